@@ -1,0 +1,183 @@
+using System.Collections;
+using System.Reflection;
+using Rollaway.Engine.Physics;
+
+namespace Rollaway.Engine;
+
+/// <summary>
+/// Base of every behaviour on a scene object. Lifecycle, in order: Awake (when the object is first
+/// active), OnEnable, Start (before the first frame update), Update / FixedUpdate / LateUpdate,
+/// OnDisable, OnDestroy; plus the physics callbacks. A callback that throws is logged with the
+/// object's path and the frame goes on.
+/// </summary>
+public abstract class Component
+{
+    SceneObject? _object;
+    bool _enabled = true;
+    internal bool Awoken, Started, Registered, StartQueued;
+    internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
+    internal List<Routine>? Routines;
+    internal readonly ComponentTypeInfo TypeInfo;
+
+    protected Component() { TypeInfo = ComponentTypeInfo.Of(GetType()); }
+
+    public SceneObject SceneObject => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    internal SceneObject? SceneObjectOrNull => _object;
+    public Transform Transform => SceneObject.Transform;
+    public Runtime Runtime => SceneObject.Runtime;
+    public string Name => _object?.Name ?? "";
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Enabled and on an object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && _object != null && _object.ActiveInHierarchy && !IsDestroyed;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_object == null || !_object.ActiveInHierarchy || IsDestroyed || !Awoken) return;
+            if (value) DoEnable(); else DoDisable();
+        }
+    }
+
+    internal void Attach(SceneObject o) => _object = o;
+
+    // ---- lifecycle (override what you need) ----
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    internal void HandleObjectActivated()
+    {
+        if (!Awoken)
+        {
+            Awoken = true;
+            Runtime.Invoke(this, static c => c.Awake(), "Awake");
+            if (IsDestroyed || _object == null || !_object.ActiveInHierarchy) return;
+        }
+        if (_enabled) DoEnable();
+    }
+
+    internal void HandleObjectDeactivated()
+    {
+        if (_enabled && Awoken) DoDisable();
+    }
+
+    void DoEnable()
+    {
+        Runtime.Register(this);
+        Runtime.Invoke(this, static c => c.OnEnable(), "OnEnable");
+        if (!Started && !StartQueued && !IsDestroyed) Runtime.QueueStart(this);
+    }
+
+    void DoDisable()
+    {
+        StopAllRoutines();
+        Runtime.Unregister(this);
+        Runtime.Invoke(this, static c => c.OnDisable(), "OnDisable");
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        if (_enabled && Awoken && _object != null && _object.ActiveInHierarchy) DoDisable();
+        else { StopAllRoutines(); Runtime.Unregister(this); }
+        if (Awoken) Runtime.Invoke(this, static c => c.OnDestroy(), "OnDestroy");
+        IsDestroyed = true;
+    }
+
+    // ---- routines ----
+
+    /// <summary>Starts a timed routine owned by this component; the first step runs at once.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        var r = new Routine(this, routine);
+        if (!IsActiveAndEnabled)
+        {
+            Log.Warning($"Routine not started: {GetType().Name} on {_object?.Path} is inactive.");
+            r.Finish();
+            return r;
+        }
+        (Routines ??= new()).Add(r);
+        Runtime.Routines.Start(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine == null || routine.Owner != this) return;
+        routine.Finish();
+        Routines?.Remove(routine);
+    }
+
+    public void StopAllRoutines()
+    {
+        if (Routines == null || Routines.Count == 0) return;
+        foreach (var r in Routines.ToArray()) r.Finish();
+        Routines.Clear();
+    }
+
+    // ---- conveniences ----
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    public static void Destroy(Component? c) { if (c?.SceneObjectOrNull != null) c.Runtime.Destroy(c); }
+    public static void Destroy(SceneObject? o, float delaySeconds = 0f) => SceneObject.Destroy(o, delaySeconds);
+
+    public override string ToString() => $"{GetType().Name} on {_object?.Path ?? "(detached)"}";
+}
+
+/// <summary>Which callbacks a component type actually overrides, so the frame loop skips the rest.</summary>
+internal sealed class ComponentTypeInfo
+{
+    static readonly Dictionary<Type, ComponentTypeInfo> Cache = new();
+    static readonly object Gate = new();
+    public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasPhysicsCallbacks, HasAppCallbacks;
+
+    ComponentTypeInfo(Type t)
+    {
+        HasUpdate = Overrides(t, nameof(Component.Update));
+        HasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
+        HasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate));
+        HasPhysicsCallbacks = Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay))
+            || Overrides(t, nameof(Component.OnTriggerExit)) || Overrides(t, nameof(Component.OnCollisionEnter));
+        HasAppCallbacks = Overrides(t, nameof(Component.OnApplicationPause)) || Overrides(t, nameof(Component.OnApplicationQuit));
+    }
+
+    static bool Overrides(Type t, string name)
+    {
+        for (var x = t; x != null && x != typeof(Component); x = x.BaseType)
+        {
+            var m = x.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (m != null && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+        }
+        return false;
+    }
+
+    public static ComponentTypeInfo Of(Type t)
+    {
+        lock (Gate)
+        {
+            if (!Cache.TryGetValue(t, out var info)) Cache[t] = info = new ComponentTypeInfo(t);
+            return info;
+        }
+    }
+}

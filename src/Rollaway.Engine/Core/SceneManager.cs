@@ -1,0 +1,167 @@
+namespace Rollaway.Engine;
+
+/// <summary>Where scenes come from (the content folder in the game; tests may supply their own).</summary>
+public interface ISceneSource
+{
+    /// <summary>Scene names in build order (index 0 first).</summary>
+    IReadOnlyList<string> BuildOrder { get; }
+    bool Exists(string sceneName);
+    /// <summary>Reads and validates a scene; may run on a worker thread. Throws on bad content.</summary>
+    IPreparedScene Prepare(string sceneName);
+}
+
+/// <summary>A parsed, validated scene that can be built on the main thread.</summary>
+public interface IPreparedScene
+{
+    string Name { get; }
+    void Build(Runtime runtime);
+}
+
+/// <summary>Progress of a background scene load. Progress stops at 0.9 until activation is allowed.</summary>
+public sealed class SceneLoadOperation
+{
+    internal IPreparedScene? Prepared;
+    internal volatile bool PrepareFinished;
+    public string SceneName { get; }
+    public bool AllowSceneActivation { get; set; } = true;
+    public bool IsDone { get; internal set; }
+    public string? Error { get; internal set; }
+    public float Progress => IsDone ? 1f : PrepareFinished ? 0.9f : _progress;
+    internal float _progress;
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal SceneLoadOperation(string name) { SceneName = name; }
+
+    internal void Complete()
+    {
+        IsDone = true;
+        try { Completed?.Invoke(this); }
+        catch (Exception e) { Log.Error($"Scene load callback failed: {e.Message}"); }
+    }
+}
+
+/// <summary>Loads scenes in the background with held activation; the swap happens at the end of a frame.</summary>
+public sealed class SceneManager
+{
+    readonly Runtime _runtime;
+    readonly List<SceneLoadOperation> _pending = new();
+
+    internal SceneManager(Runtime runtime) { _runtime = runtime; }
+
+    public ISceneSource? Source { get; set; }
+    public string ActiveSceneName { get; private set; } = "";
+    public int ActiveSceneIndex => Source == null ? -1 : IndexOf(ActiveSceneName);
+    /// <summary>When false, scenes are read on the calling thread (deterministic headless runs).</summary>
+    public bool BackgroundLoading { get; set; } = true;
+    public int ScenesActivated { get; private set; }
+    public event Action<string>? SceneActivated;
+
+    public int SceneCountInBuild => Source?.BuildOrder.Count ?? 0;
+
+    int IndexOf(string name)
+    {
+        var order = Source!.BuildOrder;
+        for (int i = 0; i < order.Count; i++) if (order[i] == name) return i;
+        return -1;
+    }
+
+    public string? NameOf(int buildIndex)
+    {
+        var order = Source?.BuildOrder;
+        return order != null && buildIndex >= 0 && buildIndex < order.Count ? order[buildIndex] : null;
+    }
+
+    public SceneLoadOperation LoadSceneAsync(int buildIndex)
+    {
+        var name = NameOf(buildIndex);
+        if (name == null)
+        {
+            var op = new SceneLoadOperation($"#{buildIndex}") { Error = $"No scene at build index {buildIndex}." };
+            Log.Error(op.Error);
+            op.PrepareFinished = true;
+            op.Complete();
+            return op;
+        }
+        return LoadSceneAsync(name);
+    }
+
+    public SceneLoadOperation LoadSceneAsync(string name)
+    {
+        var op = new SceneLoadOperation(name);
+        _pending.Add(op);
+        if (BackgroundLoading) Task.Run(() => PrepareInto(op));
+        else PrepareInto(op);
+        return op;
+    }
+
+    /// <summary>Loads a scene, replacing the current one at the end of this frame.</summary>
+    public SceneLoadOperation LoadScene(string name)
+    {
+        var op = new SceneLoadOperation(name);
+        PrepareInto(op);
+        _pending.Add(op);
+        return op;
+    }
+
+    public SceneLoadOperation ReloadActiveScene() => LoadScene(ActiveSceneName);
+
+    /// <summary>Builds a scene at once (for hosts at start-up and tests). Returns false on bad content.</summary>
+    public bool LoadImmediate(string name)
+    {
+        var op = new SceneLoadOperation(name);
+        PrepareInto(op);
+        if (op.Error != null) { op.Complete(); return false; }
+        Activate(op);
+        return true;
+    }
+
+    void PrepareInto(SceneLoadOperation op)
+    {
+        try
+        {
+            if (Source == null) throw new InvalidOperationException("No scene source is set.");
+            op._progress = 0.1f;
+            op.Prepared = Source.Prepare(op.SceneName);
+        }
+        catch (Exception e)
+        {
+            op.Error = $"Scene \"{op.SceneName}\" could not be loaded: {e.Message}";
+            Log.Error(op.Error);
+        }
+        op.PrepareFinished = true;
+    }
+
+    internal void EndOfFrame()
+    {
+        if (_pending.Count == 0) return;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var op = _pending[i];
+            if (!op.PrepareFinished) continue;
+            if (op.Error != null) { _pending.RemoveAt(i); op.Complete(); return; }
+            if (!op.AllowSceneActivation) continue;
+            _pending.RemoveAt(i);
+            // A newer load of the whole scene supersedes older ones still waiting.
+            Activate(op);
+            return;
+        }
+    }
+
+    void Activate(SceneLoadOperation op)
+    {
+        _runtime.DestroySceneObjects();
+        try { op.Prepared!.Build(_runtime); }
+        catch (Exception e)
+        {
+            op.Error = $"Scene \"{op.SceneName}\" failed to build: {e.Message}";
+            Log.Error(op.Error + "\n" + e.StackTrace);
+        }
+        ActiveSceneName = op.SceneName;
+        ScenesActivated++;
+        _runtime.NotifySceneActivated(op.SceneName);
+        try { SceneActivated?.Invoke(op.SceneName); } catch (Exception e) { Log.Error($"SceneActivated listener failed: {e.Message}"); }
+        op.Complete();
+    }
+
+    public bool HasPendingLoads => _pending.Count > 0;
+}

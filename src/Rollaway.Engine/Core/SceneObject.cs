@@ -1,0 +1,260 @@
+using System.Numerics;
+
+namespace Rollaway.Engine;
+
+/// <summary>
+/// A node of the scene tree: name, active flag, layer, transform and an ordered list of components.
+/// Created objects belong to the current runtime's active scene unless given a parent.
+/// </summary>
+public sealed class SceneObject
+{
+    internal readonly List<SceneObject> ChildList = new();
+    internal readonly List<Component> ComponentList = new();
+    SceneObject? _parent;
+    bool _activeSelf = true;
+    bool _activeInHierarchy;
+    string _name;
+
+    public Runtime Runtime { get; }
+    public Transform Transform { get; }
+    public int Layer { get; set; }
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyQueued;
+    /// <summary>Top-level objects marked to survive scene loads.</summary>
+    public bool SurvivesSceneLoad { get; internal set; }
+
+    public SceneObject(string name = "Object", SceneObject? parent = null, bool active = true)
+        : this(Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running."), name, parent, active) { }
+
+    public SceneObject(Runtime runtime, string name, SceneObject? parent = null, bool active = true)
+    {
+        Runtime = runtime;
+        _name = name;
+        Transform = new Transform(this);
+        _activeSelf = active;
+        if (parent != null)
+        {
+            _parent = parent;
+            parent.ChildList.Add(this);
+        }
+        else runtime.AddRoot(this);
+        _activeInHierarchy = _activeSelf && (parent == null || parent._activeInHierarchy);
+    }
+
+    public string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    public SceneObject? Parent => _parent;
+    public IReadOnlyList<SceneObject> Children => ChildList;
+    public IReadOnlyList<Component> Components => ComponentList;
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>Absolute path from the scene root, e.g. "/Canvas/WinPanel".</summary>
+    public string Path => _parent == null ? "/" + _name : _parent.Path + "/" + _name;
+
+    public override string ToString() => Path;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        _activeSelf = value;
+        UpdateActiveInHierarchy();
+    }
+
+    void UpdateActiveInHierarchy()
+    {
+        var now = _activeSelf && (_parent == null || _parent._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        if (now)
+        {
+            // Components may add or remove components from their callbacks: walk a snapshot.
+            foreach (var c in ComponentList.ToArray()) if (!c.IsDestroyed) c.HandleObjectActivated();
+        }
+        else
+        {
+            foreach (var c in ComponentList.ToArray()) if (!c.IsDestroyed) c.HandleObjectDeactivated();
+        }
+        foreach (var child in ChildList.ToArray()) child.UpdateActiveInHierarchy();
+    }
+
+    public void SetParent(SceneObject? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == _parent || IsDestroyed) return;
+        for (var p = newParent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"Cannot parent {Path} under its own descendant.");
+        Vector3 pos = default, scale = default; Quaternion rot = default;
+        if (worldPositionStays) { pos = Transform.Position; rot = Transform.Rotation; scale = Transform.LossyScale; }
+
+        if (_parent != null) _parent.ChildList.Remove(this);
+        else Runtime.RemoveRoot(this);
+        _parent = newParent;
+        if (newParent != null)
+        {
+            newParent.ChildList.Add(this);
+            if (newParent.Runtime.IsPersistentRoot(newParent.Root)) { /* follows its root */ }
+        }
+        else Runtime.AddRoot(this);
+
+        if (worldPositionStays) Transform.SetWorldPose(pos, rot, scale, newParent?.Transform);
+        else Transform.MarkDirty();
+        UpdateActiveInHierarchy();
+    }
+
+    public SceneObject Root { get { var r = this; while (r._parent != null) r = r._parent; return r; } }
+
+    public int SiblingIndex => _parent == null ? -1 : _parent.ChildList.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent == null) return;
+        _parent.ChildList.Remove(this);
+        _parent.ChildList.Insert(Math.Clamp(index, 0, _parent.ChildList.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Finds a descendant by relative path "A/B/C" (names compared exactly).</summary>
+    public SceneObject? Find(string relativePath)
+    {
+        if (string.IsNullOrEmpty(relativePath)) return this;
+        var current = this;
+        foreach (var part in relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (part == "..") { current = current._parent; if (current == null) return null; continue; }
+            SceneObject? next = null;
+            foreach (var c in current.ChildList) if (c._name == part && !c.IsDestroyed) { next = c; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var c in ChildList) if (c._name == name && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type.");
+        return AddComponent((Component)Activator.CreateInstance(type)!);
+    }
+
+    /// <summary>Attaches a component instance that was configured before attaching (used by the content loader).</summary>
+    public Component AddComponent(Component component)
+    {
+        if (component.SceneObjectOrNull != null) throw new InvalidOperationException("Component is already attached.");
+        if (IsDestroyed) throw new InvalidOperationException($"{Path} is destroyed.");
+        component.Attach(this);
+        ComponentList.Add(component);
+        if (_activeInHierarchy) component.HandleObjectActivated();
+        return component;
+    }
+
+    /// <summary>Attaches without running lifecycle callbacks; the loader activates the whole tree afterwards.</summary>
+    internal void AttachDormant(Component component)
+    {
+        component.Attach(this);
+        ComponentList.Add(component);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in ComponentList) if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in ComponentList) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in ComponentList) if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in ChildList)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    public void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        foreach (var c in ComponentList) if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in ChildList) child.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o._parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal void RemoveComponent(Component c) => ComponentList.Remove(c);
+
+    internal void SetActiveInHierarchyRaw(bool value) => _activeInHierarchy = value;
+
+    /// <summary>Walks this object and its descendants depth first.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in ChildList.ToArray())
+            foreach (var d in c.SelfAndDescendants()) yield return d;
+    }
+
+    // ---- static conveniences that act on the current runtime ----
+
+    public static void Destroy(SceneObject? obj, float delaySeconds = 0f) { if (obj != null) obj.Runtime.Destroy(obj, delaySeconds); }
+    public static void DestroyImmediate(SceneObject? obj) { obj?.Runtime.DestroyImmediate(obj); }
+    public static void MarkSurvivesSceneLoad(SceneObject obj) => obj.Runtime.MarkSurvivesSceneLoad(obj);
+    public static SceneObject? FindPath(string absolutePath) => Runtime.Current?.Find(absolutePath);
+}
+
+public static class SceneObjectExtensions
+{
+    /// <summary>True for a non-null object that has not been destroyed.</summary>
+    public static bool IsAlive(this SceneObject? o) => o != null && !o.IsDestroyed;
+    public static bool IsAlive(this Component? c) => c != null && !c.IsDestroyed;
+}

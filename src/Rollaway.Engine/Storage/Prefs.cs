@@ -1,0 +1,81 @@
+namespace Rollaway.Engine.Storage;
+
+/// <summary>The persistent key-value store: 32-bit integers, floats and strings under string keys.</summary>
+public interface IPrefsStore
+{
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    float GetFloat(string key, float defaultValue = 0f);
+    void SetFloat(string key, float value);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void Save();
+    IReadOnlyCollection<string> Keys { get; }
+}
+
+/// <summary>Static access to the store the host installed (in memory until one is set).</summary>
+public static class Prefs
+{
+    public static IPrefsStore Store { get; set; } = new MemoryPrefsStore();
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void Save() => Store.Save();
+}
+
+public enum PrefKind { Int, Float, String }
+
+public readonly record struct PrefValue(PrefKind Kind, int Int, float Float, string? String)
+{
+    public override string ToString() => Kind switch
+    {
+        PrefKind.Int => Int.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        PrefKind.Float => Float.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        _ => String ?? "",
+    };
+}
+
+/// <summary>A store that lives only as long as the process (tests; fallback when the disk cannot be written).</summary>
+public class MemoryPrefsStore : IPrefsStore
+{
+    protected readonly Dictionary<string, PrefValue> Values = new(StringComparer.Ordinal);
+    protected readonly object Gate = new();
+
+    public virtual int GetInt(string key, int defaultValue = 0)
+    {
+        lock (Gate) return Values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : defaultValue;
+    }
+    public virtual float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (Gate) return Values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : defaultValue;
+    }
+    public virtual string GetString(string key, string defaultValue = "")
+    {
+        lock (Gate) return Values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String ?? "" : defaultValue;
+    }
+    public void SetInt(string key, int value) => Put(key, new PrefValue(PrefKind.Int, value, 0, null));
+    public void SetFloat(string key, float value) => Put(key, new PrefValue(PrefKind.Float, 0, value, null));
+    public void SetString(string key, string value) => Put(key, new PrefValue(PrefKind.String, 0, 0, value ?? ""));
+    public bool HasKey(string key) { lock (Gate) return Values.ContainsKey(key); }
+    public void DeleteKey(string key) { bool removed; lock (Gate) removed = Values.Remove(key); if (removed) OnChanged(); }
+    public virtual void Save() { }
+    public IReadOnlyCollection<string> Keys { get { lock (Gate) return Values.Keys.ToArray(); } }
+    public bool TryGet(string key, out PrefValue value) { lock (Gate) return Values.TryGetValue(key, out value); }
+
+    void Put(string key, PrefValue v)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate) Values[key] = v;
+        OnChanged();
+    }
+
+    /// <summary>Called after every change; file-backed stores write through here.</summary>
+    protected virtual void OnChanged() { }
+}
