@@ -31,7 +31,7 @@ public abstract class Collider : Component
     public PhysicsMaterial Material { get => _material; set { _material = value ?? PhysicsMaterial.Default; Changed(); } }
 
     /// <summary>The body this collider is part of, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => Body?.Owner;
+    public Rigidbody? AttachedRigidbody { get { World?.Flush(); return Body?.Owner; } }
 
     /// <summary>World-space bounds of the shape (empty when disabled).</summary>
     public Bounds Bounds

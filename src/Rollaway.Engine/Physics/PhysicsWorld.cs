@@ -110,7 +110,8 @@ public sealed class PhysicsWorld : IRuntimeSystem
     /// <summary>Number of physics steps taken so far.</summary>
     public int StepCount => _stepIndex;
 
-    public int BodyCount => _world.RigidBodies.Count;
+    /// <summary>Bodies this layer made: one per Rigidbody plus one per static collider.</summary>
+    public int BodyCount => _statics.Count + _rigidbodies.Count;
 
     // ---- layers and pairs ----
 
