@@ -230,7 +230,7 @@ public class GameManager : Component
         }
         var checkpoint = _playerReference.PlayerTrigger?.Checkpoint ?? Vector3.Zero;
         _playerReference.Transform.Position = checkpoint;
-        if (body != null) body.Position = checkpoint;
+        body?.Teleport(checkpoint, body.Rotation);
         if (_lifeLeft > 0 && _currentBall != null) _playerReference.GigglyGiggly?.Jiggle(_currentBall);
     }
 
