@@ -153,7 +153,7 @@ public sealed class ParticleSystem : Component
                 _nextBurst++;
             }
             _emitDebt += EmissionRate * scale * step;
-            int n = (int)_emitDebt;
+            int n = (int)(_emitDebt + 1e-3f); // float steps must not lose a particle
             if (n > 0) { _emitDebt -= n; Emit(n); }
             if (_cycleTime >= cycle - 1e-6f)
             {

@@ -107,7 +107,7 @@ public sealed class CameraBrain : Component
     public VirtualCamera? ActiveVirtualCamera => _active;
     public bool IsBlending => _blendTo != null;
     /// <summary>0..1 progress of the current blend (1 when not blending).</summary>
-    public float BlendProgress => _blendTo == null ? 1f : BlendTime <= 0 ? 1f : MathX.Clamp01(_blendElapsed / BlendTime);
+    public float BlendProgress => _blendTo == null || BlendTime <= 0 || _blendElapsed >= BlendTime - 1e-4f ? 1f : MathX.Clamp01(_blendElapsed / BlendTime);
 
     protected internal override void LateUpdate() => Step(UseUnscaledTime ? Runtime.Time.UnscaledDeltaTime : Runtime.Time.DeltaTime);
 
