@@ -176,8 +176,10 @@ public sealed class AudioMixer
     public bool SetFloat(string name, float value)
     {
         if (!_exposed.TryGetValue(name, out var p)) return false;
-        SetDirect(p.Group.Index, p.Parameter, value);
-        if (p.Parameter == MixerParameter.Volume) _vHeld[p.Group.Index] = true; else _lHeld[p.Group.Index] = true;
+        // Only the current value: the snapshot target stays, for when the parameter is cleared.
+        var i = p.Group.Index;
+        if (p.Parameter == MixerParameter.Volume) { _vCur[i] = ClampDb(value); _vHeld[i] = true; }
+        else { _lCur[i] = ClampLowPass(value); _lHeld[i] = true; }
         return true;
     }
 
@@ -242,8 +244,8 @@ public sealed class AudioMixer
                 l += MathF.Log2(s.LowPass[i]) * w;
             }
             _vFrom[i] = _vCur[i]; _lFrom[i] = _lCur[i];
-            if (!_vHeld[i]) _vTo[i] = v;
-            if (!_lHeld[i]) _lTo[i] = MathF.Pow(2f, l);
+            _vTo[i] = v;
+            _lTo[i] = MathF.Pow(2f, l);
         }
         _elapsed = 0;
         _duration = float.IsFinite(seconds) ? MathF.Max(0, seconds) : 0;
