@@ -26,6 +26,8 @@ public sealed class AnalyticsOptions
     public DependencyStatus DependencyStatus { get; set; } = DependencyStatus.Available;
     /// <summary>When set the dependency check fails with this error instead of answering.</summary>
     public string? DependencyError { get; set; }
+    /// <summary>When set the dependency check answers only once this task has finished (tests hold it back).</summary>
+    public Task? DependencyGate { get; set; }
     /// <summary>How long the dependency check takes on its worker thread.</summary>
     public TimeSpan DependencyDelay { get; set; } = TimeSpan.FromMilliseconds(20);
     /// <summary>Fetches beyond this many per minute are throttled.</summary>

@@ -57,6 +57,7 @@ public sealed class AnalyticsService : IDisposable
     /// <summary>Checks (and where it can, fixes) what the service needs; answers on a worker thread.</summary>
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(async () =>
     {
+        if (_options.DependencyGate != null) await _options.DependencyGate.ConfigureAwait(false);
         if (_options.DependencyDelay > TimeSpan.Zero) await Task.Delay(_options.DependencyDelay).ConfigureAwait(false);
         if (_options.DependencyError != null) throw new InvalidOperationException(_options.DependencyError);
         return _options.DependencyStatus;

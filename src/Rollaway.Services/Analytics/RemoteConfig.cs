@@ -34,10 +34,10 @@ public readonly struct ConfigValue
         return default;
     }
 
-    /// <summary>The remote text, or the default text when there is no remote one.</summary>
-    internal string? RemoteOrDefault => _remote ?? _default;
-    internal string? Remote => _remote;
-    internal string? Default => _default;
+    /// <summary>The fetched and activated text, or null.</summary>
+    public string? RemoteString => _remote;
+    /// <summary>The default's text, or null when the key has no default.</summary>
+    public string? DefaultString => _default;
 }
 
 /// <summary>How remote texts read as typed values: invariant culture, '.' as decimal separator.</summary>
