@@ -26,6 +26,7 @@ public sealed class AnalyticsStore : IDisposable
     SqliteConnection? _connection;
     volatile bool _stopping;
     bool _writing, _unavailableWarned, _dropWarned, _disposed;
+    volatile bool _failing;
     long _written;
 
     public AnalyticsStore(string dataDirectory, int maxPendingEvents = 10_000, TimeSpan? retryInterval = null)
@@ -48,7 +49,8 @@ public sealed class AnalyticsStore : IDisposable
         lock (_gate)
         {
             if (_disposed) return;
-            if (_pending.Count >= _maxPending)
+            // The limit guards memory while the database cannot be written; a healthy writer drains any burst.
+            if (_failing && _pending.Count >= _maxPending)
             {
                 if (!_dropWarned)
                 {
@@ -106,6 +108,7 @@ public sealed class AnalyticsStore : IDisposable
                 {
                     if (ok) for (int i = 0; i < batch.Length; i++) _pending.Dequeue();
                     _writing = false;
+                    _failing = !ok;
                 }
             }
             if (!ok) return false;

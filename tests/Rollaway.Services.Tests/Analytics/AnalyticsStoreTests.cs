@@ -81,7 +81,9 @@ public class AnalyticsStoreTests
         {
             other.Open();
             using (var begin = other.CreateCommand()) { begin.CommandText = "BEGIN EXCLUSIVE"; begin.ExecuteNonQuery(); }
-            for (int i = 0; i < 10; i++) store.Add(new StoredEvent("s", DateTime.UtcNow, "e" + i, "{}"));
+            store.Add(new StoredEvent("s", DateTime.UtcNow, "e0", "{}"));
+            AnalyticsFixture.WaitFor(() => fx.CountWarnings("Analytics database unavailable") > 0);
+            for (int i = 1; i < 10; i++) store.Add(new StoredEvent("s", DateTime.UtcNow, "e" + i, "{}"));
             Assert.Equal(3, store.PendingCount);
             using (var commit = other.CreateCommand()) { commit.CommandText = "COMMIT"; commit.ExecuteNonQuery(); }
         }
