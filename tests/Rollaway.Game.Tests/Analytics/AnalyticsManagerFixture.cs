@@ -71,6 +71,9 @@ public sealed class AnalyticsManagerFixture : IDisposable
         return rows;
     }
 
+    /// <summary>Waits for worker-thread work while the test keeps the main thread (the runtime's).</summary>
+    public static void Await(Task task) => Assert.True(task.Wait(TimeSpan.FromSeconds(10)), "timed out");
+
     public string[] Warnings => LogSink.Messages(LogLevel.Warning).ToArray();
 
     public void Dispose()

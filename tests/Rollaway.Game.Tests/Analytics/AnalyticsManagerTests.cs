@@ -48,9 +48,9 @@ public class AnalyticsManagerTests
         // Let the answer land while the loggers are busy.
         SpinWait.SpinUntil(() => m.OfflineEvents.Length > Threads * PerThread / 4, 5000);
         fx.Gate.TrySetResult();
-        Assert.True(m.DependencyTask!.Wait(TimeSpan.FromSeconds(10)));
+        AnalyticsManagerFixture.Await(m.DependencyTask!);
         bool straddled = loggers.Any(l => !l.IsCompleted);
-        Task.WaitAll(loggers);
+        AnalyticsManagerFixture.Await(Task.WhenAll(loggers));
         fx.Answer(m);
 
         var names = fx.StoredEvents().Select(r => r.Name).ToList();
@@ -145,7 +145,7 @@ public class AnalyticsManagerTests
         var m = fx.AddManager();
         m.LogEvent("Level_1_Start", m);
         fx.Answer(m);
-        fx.Service.Messaging.Deliver(new PushMessage("promo-sender", new Dictionary<string, string>())).Wait();
+        AnalyticsManagerFixture.Await(fx.Service.Messaging.Deliver(new PushMessage("promo-sender", new Dictionary<string, string>())));
         m.LogEvent("Level_2_Start", m);
         fx.StoredEvents();
         fx.Service.Dispose(); // checkpoint the database so every byte is in the files below

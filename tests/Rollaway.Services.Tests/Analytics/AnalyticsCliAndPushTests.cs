@@ -46,19 +46,19 @@ public class AnalyticsCliAndPushTests
     }
 
     [Fact]
-    public void Push_token_is_random_kept_in_the_data_folder_and_hidden_from_text()
+    public async Task Push_token_is_random_kept_in_the_data_folder_and_hidden_from_text()
     {
         using var fx = new AnalyticsFixture();
         PushToken? first = null, again = null;
         using (var service = new AnalyticsService(fx.Options()))
         {
             service.Messaging.TokenReceived += (_, e) => first = e.Token;
-            service.Messaging.RegisterAsync().Wait();
+            await service.Messaging.RegisterAsync();
         }
         using (var service = new AnalyticsService(fx.Options()))
         {
             service.Messaging.TokenReceived += (_, e) => again = e.Token;
-            service.Messaging.RegisterAsync().Wait();
+            await service.Messaging.RegisterAsync();
         }
         Assert.NotNull(first);
         Assert.Equal(64, first!.Value.Length);
@@ -73,7 +73,7 @@ public class AnalyticsCliAndPushTests
         PushToken? fresh = null;
         using var s3 = new AnalyticsService(other.Options());
         s3.Messaging.TokenReceived += (_, e) => fresh = e.Token;
-        s3.Messaging.RegisterAsync().Wait();
+        await s3.Messaging.RegisterAsync();
         Assert.NotEqual(first.Value, fresh!.Value);
     }
 }

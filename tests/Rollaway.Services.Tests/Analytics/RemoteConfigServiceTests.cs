@@ -15,36 +15,36 @@ public class RemoteConfigServiceTests
         ["LevelWinAdExclude"] = "",
     };
 
-    static RemoteConfigService Ready(AnalyticsService service)
+    static async Task<RemoteConfigService> Ready(AnalyticsService service)
     {
-        service.RemoteConfig.SetDefaultsAsync(Defaults).Wait();
+        await service.RemoteConfig.SetDefaultsAsync(Defaults);
         return service.RemoteConfig;
     }
 
-    static void FetchAndActivate(RemoteConfigService rc)
+    static async Task FetchAndActivate(RemoteConfigService rc)
     {
-        rc.FetchAsync(TimeSpan.Zero).Wait();
-        rc.ActivateAsync().Wait();
+        await rc.FetchAsync(TimeSpan.Zero);
+        await rc.ActivateAsync();
     }
 
     [Fact]
-    public void Defaults_hold_before_a_fetch_and_the_data_folder_file_overrides_the_shipped_one()
+    public async Task Defaults_hold_before_a_fetch_and_the_data_folder_file_overrides_the_shipped_one()
     {
         using var fx = new AnalyticsFixture();
         fx.WriteContentConfig("""{ "PauseAd": true, "IdleAdTimer": 45, "LevelWinAdExclude": "1,2" }""");
         fx.WriteLocalConfig("""{ "IdleAdTimer": "12" }""");
         using var service = new AnalyticsService(fx.Options());
-        var rc = Ready(service);
+        var rc = await Ready(service);
 
         Assert.Equal(LastFetchStatus.Pending, rc.Info.LastFetchStatus);
         Assert.False(rc.GetValue("PauseAd").BooleanValue);
         Assert.Equal(30, rc.GetValue("IdleAdTimer").LongValue);
         Assert.Equal(ValueSource.DefaultValue, rc.GetValue("IdleAdTimer").Source);
 
-        rc.FetchAsync(TimeSpan.Zero).Wait();
+        await rc.FetchAsync(TimeSpan.Zero);
         Assert.Equal(LastFetchStatus.Success, rc.Info.LastFetchStatus);
         Assert.Equal(30, rc.GetValue("IdleAdTimer").LongValue); // fetched values wait for activation
-        Assert.True(rc.ActivateAsync().Result);
+        Assert.True(await rc.ActivateAsync());
 
         Assert.True(rc.GetValue("PauseAd").BooleanValue);
         Assert.Equal(12, rc.GetValue("IdleAdTimer").LongValue);
@@ -58,13 +58,13 @@ public class RemoteConfigServiceTests
     [InlineData("{ \"PauseAd\": tru")]
     [InlineData("[1, 2]")]
     [InlineData("")]
-    public void Malformed_json_fails_the_fetch_and_keeps_the_defaults(string json)
+    public async Task Malformed_json_fails_the_fetch_and_keeps_the_defaults(string json)
     {
         using var fx = new AnalyticsFixture();
         fx.WriteLocalConfig(json);
         using var service = new AnalyticsService(fx.Options());
-        var rc = Ready(service);
-        FetchAndActivate(rc);
+        var rc = await Ready(service);
+        await FetchAndActivate(rc);
         Assert.Equal(LastFetchStatus.Failure, rc.Info.LastFetchStatus);
         Assert.Contains("remote-config.json", rc.Info.Error);
         Assert.Equal(30, rc.GetValue("IdleAdTimer").LongValue);
@@ -72,13 +72,13 @@ public class RemoteConfigServiceTests
     }
 
     [Fact]
-    public void Wrong_typed_values_fall_back_to_the_default()
+    public async Task Wrong_typed_values_fall_back_to_the_default()
     {
         using var fx = new AnalyticsFixture();
         fx.WriteLocalConfig("""{ "PauseAd": "maybe", "IdleAdTimer": "thirty", "Speed": "1,5", "Nested": { "a": 1 } }""");
         using var service = new AnalyticsService(fx.Options());
-        var rc = Ready(service);
-        FetchAndActivate(rc);
+        var rc = await Ready(service);
+        await FetchAndActivate(rc);
         Assert.Equal(LastFetchStatus.Success, rc.Info.LastFetchStatus);
         Assert.False(rc.GetValue("PauseAd").BooleanValue);
         Assert.Equal(30, rc.GetValue("IdleAdTimer").LongValue);
@@ -89,14 +89,14 @@ public class RemoteConfigServiceTests
     }
 
     [Fact]
-    public void Http_fetch_reads_a_local_server()
+    public async Task Http_fetch_reads_a_local_server()
     {
         using var fx = new AnalyticsFixture();
         fx.WriteLocalConfig("""{ "IdleAdTimer": 99 }"""); // an address replaces the files
         using var server = new LocalServer((_, response) => Reply(response, """{ "PauseAd": "TRUE", "Speed": 2.25 }"""));
         using var service = new AnalyticsService(fx.Options(o => o.RemoteConfigUrl = server.Url));
-        var rc = Ready(service);
-        FetchAndActivate(rc);
+        var rc = await Ready(service);
+        await FetchAndActivate(rc);
         Assert.Equal(LastFetchStatus.Success, rc.Info.LastFetchStatus);
         Assert.True(rc.GetValue("PauseAd").BooleanValue);
         Assert.Equal(2.25, rc.GetValue("Speed").DoubleValue);
@@ -104,7 +104,7 @@ public class RemoteConfigServiceTests
     }
 
     [Fact]
-    public void Down_or_slow_server_fails_the_fetch_without_blocking_the_caller()
+    public async Task Down_or_slow_server_fails_the_fetch_without_blocking_the_caller()
     {
         using var fx = new AnalyticsFixture();
         using var release = new ManualResetEventSlim();
@@ -113,12 +113,11 @@ public class RemoteConfigServiceTests
         foreach (var url in new[] { $"http://127.0.0.1:{FreePort()}/config", slow.Url, $"{slow.Url}missing" })
         {
             using var service = new AnalyticsService(fx.Options(o => { o.RemoteConfigUrl = url; o.HttpTimeout = TimeSpan.FromMilliseconds(400); }));
-            var rc = Ready(service);
+            var rc = await Ready(service);
             var fetch = rc.FetchAsync(TimeSpan.Zero);
             if (url == slow.Url) Assert.False(fetch.IsCompleted); // the caller got its task back at once
-            fetch.Wait(TimeSpan.FromSeconds(10));
-            Assert.True(fetch.IsCompleted);
-            rc.ActivateAsync().Wait();
+            await fetch.WaitAsync(TimeSpan.FromSeconds(10));
+            await rc.ActivateAsync();
             Assert.Equal(LastFetchStatus.Failure, rc.Info.LastFetchStatus);
             Assert.False(rc.GetValue("PauseAd").BooleanValue);
         }
@@ -126,20 +125,20 @@ public class RemoteConfigServiceTests
     }
 
     [Fact]
-    public void Fetches_are_throttled_and_a_fresh_cache_is_reused()
+    public async Task Fetches_are_throttled_and_a_fresh_cache_is_reused()
     {
         using var fx = new AnalyticsFixture();
         fx.WriteLocalConfig("""{ "IdleAdTimer": 7 }""");
         using var service = new AnalyticsService(fx.Options(o => o.MaxFetchesPerMinute = 2));
-        var rc = Ready(service);
-        rc.FetchAsync(TimeSpan.Zero).Wait();
-        rc.FetchAsync(TimeSpan.FromHours(1)).Wait(); // served from the cache, not counted
+        var rc = await Ready(service);
+        await rc.FetchAsync(TimeSpan.Zero);
+        await rc.FetchAsync(TimeSpan.FromHours(1)); // served from the cache, not counted
         Assert.Equal(LastFetchStatus.Success, rc.Info.LastFetchStatus);
-        rc.FetchAsync(TimeSpan.Zero).Wait();
+        await rc.FetchAsync(TimeSpan.Zero);
         Assert.Equal(LastFetchStatus.Success, rc.Info.LastFetchStatus);
-        rc.FetchAsync(TimeSpan.Zero).Wait();
+        await rc.FetchAsync(TimeSpan.Zero);
         Assert.Equal(LastFetchStatus.Throttled, rc.Info.LastFetchStatus);
-        rc.ActivateAsync().Wait();
+        await rc.ActivateAsync();
         Assert.Equal(7, rc.GetValue("IdleAdTimer").LongValue);
     }
 
