@@ -1,4 +1,5 @@
 using Rollaway.Engine;
+using Rollaway.Engine.Audio;
 
 namespace Rollaway.Game;
 
@@ -6,6 +7,8 @@ namespace Rollaway.Game;
 public class AudioManager : Component
 {
     public static AudioManager? Manager;
+    public AudioSource? RollingBallSource;
     public void PlayOneShot(string Name) { }
     public void PlaySequence(string[] Name) { }
+    public void PlaySequence(string[] Name, float[] Delay) { }
 }

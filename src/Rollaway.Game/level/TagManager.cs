@@ -2,7 +2,10 @@ using Rollaway.Engine;
 
 namespace Rollaway.Game;
 
-// Contract placeholder, replaced by the feature's own file.
+// Contract placeholder: the tag registry replaces this file.
 public class TagManager : Component
 {
+    public static TagManager? Instance;
+    protected override void Awake() => Single.Claim(ref Instance, this);
+    public virtual void TagFunc(Tags tag) { }
 }
