@@ -35,7 +35,7 @@ public sealed class LevelFixture : IDisposable
     {
         var ball = new SceneObject(Runtime, "Player");
         ball.Transform.Position = at;
-        ball.AddComponent<Tags>().Tag = Tag.PLAYER;
+        ball.AddComponent(new Tags { Tag = Tag.PLAYER });
         ball.AddComponent<SphereCollider>().Radius = radius;
         ball.AddComponent<Rigidbody>();
         return ball;
