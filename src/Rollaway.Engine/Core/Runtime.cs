@@ -49,6 +49,7 @@ public sealed class Runtime : IDisposable
     readonly List<Component> _appCallbacks = new();
     readonly List<Component> _startQueue = new();
     readonly List<(SceneObject? Obj, Component? Comp, float At)> _destroyQueue = new();
+    readonly List<(SceneObject?, Component?, float)> _dueScratch = new();
     readonly ConcurrentQueue<Action> _posted = new();
     readonly List<IRuntimeSystem> _systems = new();
     IRuntimeSystem[] _systemArray = [];
@@ -289,7 +290,8 @@ public sealed class Runtime : IDisposable
     {
         if (_destroyQueue.Count == 0) return;
         var now = Time.Time;
-        var due = new List<(SceneObject?, Component?, float)>();
+        var due = _dueScratch; // reused: a pending delayed destroy must not cost an allocation every frame
+        due.Clear();
         for (int i = _destroyQueue.Count - 1; i >= 0; i--)
         {
             if (_destroyQueue[i].At <= now) { due.Add(_destroyQueue[i]); _destroyQueue.RemoveAt(i); }
@@ -300,6 +302,7 @@ public sealed class Runtime : IDisposable
             if (o != null) DestroyImmediate(o);
             else if (c != null) DestroyComponentImmediate(c);
         }
+        due.Clear();
     }
 
     public void DestroyComponentImmediate(Component c)
