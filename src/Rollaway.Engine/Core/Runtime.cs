@@ -156,12 +156,19 @@ public sealed class Runtime : IDisposable
             foreach (var c in batch)
             {
                 c.StartQueued = false;
-                if (c.IsDestroyed || c.Started || !c.IsActiveAndEnabled) continue;
+                if (c.IsDestroyed || c.Started || !c.IsActiveAndEnabled || DestroyPending(c)) continue;
                 c.Started = true;
                 Invoke(c, static x => x.Start(), "Start");
                 if (c.Registered && !c.IsDestroyed) AddToLoops(c);
             }
         }
+    }
+
+    // An object already doomed this frame (a duplicate manager that removed itself in Awake) never starts.
+    static bool DestroyPending(Component c)
+    {
+        for (var o = c.SceneObjectOrNull; o != null; o = o.Parent) if (o.DestroyQueued) return true;
+        return false;
     }
 
     static void Compact(List<Component?> list, int kind)
