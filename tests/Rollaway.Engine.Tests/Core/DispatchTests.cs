@@ -76,7 +76,10 @@ public class DispatchTests : CoreFixture
     sealed class Manager : Component
     {
         public static Manager? Main;
+        public int Starts, Updates;
         protected internal override void Awake() => Single.Claim(ref Main, this, destroyDuplicate: true);
+        protected internal override void Start() => Starts++;
+        protected internal override void Update() => Updates++;
         protected internal override void OnDestroy() => Single.Release(ref Main, this);
     }
 
@@ -97,6 +100,9 @@ public class DispatchTests : CoreFixture
         Tick();
         Assert.True(second.SceneObject.IsDestroyed);
         Assert.False(first.SceneObject.IsDestroyed);
+        // The copy that removed itself in Awake never starts (it would run a second manager's work).
+        Assert.Equal((0, 0), (second.Starts, second.Updates));
+        Assert.Equal((1, 1), (first.Starts, first.Updates));
         Assert.Same(first, Manager.Main);
 
         SceneObject.Destroy(first.SceneObject);
