@@ -38,6 +38,7 @@ public abstract class Tween
     bool _started;
     bool _completeFired;
     int _lastLoop = -1;
+    int _stepsDone;
 
     protected Tween() { }
 
@@ -95,6 +96,7 @@ public abstract class Tween
         _position = 0f;
         _completeFired = false;
         _lastLoop = -1;
+        _stepsDone = 0;
         Invoke(OnRewindCb, "OnRewind");
     }
 
@@ -164,6 +166,7 @@ public abstract class Tween
     internal void Advance(float dt)
     {
         if (!_playing) return;
+        if (_backwards && _position <= 0f) { _playing = false; return; }
         dt *= TimeScaleValue;
         if (!_backwards && _delayArmed)
         {
@@ -189,9 +192,9 @@ public abstract class Tween
 
     void FinishIfDone()
     {
+        _playing = false;
         if (_completeFired) return;
         _completeFired = true;
-        _playing = false;
         Invoke(OnCompleteCb, "OnComplete");
         if (_active && AutoKillValue && Parent == null) KillInternal();
     }
@@ -235,6 +238,7 @@ public abstract class Tween
             if (!_active) return;
         }
         _position = position;
+        if (Parent == null && position < FullDuration) _completeFired = false;
         int loop;
         float t;
         int loops = LoopsValue < 0 ? (Parent != null ? 1 : int.MaxValue) : Math.Max(1, LoopsValue);
@@ -253,14 +257,17 @@ public abstract class Tween
             t = local / DurationValue;
             if (t > 1f) t = 1f;
         }
-        if (_lastLoop >= 0 && loop > _lastLoop && OnStepCompleteCb != null)
-            for (int i = _lastLoop; i < loop; i++) Invoke(OnStepCompleteCb, "OnStepComplete");
         int previousLoop = _lastLoop;
         _lastLoop = loop;
         bool mirrored = LoopTypeValue == LoopType.Yoyo && (loop & 1) == 1;
         if (mirrored) t = 1f - t;
         Apply(loop, t, previousLoop, forward);
         Invoke(OnUpdateCb, "OnUpdate");
+        // Loops finished so far; the last one counts once the end is reached.
+        int done = position >= (LoopsValue < 0 ? float.PositiveInfinity : Math.Max(1, LoopsValue) * DurationValue) ? loops : loop;
+        if (forward && OnStepCompleteCb != null)
+            for (int i = _stepsDone; i < done; i++) Invoke(OnStepCompleteCb, "OnStepComplete");
+        _stepsDone = done;
     }
 
     /// <summary>Eases normalised time with this tween's ease or curve.</summary>
