@@ -117,7 +117,7 @@ public abstract class Tween
         _delayLeft = 0f; _delayArmed = false;
         _backwards = false;
         float end = LoopsValue < 0 ? DurationValue * (CompletedLoops + 1) : FullDuration;
-        if (!_started || _position < end || !_completeFired) GotoInternal(end, forward: true);
+        if (!_started || _position < end || !_completeFired) GotoInternal(end, forward: true, endOfLoop: true);
         if (LoopsValue < 0) { _completeFired = true; Invoke(OnCompleteCb, "OnComplete"); }
         else FinishIfDone();
     }
@@ -228,7 +228,7 @@ public abstract class Tween
     /// <summary>Child's length inside a sequence: delay plus its loops (an infinite child counts once).</summary>
     internal float SpanInParent => DelayValue + (LoopsValue < 0 ? DurationValue : FullDuration);
 
-    void GotoInternal(float position, bool forward)
+    void GotoInternal(float position, bool forward, bool endOfLoop = false)
     {
         if (!_started)
         {
@@ -253,7 +253,7 @@ public abstract class Tween
             loop = (int)MathF.Floor(q);
             float local = position - loop * DurationValue;
             if (loop >= loops) { loop = loops - 1; local = DurationValue; }
-            else if (loop > 0 && local <= 1e-6f && !forward) { loop--; local = DurationValue; }
+            else if (loop > 0 && local <= 1e-6f && (!forward || endOfLoop)) { loop--; local = DurationValue; }
             t = local / DurationValue;
             if (t > 1f) t = 1f;
         }

@@ -138,6 +138,43 @@ public class TweenTests : TweenFixture
     }
 
     [Fact]
+    public void Complete_of_an_infinite_loop_ends_the_current_loop()
+    {
+        _value = 0f;
+        int completes = 0;
+        var t = Value(4f, 1f).SetLoops(-1).OnComplete(() => completes++);
+        Run(2.5f);
+        Near(2f, _value);
+        t.Complete();
+        Assert.Equal(4f, _value);
+        Assert.Equal(1, completes);
+        Assert.True(t.IsActive); // infinite loops never finish on their own
+        t.Kill(complete: true);
+        Assert.Equal(4f, _value);
+        Assert.False(t.IsActive);
+    }
+
+    [Fact]
+    public void Chained_tweens_from_completion_callbacks()
+    {
+        // Grow, hold a second, shrink, then hide; all on unscaled time while the game is paused.
+        var indicator = Obj("Checkpoint");
+        indicator.Transform.LocalScale = Vector3.Zero;
+        Runtime.Time.TimeScale = 0f;
+        indicator.Transform.TweenScale(Vector3.One, 0.5f).SetEase(Ease.Linear).SetUpdate(true)
+            .OnComplete(() => indicator.Transform.TweenScale(Vector3.Zero, 0.5f).SetDelay(1f).SetEase(Ease.Linear).SetUpdate(true)
+                .OnComplete(() => indicator.SetActive(false)));
+        Run(0.5f);
+        Near(Vector3.One, indicator.Transform.LocalScale);
+        Run(1.25f);
+        Near(new Vector3(0.5f), indicator.Transform.LocalScale, 0.05f);
+        Run(0.3f);
+        Assert.Equal(Vector3.Zero, indicator.Transform.LocalScale);
+        Assert.False(indicator.ActiveSelf);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
     public void Kill_by_target_object_and_complete_before_start()
     {
         var o = Obj();
@@ -331,6 +368,14 @@ public class TweenTests : TweenFixture
         Assert.Equal(1f, _value);
         Assert.Equal(1f, other);
         Assert.False(bad.IsActive);
+
+        // A setter that throws ends its own tween only.
+        float after = 0f;
+        var broken = Tweens.To(() => 0f, _ => throw new NullReferenceException("gone"), 1f, 1f);
+        Tweens.To(() => after, v => after = v, 1f, 0.5f).SetEase(Ease.Linear);
+        Run(0.5f);
+        Assert.False(broken.IsActive);
+        Assert.Equal(1f, after);
     }
 
     sealed class Waiter : Component
