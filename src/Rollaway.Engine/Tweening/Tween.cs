@@ -52,6 +52,8 @@ public abstract class Tween
     public bool HasStarted => _started;
     /// <summary>Seconds of the position, loops included and the delay excluded.</summary>
     public float Elapsed => _position;
+    /// <summary>Elapsed / FullDuration in 0..1 (0 for infinite loops and empty tweens).</summary>
+    public float Progress => LoopsValue < 0 || DurationValue <= 0f ? (IsComplete ? 1f : 0f) : Math.Clamp(_position / FullDuration, 0f, 1f);
     /// <summary>Length of one loop in seconds.</summary>
     public float Duration => DurationValue;
     /// <summary>All loops (infinity for infinite loops), without the delay.</summary>
