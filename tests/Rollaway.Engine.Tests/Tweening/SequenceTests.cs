@@ -132,6 +132,17 @@ public class SequenceTests : TweenFixture
         seq.PlayForward();
         Run(1f);
         Assert.Equal(3f, _a);
+        // Callbacks fire going forward only.
+        int beats = 0;
+        var s2 = Tweens.Sequence().SetAutoKill(false).Append(C(1f, 0.5f)).AppendCallback(() => beats++).AppendInterval(0.5f);
+        Run(1f);
+        s2.PlayBackwards();
+        Run(1f);
+        Assert.Equal(1, beats);
+        Assert.Equal(0f, _c);
+        s2.PlayForward();
+        Run(1f);
+        Assert.Equal(2, beats);
         seq.Rewind();
         Assert.Equal(0f, _a); Assert.Equal(0f, _b);
     }

@@ -130,6 +130,37 @@ public class TweenAnimationTests : TweenFixture
     }
 
     [Fact]
+    public void Backward_play_ending_at_the_start_raises_OnRewind_so_a_panel_can_hide()
+    {
+        var panel = Obj("WinPanel");
+        var a = Anim(panel, "Win", TweenKind.Scale, new Vector3(2, 2, 2), 0.5f);
+        a.OnRewind.AddListener(() => panel.SetActive(false));
+        TweenAnimation.PlayBackward(panel, "Win"); // never shown: nothing to reverse, nothing raised
+        Run(0.25f);
+        Assert.True(panel.ActiveSelf);
+        a.PlayForward();
+        Run(0.5f);
+        a.PlayBackward();
+        Run(0.25f);
+        Assert.True(panel.ActiveSelf);
+        Run(0.25f);
+        Assert.False(panel.ActiveSelf);
+        Near(Vector3.One, panel.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Punch_kind_returns_to_rest()
+    {
+        var o = Obj();
+        o.AddComponent(new TweenAnimation { Id = "NoCoins", Kind = TweenKind.PunchRotation, EndValue = new Vector3(0, 0, 20), Duration = 0.5f, AutoPlay = false });
+        TweenAnimation.Restart(o, "NoCoins");
+        Run(0.125f);
+        Assert.True(MathX.Angle(Quaternion.Identity, o.Transform.LocalRotation) > 1f);
+        Run(0.5f);
+        Near(0f, MathX.Angle(Quaternion.Identity, o.Transform.LocalRotation), 0.05f);
+    }
+
+    [Fact]
     public void Rotate_kind_spins_the_full_angle_when_asked()
     {
         var o = Obj();

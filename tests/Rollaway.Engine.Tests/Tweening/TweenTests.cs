@@ -175,6 +175,27 @@ public class TweenTests : TweenFixture
     }
 
     [Fact]
+    public void Per_tween_time_scale_pause_and_kill_from_own_callback()
+    {
+        float slow = 0f, paused = 0f, selfKilled = 0f;
+        Tweens.To(() => slow, v => slow = v, 1f, 1f).SetEase(Ease.Linear).SetTimeScale(0.5f);
+        var p = Tweens.To(() => paused, v => paused = v, 1f, 1f).SetEase(Ease.Linear).Paused();
+        FloatTween? k = null;
+        k = Tweens.To(() => selfKilled, v => selfKilled = v, 1f, 1f).SetEase(Ease.Linear)
+            .OnUpdate(() => { if (selfKilled >= 0.25f) k!.Kill(); });
+        Run(0.5f);
+        Near(0.25f, slow);
+        Assert.Equal(0f, paused);
+        Assert.False(p.IsPlaying);
+        Near(0.25f, selfKilled);
+        Assert.False(k.IsActive);
+        p.Play();
+        Run(0.5f);
+        Near(0.5f, paused);
+        Near(0.25f, selfKilled);
+    }
+
+    [Fact]
     public void Kill_by_target_object_and_complete_before_start()
     {
         var o = Obj();
