@@ -40,7 +40,7 @@ public abstract class Tween
     int _lastLoop = -1;
     int _stepsDone;
 
-    protected Tween() { }
+    private protected Tween() { }
 
     /// <summary>False once killed (or completed with auto-kill).</summary>
     public bool IsActive => _active;
@@ -273,17 +273,17 @@ public abstract class Tween
     }
 
     /// <summary>Eases normalised time with this tween's ease or curve.</summary>
-    protected float EaseTime(float t) => Curve != null ? Curve.Evaluate(t) : Easing.Evaluate(EaseValue, t, Overshoot);
+    private protected float EaseTime(float t) => Curve != null ? Curve.Evaluate(t) : Easing.Evaluate(EaseValue, t, Overshoot);
 
     /// <summary>Captures start values; runs once, when the tween first moves.</summary>
-    protected virtual void Startup() { }
+    private protected virtual void Startup() { }
 
     /// <summary>Applies normalised time <paramref name="t"/> (un-eased, already mirrored for yoyo) of loop <paramref name="loop"/>.</summary>
-    protected abstract void Apply(int loop, float t, int previousLoop, bool forward);
+    private protected abstract void Apply(int loop, float t, int previousLoop, bool forward);
 
-    protected virtual void OnKilled() { }
+    private protected virtual void OnKilled() { }
 
-    protected void Invoke(Action? cb, string what)
+    private protected void Invoke(Action? cb, string what)
     {
         if (cb == null) return;
         try { cb(); }
