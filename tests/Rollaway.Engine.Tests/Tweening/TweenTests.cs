@@ -53,6 +53,20 @@ public class TweenTests : TweenFixture
     }
 
     [Fact]
+    public void Curve_eases_a_tween_and_yoyo_eases_each_loop()
+    {
+        _value = 0f;
+        Value(1f, 1f).SetEase(AnimationCurve.EaseInOut(0, 0, 1, 1));
+        Run(0.25f);
+        Near(0.15625f, _value);
+
+        float y = 0f;
+        Tweens.To(() => y, v => y = v, 1f, 1f).SetEase(Ease.InQuad).SetLoops(2, LoopType.Yoyo);
+        Run(1.25f); // yoyo mirrors time, so the way back retraces the InQuad curve
+        Near(Easing.Evaluate(Ease.InQuad, 0.75f), y);
+    }
+
+    [Fact]
     public void Delay_holds_the_start_and_reads_the_start_value_after_it()
     {
         _value = 0f;
