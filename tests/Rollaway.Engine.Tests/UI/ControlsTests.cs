@@ -83,3 +83,38 @@ public class ControlsTests
         Assert.NotNull(text.RectTransform);                   // added on first use
     }
 }
+
+public class GestureAndRayTests
+{
+    [Fact]
+    public void Simulated_swipe_delivers_every_pixel_to_the_drag_surface_and_tap_element_clicks()
+    {
+        using var f = new UiFixture(540, 960);
+        var surface = new Rollaway.Engine.SceneObject(f.Rt, "DragSurface", f.Canvas.SceneObject);
+        surface.AddComponent<RectTransform>().Stretch();
+        surface.AddComponent<Image>().Color = Rollaway.Engine.Color.Clear;
+        var log = surface.AddComponent<EventLog>();
+        f.Sim.Swipe(new Vector2(100, 100), new Vector2(100, 400), frames: 6);
+        Assert.Equal(6, log.DragDeltas.Count);
+        Assert.Equal(new Vector2(0, 300), log.DragDeltas.Aggregate(Vector2.Zero, (a, b) => a + b));
+
+        var b = f.Element("Play", new(0.5f, 0), new(0, 200), new(300, 120)).AddComponent<Button>();
+        int clicks = 0; b.OnClick.AddListener(() => clicks++);
+        f.Sim.TapElement(b.GetComponent<RectTransform>()!);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Camera_ray_goes_through_the_centre_and_edges_of_the_view()
+    {
+        var rot = Rollaway.Engine.MathX.Euler(0, 90, 0);               // looking along +X
+        var screen = new Vector2(1080, 1920);
+        var centre = WorldRay.FromCamera(new Vector3(1, 2, 3), rot, 60, screen, screen / 2);
+        Assert.Equal(new Vector3(1, 2, 3), centre.Origin);
+        Assert.True(Vector3.Distance(centre.Direction, Vector3.UnitX) < 1e-4f);
+        var top = WorldRay.FromCamera(Vector3.Zero, Quaternion.Identity, 60, screen, new Vector2(540, 1920));
+        Assert.Equal(30f, MathF.Atan2(top.Direction.Y, top.Direction.Z) * Rollaway.Engine.MathX.Rad2Deg, 2);
+        var right = WorldRay.FromCamera(Vector3.Zero, Quaternion.Identity, 60, screen, new Vector2(1080, 960));
+        Assert.True(right.Direction.X > 0 && MathF.Abs(right.Direction.Y) < 1e-5f);
+    }
+}
