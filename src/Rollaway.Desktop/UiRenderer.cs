@@ -37,6 +37,9 @@ public sealed class UiRenderer : IDisposable
     int _screenH;
     bool _disposed;
 
+    /// <summary>Folder that relative texture paths of images are read from (the working directory when not set).</summary>
+    public string? TextureRoot { get; set; }
+
     public UiRenderer()
     {
         _bold = LoadFamily(BoldFonts);
@@ -226,9 +229,10 @@ public sealed class UiRenderer : IDisposable
     {
         if (_textures.TryGetValue(path, out var t)) return t;
         Texture2D? loaded = null;
-        if (File.Exists(path))
+        var file = TextureRoot != null && !Path.IsPathRooted(path) ? Path.Combine(TextureRoot, path) : path;
+        if (File.Exists(file))
         {
-            var tex = Raylib.LoadTexture(path);
+            var tex = Raylib.LoadTexture(file);
             if (Raylib.IsTextureValid(tex)) { Raylib.SetTextureFilter(tex, TextureFilter.Bilinear); loaded = tex; }
         }
         if (loaded == null) Warn("tex:" + path, $"UI sprite \"{path}\" is not a built-in shape or a readable image; drawing a plain shape.");

@@ -134,7 +134,7 @@ public sealed class EventSystem : IRuntimeSystem
         var input = InputState.Of(_runtime);
         var pos = input.MousePosition;
         bool down = input.GetMouseButtonDown(0), up = input.GetMouseButtonUp(0);
-        if (!Enabled) { _press = null; _clickTarget = null; return; }
+        if (!Enabled) { CancelPress(); return; }
 
         if (down) BeginPress(pos);
 
@@ -190,6 +190,23 @@ public sealed class EventSystem : IRuntimeSystem
             e.IsDragging = false;
         }
         _clickTarget = null;
+    }
+
+    /// <summary>Ends the press in progress without a click (the pressed control lets go, a drag ends).</summary>
+    public void CancelPress()
+    {
+        var e = _press;
+        _press = null;
+        _clickTarget = null;
+        if (e == null) return;
+        e.IsPressed = false;
+        e.Delta = Vector2.Zero;
+        ExecuteOn<IPointerUpHandler>(e.PressTarget, e, static (h, d) => h.OnPointerUp(d));
+        if (e.IsDragging)
+        {
+            e.IsDragging = false;
+            ExecuteOn<IEndDragHandler>(e.DragTarget, e, static (h, d) => h.OnEndDrag(d));
+        }
     }
 
     /// <summary>The hit object or its nearest ancestor with an enabled component implementing T.</summary>
