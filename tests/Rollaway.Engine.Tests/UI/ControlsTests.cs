@@ -40,6 +40,11 @@ public class ControlsTests
         s.Interactable = false;
         f.Tap(new Vector2(r.X + 10, y));
         Assert.Equal(7f, s.Value);
+
+        // Scene data may give the value before the range.
+        var late = new Slider { Value = 5 };
+        late.MaxValue = 10;
+        Assert.Equal(5f, late.Value);
     }
 
     [Fact]
