@@ -46,13 +46,19 @@ public sealed class EventSystem : IRuntimeSystem
     public static bool IsPointerOverUI() => Current.IsOverUI(0);
     public static bool IsPointerOverUI(int pointerId) => Current.IsOverUI(pointerId);
 
-    /// <summary>The current runtime's world ray through a screen pixel; false when no camera has set the hook.</summary>
-    public static bool TryGetWorldRay(Vector2 pixels, out WorldRay ray)
+    /// <summary>
+    /// The current runtime's world ray through a screen pixel (origin bottom-left, y up): from
+    /// <see cref="ScreenToWorldRay"/> when set, else from the main camera; false when there is neither.
+    /// </summary>
+    public static bool TryGetWorldRay(Vector2 pixels, out WorldRay ray) => Current.TryGetRay(pixels, out ray);
+
+    public bool TryGetRay(Vector2 pixels, out WorldRay ray)
     {
         ray = default;
-        var f = Current.ScreenToWorldRay;
-        if (f == null) return false;
-        ray = f(pixels);
+        if (ScreenToWorldRay is { } f) { ray = f(pixels); return true; }
+        var cam = _runtime.GetSystem<Rendering.RenderWorld>()?.MainCamera;
+        if (cam == null || !cam.IsActiveAndEnabled) return false;
+        ray = WorldRay.FromCamera(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, InputState.Of(_runtime).ScreenSize, pixels);
         return true;
     }
 

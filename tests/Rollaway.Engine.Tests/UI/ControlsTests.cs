@@ -123,3 +123,22 @@ public class GestureAndRayTests
         Assert.True(right.Direction.X > 0 && MathF.Abs(right.Direction.Y) < 1e-5f);
     }
 }
+
+public class WorldRayFromCameraTests
+{
+    [Fact]
+    public void Without_a_hook_the_ray_comes_from_the_main_camera()
+    {
+        using var rt = new Runtime();
+        Assert.False(Rollaway.Engine.UI.EventSystem.TryGetWorldRay(new Vector2(540, 960), out _));
+        var cam = new Rollaway.Engine.SceneObject(rt, "Main Camera");
+        cam.Transform.Position = new Vector3(0, 5, -10);
+        cam.AddComponent<Rollaway.Engine.Rendering.Camera>();
+        Assert.True(Rollaway.Engine.UI.EventSystem.TryGetWorldRay(new Vector2(540, 960), out var ray));
+        Assert.Equal(new Vector3(0, 5, -10), ray.Origin);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, ray.Direction) < 1e-4f);
+        Rollaway.Engine.UI.EventSystem.Current.ScreenToWorldRay = p => new WorldRay(Vector3.Zero, -Vector3.UnitY);
+        Assert.True(Rollaway.Engine.UI.EventSystem.TryGetWorldRay(Vector2.Zero, out ray));
+        Assert.Equal(-Vector3.UnitY, ray.Direction);
+    }
+}
