@@ -99,5 +99,8 @@ public class EaseAndCurveTests
         Assert.Equal(10f, authored.Evaluate(1f), 4);
         Assert.Equal(5f, authored.Evaluate(0.5f), 4); // flat tangents: symmetric S
         Assert.Equal(0f, new AnimationCurve().Evaluate(0.5f));
+        authored.Keys.Add(null!);
+        Assert.Equal(5f, authored.Evaluate(0.5f), 4);
+        Assert.Equal(3, authored.Keys.Count);
     }
 }
