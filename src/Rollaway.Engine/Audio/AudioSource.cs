@@ -41,6 +41,7 @@ public sealed class AudioSource : Component
     public float Volume { get => _volume; set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
     /// <summary>Playback rate (2 = an octave up), 0..4.</summary>
     public float Pitch { get => _pitch; set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0f, 4f) : 1f; }
+    /// <summary>The main voice starts over at the end (always so for a clip made to loop, such as music).</summary>
     public bool Loop { get; set; }
     /// <summary>Silences the source; its voices keep running.</summary>
     public bool Mute { get; set; }

@@ -142,3 +142,32 @@ public class AudioMixerTests
         Assert.StartsWith($"mixers/Bad.json: {field}: ", e.Message);
     }
 }
+
+public class AudioSceneDataTests
+{
+    [Fact]
+    public void Clips_groups_and_snapshots_convert_from_their_names()
+    {
+        using var f = new AudioFixture();
+        var clip = System.ComponentModel.TypeDescriptor.GetConverter(typeof(AudioClip)).ConvertFromInvariantString("Click");
+        Assert.Same(AudioClips.Load("Click"), clip);
+        var group = (AudioMixerGroup)System.ComponentModel.TypeDescriptor.GetConverter(typeof(AudioMixerGroup)).ConvertFromInvariantString("Sfx/Zones")!;
+        Assert.Equal("Master/Zones", group.Path);
+        var snap = (AudioMixerSnapshot)System.ComponentModel.TypeDescriptor.GetConverter(typeof(AudioMixerSnapshot)).ConvertFromInvariantString("Music/Paused")!;
+        Assert.Same(f.Audio.GetMixer("Music"), snap.Mixer);
+    }
+
+    [Fact]
+    public void A_clip_made_to_loop_loops_on_the_main_voice_but_not_as_a_one_shot()
+    {
+        using var f = new AudioFixture();
+        var loopClip = new AudioClip("loop", Enumerable.Repeat(0.5f, 100).ToArray(), loop: true);
+        var main = f.Source(loopClip);
+        main.Play();
+        var shot = f.Source();
+        shot.PlayOneShot(loopClip);
+        f.Render(1000);
+        Assert.True(main.IsPlaying);
+        Assert.False(shot.IsPlaying);
+    }
+}
