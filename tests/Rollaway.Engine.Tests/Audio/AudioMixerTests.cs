@@ -171,3 +171,30 @@ public class AudioSceneDataTests
         Assert.False(shot.IsPlaying);
     }
 }
+
+public class AudioSourceSceneDataTests
+{
+    [Fact]
+    public void Clip_and_output_can_be_named_by_strings()
+    {
+        using var f = new AudioFixture();
+        var o = new SceneObject(f.Runtime, "Zone");
+        var src = new AudioSource { ClipName = "Aquarium", Output = "Sfx/Zones", PlayOnAwake = true };
+        o.AddComponent(src);
+        Assert.Same(AudioClips.Load("Aquarium"), src.Clip);
+        Assert.Same(f.Audio.GetMixer("Sfx").FindGroup("Zones"), src.OutputAudioMixerGroup);
+        Assert.True(src.IsPlaying);
+
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var bad = new AudioSource { ClipName = "Nope", Output = "Sfx/Nope" };
+            new SceneObject(f.Runtime, "Bad").AddComponent(bad);
+            Assert.Null(bad.Clip);
+            Assert.Null(bad.OutputAudioMixerGroup);
+            Assert.Equal(2, sink.Messages(LogLevel.Error).Count());
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+}
