@@ -47,7 +47,10 @@ public sealed class RaylibAudioOut : IDisposable
         {
             if (!Raylib.IsAudioDeviceReady())
             {
-                Raylib.InitAudioDevice();
+                // Without a sound card ALSA prints a page of config errors; our one warning says it better.
+                var quiet = AlsaQuiet.Begin();
+                try { Raylib.InitAudioDevice(); }
+                finally { if (quiet) AlsaQuiet.End(); }
                 owns = true;
             }
             if (!Raylib.IsAudioDeviceReady())
@@ -116,5 +119,29 @@ public sealed class RaylibAudioOut : IDisposable
             _feeding = null;
             _audio.Clock = AudioClock.Frame;
         }
+    }
+}
+
+/// <summary>Mutes ALSA's own error printing while the device is probed (Linux only; harmless elsewhere).</summary>
+static class AlsaQuiet
+{
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    static extern unsafe int SetHandler(delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void> handler);
+
+    // ALSA's handler is variadic; ignoring the extra arguments is safe on the Linux calling conventions.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static unsafe void Ignore(byte* file, int line, byte* function, int err, byte* fmt) { }
+
+    public static unsafe bool Begin()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { SetHandler(&Ignore); return true; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    public static unsafe void End()
+    {
+        try { SetHandler(null); } // back to ALSA's default printer
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

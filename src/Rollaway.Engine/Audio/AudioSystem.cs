@@ -122,6 +122,8 @@ public sealed class AudioSystem : IRuntimeSystem
     internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
 
     public AudioListener? Listener => _listeners.Count > 0 ? _listeners[0] : null;
+    /// <summary>Enabled sources (game thread).</summary>
+    public IReadOnlyList<AudioSource> Sources => _sources;
 
     void ListenerPose(out Vector3 pos, out Vector3 right, out bool has)
     {
