@@ -12,6 +12,8 @@ internal sealed class PhysicsBody
     public readonly List<Collider> Colliders = new(1);
     readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
     public bool HasTrigger;
+    public bool MoveQueued;
+    public Action? OnMoved;
     public int SeenVersion;
     public System.Numerics.Vector3 SeenScale;
 

@@ -39,6 +39,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
     readonly BroadFilter _broad;
     readonly List<Rigidbody> _rigidbodies = new();
     readonly List<PhysicsBody> _statics = new();
+    readonly List<PhysicsBody> _movedStatics = new();
     readonly List<Collider> _dirty = new();
     readonly List<Collider> _colliders = new();
     readonly int[] _layerMasks = new int[Layers.Count];
@@ -290,6 +291,8 @@ public sealed class PhysicsWorld : IRuntimeSystem
         if (body.Owner == null)
         {
             _statics.Remove(body);
+            if (body.OnMoved != null) body.Object.Transform.Moved -= body.OnMoved;
+            if (body.MoveQueued) { body.MoveQueued = false; _movedStatics.Remove(body); }
             if (!_disposed) _world.Remove(body.J);
         }
         else if (body.Owner.World == this && body.Owner.J != null && !body.Owner.IsKinematic) ApplyMass(body.Owner);
@@ -357,6 +360,8 @@ public sealed class PhysicsWorld : IRuntimeSystem
             c.Body = body;
             body.Attach(c);
             _statics.Add(body);
+            body.OnMoved = () => { if (!body.MoveQueued) { body.MoveQueued = true; _movedStatics.Add(body); } };
+            t.Moved += body.OnMoved;
         }
     }
 
@@ -391,10 +396,10 @@ public sealed class PhysicsWorld : IRuntimeSystem
 
     void SyncStatics()
     {
-        var statics = CollectionsMarshal.AsSpan(_statics);
-        for (int i = 0; i < statics.Length; i++)
+        if (_movedStatics.Count == 0) return;
+        foreach (var b in _movedStatics)
         {
-            var b = statics[i];
+            b.MoveQueued = false;
             var t = b.Object.Transform;
             if (t.Version == b.SeenVersion) continue;
             b.SeenVersion = t.Version;
@@ -402,6 +407,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
             b.J.Position = t.Position.ToJ();
             b.J.Orientation = t.Rotation.ToJ();
         }
+        _movedStatics.Clear();
         if (_dirty.Count > 0) Flush();
     }
 
@@ -540,6 +546,10 @@ public sealed class PhysicsWorld : IRuntimeSystem
 
     internal void RecordContact(Collider a, Collider b, in JVector pA, in JVector pB, in JVector n, float pen)
     {
+        // Known pairs only need to be marked as still touching: no lock, no record. The dictionary is not
+        // resized during the step, and each pair's entry is written with the same value by any thread.
+        ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(_contactPairs, PairKey(a, b));
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref known)) { known.LastStep = _stepIndex + 1; return; }
         var va = a.Body!.J.Data.Velocity.ToN(); var vb = b.Body!.J.Data.Velocity.ToN();
         ContactRecord rec;
         if (a.Id < b.Id) rec = new ContactRecord { Key = PairKey(a, b), A = a, B = b, PointA = pA.ToN(), PointB = pB.ToN(), Normal = n.ToN(), RelativeVelocity = va - vb, Penetration = pen };
