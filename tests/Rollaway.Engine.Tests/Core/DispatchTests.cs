@@ -8,12 +8,14 @@ public class DispatchTests : CoreFixture
     {
         var main = Environment.CurrentManagedThreadId;
         var seen = new List<(int Thread, int Order)>();
-        Task.Run(() =>
+        var worker = new Thread(() =>
         {
             for (int i = 0; i < 3; i++) { var n = i; Rt.Post(() => seen.Add((Environment.CurrentManagedThreadId, n))); }
             Rt.Post(() => throw new InvalidOperationException("posted boom"));
             Rt.Post(() => seen.Add((Environment.CurrentManagedThreadId, 3)));
-        }).Wait();
+        });
+        worker.Start();
+        worker.Join();
         Assert.Empty(seen);
         Tick();
         Assert.Equal([(main, 0), (main, 1), (main, 2), (main, 3)], seen);
