@@ -298,6 +298,11 @@ public sealed class ContentDatabase : ISceneSource
 
     public bool IsAddressLoaded(string address) { lock (_gate) return _addressed.ContainsKey(address); }
 
+    internal void DropIfUnreferenced(string address)
+    {
+        lock (_gate) if (_addressRefs.GetValueOrDefault(address) == 0) _addressed.Remove(address);
+    }
+
     internal void ReleaseAddress(string address)
     {
         lock (_gate)
