@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Rollaway.Engine.Rendering;
+
+public enum PrimitiveShape { None, Box, Sphere, Cylinder, Cone, Capsule, Plane, Torus }
+
+/// <summary>
+/// The mesh of an object: a procedural primitive authored by shape and size in scene data, or any
+/// <see cref="Rendering.Mesh"/> set from code (course pieces). Physics fits colliders to it.
+/// Identical primitives share one mesh (and one GPU copy).
+/// </summary>
+public sealed class MeshFilter : Component, IMeshProvider
+{
+    static readonly Dictionary<(PrimitiveShape, Vector3, float, float, int), Mesh> Shared = new();
+    static readonly object SharedGate = new();
+    Mesh? _mesh;
+    bool _meshFromShape;
+
+    PrimitiveShape _shape;
+    Vector3 _size = Vector3.One;
+    float _radius = 0.5f, _height = 1f;
+    int _segments = 24;
+
+    public PrimitiveShape Shape { get => _shape; set { _shape = value; Invalidate(); } }
+    /// <summary>Box and plane size (plane uses X and Z).</summary>
+    public Vector3 Size { get => _size; set { _size = value; Invalidate(); } }
+    /// <summary>Sphere, cylinder, cone, capsule radius; torus major radius.</summary>
+    public float Radius { get => _radius; set { _radius = value; Invalidate(); } }
+    /// <summary>Cylinder, cone, capsule height; torus tube radius.</summary>
+    public float Height { get => _height; set { _height = value; Invalidate(); } }
+    public int Segments { get => _segments; set { _segments = value; Invalidate(); } }
+
+    /// <summary>The mesh; built from the shape on first use unless one was set.</summary>
+    [NotSerialized]
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_mesh == null && _shape != PrimitiveShape.None) { _mesh = PrimitiveMesh(_shape, _size, _radius, _height, _segments); _meshFromShape = true; }
+            return _mesh;
+        }
+        set { _mesh = value; _meshFromShape = false; }
+    }
+
+    void Invalidate() { if (_meshFromShape) _mesh = null; }
+
+    /// <summary>The shared mesh of a primitive with these parameters.</summary>
+    public static Mesh PrimitiveMesh(PrimitiveShape shape, Vector3 size, float radius, float height, int segments)
+    {
+        var key = (shape, size, radius, height, segments);
+        lock (SharedGate)
+        {
+            if (Shared.TryGetValue(key, out var m)) return m;
+            int seg = Math.Clamp(segments, 3, 128);
+            m = shape switch
+            {
+                PrimitiveShape.Box => Mesh.Box(size),
+                PrimitiveShape.Sphere => Mesh.Sphere(radius, seg, Math.Max(seg * 2 / 3, 4)),
+                PrimitiveShape.Cylinder => Mesh.Cylinder(radius, height, seg),
+                PrimitiveShape.Cone => Mesh.Cone(radius, height, seg),
+                PrimitiveShape.Capsule => Mesh.Capsule(radius, height, seg),
+                PrimitiveShape.Plane => Mesh.Plane(size.X, size.Z),
+                PrimitiveShape.Torus => Mesh.Torus(radius, height, seg, Math.Max(seg / 2, 6)),
+                _ => throw new ArgumentException($"No mesh for shape {shape}."),
+            };
+            Shared[key] = m;
+            return m;
+        }
+    }
+
+    static readonly Vector3[] NoVertices = [];
+    static readonly int[] NoIndices = [];
+    public IReadOnlyList<Vector3> MeshVertices => Mesh?.Vertices ?? NoVertices;
+    public IReadOnlyList<int> MeshIndices => Mesh?.Indices ?? NoIndices;
+    public (Vector3 Min, Vector3 Max) MeshBounds => Mesh?.Bounds ?? (Vector3.Zero, Vector3.Zero);
+}
+
+/// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>
+public sealed class MeshRenderer : Component, IHasColor
+{
+    MeshFilter? _filter;
+
+    /// <summary>This renderer's own material (set a shared one from code to batch identical looks).</summary>
+    public Material Material { get; set; } = new();
+    /// <summary>Shows a blob shadow under it when the object carries none of its own (dynamic props).</summary>
+    public bool CastShadow { get; set; }
+    public bool Visible { get; set; } = true;
+
+    [NotSerialized]
+    public Color Color { get => Material.Color; set => Material.Color = value; }
+
+    public MeshFilter? Filter => _filter != null && !_filter.IsDestroyed ? _filter : _filter = GetComponent<MeshFilter>();
+    public Mesh? Mesh => Filter?.Mesh;
+
+    protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).RendererList, this);
+    protected internal override void OnDisable() => RenderWorld.Of(Runtime).RendererList.Remove(this);
+
+    /// <summary>World-space bounding sphere of the mesh, for culling and sorting.</summary>
+    public (Vector3 Centre, float Radius) WorldBoundingSphere()
+    {
+        var mesh = Mesh;
+        if (mesh == null) return (Transform.Position, 0);
+        var (min, max) = mesh.Bounds;
+        var m = Transform.LocalToWorld;
+        var c = Vector3.Transform((min + max) * 0.5f, m);
+        var s = Transform.LossyScale;
+        var maxScale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        return (c, (max - min).Length() * 0.5f * maxScale);
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace Rollaway.Engine.Rendering;
+
+/// <summary>
+/// A camera rig the <see cref="CameraBrain"/> can show: it follows a target at an offset (height and
+/// distance), orbiting it by a heading in degrees, and looks at a target. The live one with the
+/// highest priority is shown; end-of-level cameras take over by being switched on with a higher one.
+/// Without a follow target the rig stays at its own transform.
+/// </summary>
+public sealed class VirtualCamera : Component
+{
+    bool _hasState;
+
+    public int Priority { get; set; } = 10;
+    public Transform? Follow { get; set; }
+    public Transform? LookAt { get; set; }
+    /// <summary>Offset from the follow target: X sideways, Y height, Z distance (negative is behind).</summary>
+    public Vector3 FollowOffset { get; set; } = new(0, 6, -10);
+    /// <summary>Orbit heading around the target, in degrees about the world up axis.</summary>
+    public float Heading { get; set; }
+    /// <summary>Seconds to close most of the gap to the desired position (0 follows rigidly).</summary>
+    public float Damping { get; set; } = 0.15f;
+    /// <summary>Seconds to close most of the gap to the desired aim.</summary>
+    public float AimDamping { get; set; }
+    /// <summary>Aim point offset from the look-at target.</summary>
+    public Vector3 LookAtOffset { get; set; }
+    /// <summary>Lens the brain gives the camera while this rig is shown.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.3f;
+    public float FarClip { get; set; } = 1000f;
+
+    [NotSerialized] public float OffsetHeight { get => FollowOffset.Y; set => FollowOffset = FollowOffset with { Y = value }; }
+    [NotSerialized] public float OffsetDistance { get => FollowOffset.Z; set => FollowOffset = FollowOffset with { Z = value }; }
+
+    /// <summary>Pose the rig produced in its last update.</summary>
+    public Vector3 StatePosition { get; private set; }
+    public Quaternion StateRotation { get; private set; } = Quaternion.Identity;
+    /// <summary>When it last went live, for ties in priority (the newest wins).</summary>
+    public long ActivationStamp { get; private set; }
+
+    protected internal override void OnEnable()
+    {
+        var world = RenderWorld.Of(Runtime);
+        ActivationStamp = world.NextActivation();
+        _hasState = false;
+        RenderWorld.Add(world.VirtualCameraList, this);
+    }
+
+    protected internal override void OnDisable() => RenderWorld.Of(Runtime).VirtualCameraList.Remove(this);
+
+    /// <summary>Where the rig wants the camera now, without damping.</summary>
+    public Vector3 DesiredPosition()
+    {
+        if (Follow == null || Follow.SceneObject.IsDestroyed) return Transform.Position;
+        var orbit = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Heading * MathX.Deg2Rad);
+        return Follow.Position + Vector3.Transform(FollowOffset, orbit);
+    }
+
+    Quaternion DesiredRotation(Vector3 from)
+    {
+        if (LookAt != null && !LookAt.SceneObject.IsDestroyed)
+        {
+            var dir = LookAt.Position + LookAtOffset - from;
+            if (dir.LengthSquared() > 1e-8f) return MathX.LookRotation(dir, Vector3.UnitY);
+        }
+        return Transform.Rotation;
+    }
+
+    /// <summary>Advances the rig by <paramref name="dt"/> seconds; the first update after going live snaps.</summary>
+    public void UpdateState(float dt)
+    {
+        var desired = DesiredPosition();
+        if (!_hasState || Damping <= 0) StatePosition = desired;
+        else StatePosition = Vector3.Lerp(StatePosition, desired, DampFactor(Damping, dt));
+        var rot = DesiredRotation(StatePosition);
+        if (!_hasState || AimDamping <= 0) StateRotation = rot;
+        else StateRotation = Quaternion.Slerp(StateRotation, rot, DampFactor(AimDamping, dt));
+        _hasState = true;
+        // The rig's own transform shows where it is, as in the editor of a follow-camera package.
+        if (Follow != null) Transform.SetPositionAndRotation(StatePosition, StateRotation);
+    }
+
+    /// <summary>Snap to the desired pose at the next update (after a teleport or a checkpoint respawn).</summary>
+    public void ResetDamping() => _hasState = false;
+
+    // About 99% of the gap is closed after `damping` seconds, independent of the frame rate.
+    internal static float DampFactor(float damping, float dt) => dt <= 0 ? 0 : 1f - MathF.Exp(-4.6f * dt / damping);
+}
+
+/// <summary>
+/// Sits on the camera and drives it from the virtual cameras: the live rig with the highest priority
+/// wins; switching blends position, rotation and lens over <see cref="BlendTime"/> with an ease in-out.
+/// </summary>
+public sealed class CameraBrain : Component
+{
+    VirtualCamera? _active;
+    VirtualCamera? _blendTo;
+    Vector3 _fromPos; Quaternion _fromRot; float _fromFov, _fromFar;
+    float _blendElapsed;
+
+    /// <summary>Seconds a switch between rigs takes (0 cuts).</summary>
+    public float BlendTime { get; set; } = 1f;
+    /// <summary>Blends and damping run on unscaled time, so they keep moving while the game is paused.</summary>
+    public bool UseUnscaledTime { get; set; }
+
+    public VirtualCamera? ActiveVirtualCamera => _active;
+    public bool IsBlending => _blendTo != null;
+    /// <summary>0..1 progress of the current blend (1 when not blending).</summary>
+    public float BlendProgress => _blendTo == null || BlendTime <= 0 || _blendElapsed >= BlendTime - 1e-4f ? 1f : MathX.Clamp01(_blendElapsed / BlendTime);
+
+    protected internal override void LateUpdate() => Step(UseUnscaledTime ? Runtime.Time.UnscaledDeltaTime : Runtime.Time.DeltaTime);
+
+    /// <summary>The live rig that should be shown: highest priority, newest on ties.</summary>
+    public VirtualCamera? PickBest()
+    {
+        VirtualCamera? best = null;
+        foreach (var v in RenderWorld.Of(Runtime).VirtualCameraList)
+            if (best == null || v.Priority > best.Priority || (v.Priority == best.Priority && v.ActivationStamp > best.ActivationStamp)) best = v;
+        return best;
+    }
+
+    /// <summary>One update of the brain (called each frame after the scene moved).</summary>
+    public void Step(float dt)
+    {
+        var best = PickBest();
+        if (_active != null && (_active.IsDestroyed || !_active.IsActiveAndEnabled) && _active != best) _active = null;
+        if (best != _active)
+        {
+            var previous = _active;
+            _active = best;
+            if (best != null && previous != null && BlendTime > 0)
+            {
+                // Blend from wherever the camera is now, so a switch in mid-blend stays smooth.
+                _fromPos = Transform.Position; _fromRot = Transform.Rotation;
+                var cam = GetComponent<Camera>();
+                _fromFov = cam?.FieldOfView ?? best.FieldOfView; _fromFar = cam?.FarClip ?? best.FarClip;
+                _blendTo = best; _blendElapsed = 0;
+            }
+            else _blendTo = null;
+        }
+        if (_active == null) return;
+
+        // Only the rigs the camera shows are advanced.
+        _active.UpdateState(dt);
+
+        var pos = _active.StatePosition; var rot = _active.StateRotation;
+        float fov = _active.FieldOfView, far = _active.FarClip;
+        if (_blendTo != null)
+        {
+            _blendElapsed += dt;
+            float t = BlendProgress;
+            float e = t * t * (3f - 2f * t);
+            pos = Vector3.Lerp(_fromPos, pos, e);
+            rot = Quaternion.Slerp(_fromRot, rot, e);
+            fov = MathX.LerpUnclamped(_fromFov, fov, e);
+            far = MathX.LerpUnclamped(_fromFar, far, e);
+            if (t >= 1f) _blendTo = null;
+        }
+        Transform.SetPositionAndRotation(pos, rot);
+        if (GetComponent<Camera>() is { } camera)
+        {
+            camera.FieldOfView = fov;
+            camera.NearClip = _active.NearClip;
+            camera.FarClip = far;
+        }
+    }
+}
