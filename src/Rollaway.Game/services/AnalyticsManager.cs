@@ -1,7 +1,6 @@
 using System.Globalization;
 using Rollaway.Engine;
 using Rollaway.Services.Analytics;
-using Single = Rollaway.Engine.Single;
 
 namespace Rollaway.Game;
 
