@@ -13,7 +13,7 @@ namespace Rollaway.Engine.Content;
    {
      "name": "Game",                      required; no '/' or '#'
      "active": true,                      optional, default true
-     "layer": "UI",                       optional: a name from LayerNames or an index 0..31
+     "layer": "UI",                       optional: a name registered in Physics.Layers or an index 0..31
      "position": [0, 1, 0],               local; optional
      "rotation": [0, 90, 0],              local Euler degrees; optional
      "scale": [1, 1, 1],                  optional
@@ -351,7 +351,7 @@ internal sealed class ContentParser
     int ReadLayer(JsonElement v, JPath p)
     {
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) && i >= 0 && i <= 31) return i;
-        if (v.ValueKind == JsonValueKind.String && LayerNames.TryGet(v.GetString()!, out var l)) return l;
+        if (v.ValueKind == JsonValueKind.String && Physics.Layers.NameToLayer(v.GetString()!) is var l and >= 0) return l;
         Error(p, v.ValueKind == JsonValueKind.String ? $"unknown layer '{v.GetString()}'" : "expected a layer name or an index 0..31");
         return 0;
     }
