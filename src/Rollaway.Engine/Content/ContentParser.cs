@@ -145,8 +145,10 @@ internal sealed class ContentParser
         var o = new PObject { Name = "" };
         foreach (var prop in e.EnumerateObject())
         {
-            var v = prop.Value; var kp = p.Key(prop.Name);
-            switch (prop.Name)
+            // Keys matched on their UTF-8 bytes: no string per key on the hot path.
+            var key = ObjectKey(prop);
+            var v = prop.Value; var kp = p.Key(key ?? prop.Name);
+            switch (key)
             {
                 case "name": name = ReadName(v, kp); break;
                 case "active": if (ReadBool(v, kp) is bool b) o.Active = b; break;
@@ -163,6 +165,11 @@ internal sealed class ContentParser
         o.Name = name;
         return o;
     }
+
+    static string? ObjectKey(JsonProperty p) =>
+        p.NameEquals("name"u8) ? "name" : p.NameEquals("position"u8) ? "position" : p.NameEquals("rotation"u8) ? "rotation"
+        : p.NameEquals("scale"u8) ? "scale" : p.NameEquals("components"u8) ? "components" : p.NameEquals("children"u8) ? "children"
+        : p.NameEquals("active"u8) ? "active" : p.NameEquals("layer"u8) ? "layer" : null;
 
     PObject[] ParseChildren(JsonElement v, JPath p)
     {
@@ -199,13 +206,22 @@ internal sealed class ContentParser
 
     void SetMembers(JsonElement e, JPath p, TypeModel model, List<(MemberSlot, PValue)> immediate, List<(MemberSlot, PValue)>? later, string? skipKey)
     {
-        HashSet<string>? seen = null;
+        var seen = _seenPool.Count > 0 ? _seenPool.Pop() : new HashSet<MemberSlot>();
+        try { SetMembersInner(e, p, model, immediate, later, skipKey, seen); }
+        finally { seen.Clear(); _seenPool.Push(seen); }
+    }
+
+    readonly Stack<HashSet<MemberSlot>> _seenPool = new();
+
+    void SetMembersInner(JsonElement e, JPath p, TypeModel model, List<(MemberSlot, PValue)> immediate, List<(MemberSlot, PValue)>? later, string? skipKey, HashSet<MemberSlot> seen)
+    {
         foreach (var prop in e.EnumerateObject())
         {
             if (skipKey != null && prop.NameEquals(skipKey)) continue;
-            var kp = p.Key(prop.Name);
-            if (!model.Members.TryGetValue(prop.Name, out var slot)) { Error(kp, UnknownField(model, prop.Name)); continue; }
-            if (!(seen ??= new()).Add(prop.Name)) { Error(kp, $"'{prop.Name}' is set twice"); continue; }
+            var name = prop.Name;
+            var kp = p.Key(name);
+            if (!model.Members.TryGetValue(name, out var slot)) { Error(kp, UnknownField(model, name)); continue; }
+            if (!seen.Add(slot)) { Error(kp, $"'{name}' is set twice"); continue; }
             var value = ParseValue(prop.Value, slot.Type, kp);
             if (value == null) continue;
             if (value.Deferred || !slot.CanSet)
@@ -512,9 +528,13 @@ internal sealed class ContentParser
                 var child = node == null ? _roots[c] : node.EffectiveChild(c);
                 if (child.Name == segs[s]) { if (found < 0) found = c; matches++; }
             }
-            var where = s == 0 ? "the top of the file" : "/" + string.Join('/', segs[..s]);
-            if (found < 0) { Error(p, $"dangling reference \"{text}\": no object '{segs[s]}' under {where}"); return null; }
-            if (matches > 1) { Error(p, $"ambiguous reference \"{text}\": {matches} objects named '{segs[s]}' under {where}"); return null; }
+            if (found < 0 || matches > 1)
+            {
+                var where = s == 0 ? "the top of the file" : "/" + string.Join('/', segs[..s]);
+                Error(p, found < 0 ? $"dangling reference \"{text}\": no object '{segs[s]}' under {where}"
+                                   : $"ambiguous reference \"{text}\": {matches} objects named '{segs[s]}' under {where}");
+                return null;
+            }
             idx[s] = found;
             node = node == null ? _roots[found] : node.EffectiveChild(found);
         }
@@ -570,7 +590,7 @@ internal sealed class ContentParser
                 {
                     case "target": if (prop.Value.ValueKind == JsonValueKind.String) target = prop.Value.GetString(); else Error(bp.Key("target"), "expected a reference path"); break;
                     case "method": if (prop.Value.ValueKind == JsonValueKind.String) method = prop.Value.GetString(); else Error(bp.Key("method"), "expected a method name"); break;
-                    case "arg": arg = prop.Value.Clone(); hasArg = true; break;
+                    case "arg": arg = prop.Value; hasArg = true; break; // the second pass runs before the document is disposed
                     default: Error(bp.Key(prop.Name), $"unknown key '{prop.Name}' (a hook entry has target, method, arg)"); break;
                 }
             }
@@ -605,7 +625,7 @@ internal sealed class ContentParser
                 if (HasMethod(node.EffectiveComponentType(c), method)) { ci = c; ownerType = node.EffectiveComponentType(c); break; }
         }
         var mp = bp.Key("method");
-        var candidates = ownerType.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(x => x.Name == method && !x.IsGenericMethodDefinition).ToArray();
+        var candidates = MethodsNamed(ownerType, method);
         if (candidates.Length == 0)
         {
             Error(mp, typeName == null && ownerType == typeof(SceneObject)
@@ -622,6 +642,11 @@ internal sealed class ContentParser
             var one = usable.Where(x => x.GetParameters().Length == 1).ToArray();
             if (one.Length == 0) { Error(bp.Key("arg"), $"method '{method}' on {ownerType.Name} takes no parameter: drop \"arg\""); return null; }
             // With overloads, the first whose parameter accepts the constant wins.
+            if (one.Length == 1)
+            {
+                var v = ParseValue(arg, one[0].GetParameters()[0].ParameterType, bp.Key("arg"));
+                return v == null ? null : new PBinding { Target = r, Method = one[0], Record = v is ConstValue cv0 ? record with { Argument = cv0.Value } : record, ArgMode = 1, Arg = v };
+            }
             foreach (var m in one)
             {
                 var saved = _errors; _errors = new();
@@ -640,7 +665,13 @@ internal sealed class ContentParser
         return null;
     }
 
-    static bool HasMethod(Type t, string name) => t.GetMethods(BindingFlags.Public | BindingFlags.Instance).Any(m => m.Name == name);
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo[]> MethodCache = new();
+
+    static MethodInfo[] MethodsNamed(Type t, string name) =>
+        MethodCache.GetOrAdd((t, name), static k => k.Item1.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+            .Where(x => x.Name == k.Item2 && !x.IsGenericMethodDefinition).ToArray());
+
+    static bool HasMethod(Type t, string name) => MethodsNamed(t, name).Length > 0;
 
     static object? ArgumentConstant(JsonElement arg) => arg.ValueKind switch
     {
