@@ -25,7 +25,8 @@ public sealed class TemplateLoadBench : IBenchmark
         var (prepare, prepareBest) = Measure2(() => db.ParseTemplate("bench", bytes));
         var tpl = db.ParseTemplate("bench", bytes);
         if (tpl.ObjectCount != Objects) throw new InvalidOperationException($"expected {Objects} objects, got {tpl.ObjectCount}");
-        void Clear() { foreach (var r in rt.Roots.ToArray()) rt.DestroyImmediate(r); }
+        // A frame after clearing lets the runtime drop the destroyed components from its start queue.
+        void Clear() { foreach (var r in rt.Roots.ToArray()) rt.DestroyImmediate(r); rt.Tick(0f); }
         var (full, fullBest) = Measure2(() => db.ParseTemplate("bench", bytes).Instantiate(), Clear);
         var (build, _) = Measure2(() => tpl.Instantiate(), Clear);
 

@@ -86,7 +86,12 @@ internal sealed class ContentParser
     readonly ContentDatabase _db;
     readonly string _file;
     List<ContentError> _errors = new();
-    readonly List<Action> _pass2 = new();
+    // Second pass (after the whole tree is known): references and hook bindings, kept as plain records.
+    readonly List<(RefValue Ref, Type Type, JPath Path)> _refs = new();
+    readonly List<PendingBinding> _bindings = new();
+    readonly List<(HookValue Hook, PBinding?[] Slots)> _hooks = new();
+
+    readonly record struct PendingBinding(PBinding?[] Slots, int Index, string Target, string Method, JsonElement Arg, bool HasArg, Type? EventArg, JPath Path);
     PObject[] _roots = [];
 
     ContentParser(ContentDatabase db, string file) { _db = db; _file = file; }
@@ -132,7 +137,17 @@ internal sealed class ContentParser
             if (single) break;
         }
         _roots = list.ToArray();
-        for (int k = 0; k < _pass2.Count; k++) _pass2[k]();
+        // Bindings first: a binding's argument may itself be a reference, queued for the loop after.
+        foreach (var b in _bindings) b.Slots[b.Index] = ResolveBinding(b.Target, b.Method, b.Arg, b.HasArg, b.EventArg, b.Path);
+        foreach (var (hook, slots) in _hooks)
+        {
+            int live = 0;
+            foreach (var x in slots) if (x != null) live++;
+            var arr = new PBinding[live]; live = 0;
+            foreach (var x in slots) if (x != null) arr[live++] = x;
+            hook.Bindings = arr;
+        }
+        for (int k = 0; k < _refs.Count; k++) ResolveRef(_refs[k].Ref, _refs[k].Type, _refs[k].Path);
     }
 
     // ---- objects ----
@@ -504,7 +519,7 @@ internal sealed class ContentParser
         var text = e.GetString()!;
         var kind = t == typeof(SceneObject) ? RefKind.Object : t == typeof(Transform) ? RefKind.Transform : RefKind.Component;
         var r = new RefValue(kind, text);
-        _pass2.Add(() => ResolveRef(r, t, p));
+        _refs.Add((r, t, p));
         return r;
     }
 
@@ -586,7 +601,7 @@ internal sealed class ContentParser
             string? target = null, method = null; JsonElement arg = default; bool hasArg = false;
             foreach (var prop in b.EnumerateObject())
             {
-                switch (prop.Name)
+                switch (prop.NameEquals("target"u8) ? "target" : prop.NameEquals("method"u8) ? "method" : prop.NameEquals("arg"u8) ? "arg" : prop.Name)
                 {
                     case "target": if (prop.Value.ValueKind == JsonValueKind.String) target = prop.Value.GetString(); else Error(bp.Key("target"), "expected a reference path"); break;
                     case "method": if (prop.Value.ValueKind == JsonValueKind.String) method = prop.Value.GetString(); else Error(bp.Key("method"), "expected a method name"); break;
@@ -595,11 +610,9 @@ internal sealed class ContentParser
                 }
             }
             if (target == null || method == null) { if (!b.TryGetProperty("target", out _) || !b.TryGetProperty("method", out _)) Error(bp, "a hook entry needs \"target\" and \"method\""); continue; }
-            var t = target; var m = method; var a = arg; var ha = hasArg;
-            _pass2.Add(() => slots[index] = ResolveBinding(t, m, a, ha, eventArg, bp));
+            _bindings.Add(new PendingBinding(slots, index, target, method, arg, hasArg, eventArg, bp));
         }
-        // Runs after the bindings' own resolution, which was queued first.
-        _pass2.Add(() => hv.Bindings = slots.Where(s => s != null).ToArray()!);
+        _hooks.Add((hv, slots));
         return hv;
     }
 
@@ -633,13 +646,13 @@ internal sealed class ContentParser
                 : $"unknown method '{method}' on {ownerType.Name}");
             return null;
         }
-        var usable = candidates.Where(x => x.GetParameters().Length <= 1).ToArray();
+        var usable = Array.FindAll(candidates, x => x.GetParameters().Length <= 1);
         if (usable.Length == 0) { Error(mp, $"method '{method}' on {ownerType.Name} takes {candidates[0].GetParameters().Length} parameters; a hook calls methods with 0 or 1"); return null; }
         var r = new RefValue(ci >= 0 ? RefKind.Component : RefKind.Object, target) { IndexPath = idx, ComponentIndex = ci };
         var record = new HookBinding(target, method, hasArg ? ArgumentConstant(arg) : null);
         if (hasArg)
         {
-            var one = usable.Where(x => x.GetParameters().Length == 1).ToArray();
+            var one = Array.FindAll(usable, x => x.GetParameters().Length == 1);
             if (one.Length == 0) { Error(bp.Key("arg"), $"method '{method}' on {ownerType.Name} takes no parameter: drop \"arg\""); return null; }
             // With overloads, the first whose parameter accepts the constant wins.
             if (one.Length == 1)
