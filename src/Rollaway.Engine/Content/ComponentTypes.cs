@@ -23,7 +23,7 @@ public static class ComponentTypes
         }
         if (list.Count > 1)
         {
-            error = $"ambiguous component type '{shortName}': {string.Join(" and ", list.Select(t => t.FullName + " (" + t.Assembly.GetName().Name + ")"))}";
+            error = $"ambiguous component type '{shortName}': {string.Join(" and ", list.OrderBy(t => t.FullName, StringComparer.Ordinal).Select(t => t.FullName + " (" + t.Assembly.GetName().Name + ")"))}";
             return null;
         }
         error = null;

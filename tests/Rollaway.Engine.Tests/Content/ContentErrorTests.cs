@@ -14,6 +14,7 @@ public sealed class ContentErrorTests : IDisposable
     public static TheoryData<string, string, string> Broken => new()
     {
         { """[ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ]""", "$.objects[0].components[0].type", "unknown component type 'NoSuchThing'" },
+        { """[ { "name": "A", "components": [ { "type": "CtTwin" } ] } ]""", "$.objects[0].components[0].type", "ambiguous component type 'CtTwin': Rollaway.Engine.Tests.Content.TwinsA.CtTwin (Rollaway.Engine.Tests) and Rollaway.Engine.Tests.Content.TwinsB.CtTwin" },
         { """[ { "name": "A", "components": [ { "type": "CtAll", "Nope": 1 } ] } ]""", "$.objects[0].components[0].Nope", "unknown field 'Nope' on CtAll" },
         { """[ { "name": "A", "components": [ { "type": "CtAll", "i": 1 } ] } ]""", "$.objects[0].components[0].i", "did you mean 'I'" },
         { """[ { "name": "A", "components": [ { "type": "CtAll", "Hidden": 1 } ] } ]""", "$.objects[0].components[0].Hidden", "unknown field" },
