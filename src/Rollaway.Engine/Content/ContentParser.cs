@@ -87,9 +87,9 @@ internal sealed class ContentParser
     readonly string _file;
     List<ContentError> _errors = new();
     // Second pass (after the whole tree is known): references and hook bindings, kept as plain records.
-    readonly List<(RefValue Ref, Type Type, JPath Path)> _refs = new();
-    readonly List<PendingBinding> _bindings = new();
-    readonly List<(HookValue Hook, PBinding?[] Slots)> _hooks = new();
+    readonly ChunkList<(RefValue Ref, Type Type, JPath Path)> _refs = new();
+    readonly ChunkList<PendingBinding> _bindings = new();
+    readonly ChunkList<(HookValue Hook, PBinding?[] Slots)> _hooks = new();
 
     readonly record struct PendingBinding(PBinding?[] Slots, int Index, string Target, string Method, JsonElement Arg, bool HasArg, Type? EventArg, JPath Path);
     PObject[] _roots = [];
@@ -138,9 +138,14 @@ internal sealed class ContentParser
         }
         _roots = list.ToArray();
         // Bindings first: a binding's argument may itself be a reference, queued for the loop after.
-        foreach (var b in _bindings) b.Slots[b.Index] = ResolveBinding(b.Target, b.Method, b.Arg, b.HasArg, b.EventArg, b.Path);
-        foreach (var (hook, slots) in _hooks)
+        for (int k = 0; k < _bindings.Count; k++)
         {
+            ref var b = ref _bindings[k];
+            b.Slots[b.Index] = ResolveBinding(b.Target, b.Method, b.Arg, b.HasArg, b.EventArg, b.Path);
+        }
+        for (int k = 0; k < _hooks.Count; k++)
+        {
+            var (hook, slots) = _hooks[k];
             int live = 0;
             foreach (var x in slots) if (x != null) live++;
             var arr = new PBinding[live]; live = 0;
@@ -168,9 +173,9 @@ internal sealed class ContentParser
                 case "name": name = ReadName(v, kp); break;
                 case "active": if (ReadBool(v, kp) is bool b) o.Active = b; break;
                 case "layer": o.Layer = ReadLayer(v, kp); break;
-                case "position": if (ReadFloats(v, 3, kp, "[x, y, z]") is float[] pos) o.Position = new Vector3(pos[0], pos[1], pos[2]); break;
-                case "rotation": if (ReadFloats(v, 3, kp, "Euler degrees [x, y, z]") is float[] r) o.Rotation = MathX.Euler(r[0], r[1], r[2]); break;
-                case "scale": if (ReadFloats(v, 3, kp, "[x, y, z]") is float[] s) o.Scale = new Vector3(s[0], s[1], s[2]); break;
+                case "position": if (ReadFloats(v, 3, kp, "[x, y, z]") is Floats pos) o.Position = new Vector3(pos[0], pos[1], pos[2]); break;
+                case "rotation": if (ReadFloats(v, 3, kp, "Euler degrees [x, y, z]") is Floats r) o.Rotation = MathX.Euler(r[0], r[1], r[2]); break;
+                case "scale": if (ReadFloats(v, 3, kp, "[x, y, z]") is Floats s) o.Scale = new Vector3(s[0], s[1], s[2]); break;
                 case "components": o.Components = ParseComponents(v, kp); break;
                 case "children": o.Children = ParseChildren(v, kp); break;
                 default: Error(kp, $"unknown key '{prop.Name}' (an object has {string.Join(", ", ObjectKeys)})"); break;
@@ -279,9 +284,9 @@ internal sealed class ContentParser
                 case "name": if (ReadName(v, kp) is string n) o.Name = n; break;
                 case "active": if (ReadBool(v, kp) is bool b) o.Active = b; break;
                 case "layer": o.Layer = ReadLayer(v, kp); break;
-                case "position": if (ReadFloats(v, 3, kp, "[x, y, z]") is float[] pos) o.Position = new Vector3(pos[0], pos[1], pos[2]); break;
-                case "rotation": if (ReadFloats(v, 3, kp, "Euler degrees [x, y, z]") is float[] r) o.Rotation = MathX.Euler(r[0], r[1], r[2]); break;
-                case "scale": if (ReadFloats(v, 3, kp, "[x, y, z]") is float[] s) o.Scale = new Vector3(s[0], s[1], s[2]); break;
+                case "position": if (ReadFloats(v, 3, kp, "[x, y, z]") is Floats pos) o.Position = new Vector3(pos[0], pos[1], pos[2]); break;
+                case "rotation": if (ReadFloats(v, 3, kp, "Euler degrees [x, y, z]") is Floats r) o.Rotation = MathX.Euler(r[0], r[1], r[2]); break;
+                case "scale": if (ReadFloats(v, 3, kp, "[x, y, z]") is Floats s) o.Scale = new Vector3(s[0], s[1], s[2]); break;
                 case "components": o.Components = ParseComponents(v, kp); break;
                 case "children": o.Children = ParseChildren(v, kp); break;
                 case "overrides": overrides = v; hasOverrides = true; break;
@@ -387,20 +392,28 @@ internal sealed class ContentParser
         return 0;
     }
 
-    float[]? ReadFloats(JsonElement v, int n, JPath p, string shape, int? alt = null)
+    /// <summary>Up to four numbers read from a JSON array, without allocating.</summary>
+    internal readonly struct Floats(float x, float y, float z, float w, int length)
+    {
+        public readonly int Length = length;
+        public float this[int i] => i switch { 0 => x, 1 => y, 2 => z, _ => w };
+    }
+
+    Floats? ReadFloats(JsonElement v, int n, JPath p, string shape, int? alt = null)
     {
         if (v.ValueKind == JsonValueKind.Array)
         {
             int len = v.GetArrayLength();
             if (len == n || len == alt)
             {
-                var r = new float[len]; int i = 0;
+                Span<float> r = stackalloc float[4];
+                int i = 0;
                 foreach (var x in v.EnumerateArray())
                 {
                     if (x.ValueKind != JsonValueKind.Number || !x.TryGetDouble(out var d)) { Error(p.At(i), "expected a number"); return null; }
                     r[i++] = (float)d;
                 }
-                return r;
+                return new Floats(r[0], r[1], r[2], r[3], len);
             }
         }
         Error(p, $"expected {shape}"); return null;
@@ -447,10 +460,10 @@ internal sealed class ContentParser
             }
             Error(p, $"expected a {t.Name} name: one of {string.Join(", ", Enum.GetNames(t))}"); return null;
         }
-        if (t == typeof(Vector2)) return ReadFloats(e, 2, p, "[x, y]") is float[] a ? new ConstValue(new Vector2(a[0], a[1])) : null;
-        if (t == typeof(Vector3)) return ReadFloats(e, 3, p, "[x, y, z]") is float[] a3 ? new ConstValue(new Vector3(a3[0], a3[1], a3[2])) : null;
-        if (t == typeof(Vector4)) return ReadFloats(e, 4, p, "[x, y, z, w]") is float[] a4 ? new ConstValue(new Vector4(a4[0], a4[1], a4[2], a4[3])) : null;
-        if (t == typeof(Quaternion)) return ReadFloats(e, 3, p, "Euler degrees [x, y, z]") is float[] q ? new ConstValue(MathX.Euler(q[0], q[1], q[2])) : null;
+        if (t == typeof(Vector2)) return ReadFloats(e, 2, p, "[x, y]") is Floats a ? new ConstValue(new Vector2(a[0], a[1])) : null;
+        if (t == typeof(Vector3)) return ReadFloats(e, 3, p, "[x, y, z]") is Floats a3 ? new ConstValue(new Vector3(a3[0], a3[1], a3[2])) : null;
+        if (t == typeof(Vector4)) return ReadFloats(e, 4, p, "[x, y, z, w]") is Floats a4 ? new ConstValue(new Vector4(a4[0], a4[1], a4[2], a4[3])) : null;
+        if (t == typeof(Quaternion)) return ReadFloats(e, 3, p, "Euler degrees [x, y, z]") is Floats q ? new ConstValue(MathX.Euler(q[0], q[1], q[2])) : null;
         if (t == typeof(Color))
         {
             if (e.ValueKind == JsonValueKind.String)
@@ -458,8 +471,8 @@ internal sealed class ContentParser
                 if (Color.TryParseHex(e.GetString()!, out var c) && e.GetString()!.StartsWith('#')) return new ConstValue(c);
                 Error(p, "expected a colour \"#RRGGBB\" or \"#RRGGBBAA\""); return null;
             }
-            var f = ReadFloats(e, 4, p, "a colour \"#RRGGBB[AA]\" or [r, g, b, a]", alt: 3);
-            return f == null ? null : new ConstValue(new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f));
+            if (ReadFloats(e, 4, p, "a colour \"#RRGGBB[AA]\" or [r, g, b, a]", alt: 3) is not Floats f) return null;
+            return new ConstValue(new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f));
         }
         if (t == typeof(ObjectTemplate))
         {

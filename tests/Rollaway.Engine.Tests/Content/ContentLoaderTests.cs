@@ -95,7 +95,7 @@ public sealed class ContentLoaderTests : IDisposable
                 { "target": "/A#CtTarget", "method": "Say", "arg": "go" },
                 { "target": "/A", "method": "Move", "arg": [7, 0, 0] },
                 { "target": "/B", "method": "SetActive", "arg": false } ],
-              "OnCount": [ { "target": "/A#CtTarget", "method": "Add" }, { "target": "/B#CtTarget", "method": "Ping" } ],
+              "OnCount": [ { "target": "/A#CtTarget", "method": "Add" }, { "target": "/B#CtTarget", "method": "Ping" }, { "target": "/B#CtTarget", "method": "Add", "arg": 5 } ],
               "OnFixed": [ { "target": "/B#CtTarget", "method": "Add", "arg": 9 } ] } ] },
           { "name": "A", "components": [ { "type": "CtTarget" } ] },
           { "name": "B", "components": [ { "type": "CtTarget" } ] } ]
@@ -109,7 +109,7 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Equal(5, game.OnGo.Bindings.Count);
         CtTarget.Calls.Clear();
         game.OnCount.Invoke(42);
-        Assert.Equal(["A.Add42", "B.Ping"], CtTarget.Calls);
+        Assert.Equal(["A.Add42", "B.Ping", "B.Add5"], CtTarget.Calls);
         CtTarget.Calls.Clear();
         game.OnFixed.Invoke();
         Assert.Equal(["B.Add9"], CtTarget.Calls);
