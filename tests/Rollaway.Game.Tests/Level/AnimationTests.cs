@@ -42,6 +42,34 @@ public class PickupTests
     }
 }
 
+public class PickupByBallTests
+{
+    [Fact]
+    public void BallCollectsACoinOnceEvenWhenItReachesItTwice()
+    {
+        using var f = new LevelFixture();
+        var coin = f.Spawn("LevelItems/Props/Coin", new Vector3(0, 1, 3));
+        var ball = f.Ball(new Vector3(0, 1, 0));
+        var trigger = ball.AddComponent<PlayerTrigger>();
+        var rb = ball.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0, 0, 10);
+        f.Seconds(0.4f);
+        Assert.Equal(1, trigger.CoinsCollected);
+        Assert.NotNull(coin.GetComponent<PickupAnim>());
+        rb.Teleport(new Vector3(0, 1, 0), Quaternion.Identity);
+        f.Tick();
+        Assert.False(coin.IsDestroyed);
+        var anim = coin.AddComponent<PickupAnim>();                 // the magnet arriving as well
+        anim.Animate(ball.Transform, 0.5f);
+        Assert.False(anim.IsRunning);
+        f.Seconds(0.4f);
+        Assert.Equal(1, trigger.CoinsCollected);
+        f.Seconds(0.4f);
+        Assert.True(coin.IsDestroyed);
+    }
+}
+
 public class ItemSpawnerTests
 {
     static ObjectTemplate Icon(ContentDatabase db) =>

@@ -84,13 +84,8 @@ public class TagManagerTests
             Assert.True(boxes[1].IsTrigger);
             Assert.Equal(new Vector3(3, 1, 3), boxes[1].Size);
         }
-        // The launcher belongs to the input code; when it is present it carries the pad's force.
-        var jump = ComponentTypes.Resolve("JumpButton", out _);
-        if (jump != null)
-        {
-            Assert.Equal(10f, jump.GetProperty("JumpForce")!.GetValue(small.GetComponent(jump)));
-            Assert.Equal(20f, jump.GetProperty("JumpForce")!.GetValue(big.GetComponent(jump)));
-        }
+        Assert.Equal(10f, small.GetComponent<JumpButton>()!.JumpForce);
+        Assert.Equal(20f, big.GetComponent<JumpButton>()!.JumpForce);
     }
 
     [Fact]
