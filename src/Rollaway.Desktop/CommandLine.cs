@@ -10,7 +10,7 @@ public static class CommandLine
 {
     public const int UsageError = 2;
 
-    public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
+    public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null, bool checkHeadlessIsolation = false)
     {
         var output = stdout ?? Console.Out;
         var error = stderr ?? Console.Error;
@@ -51,7 +51,14 @@ public static class CommandLine
             if (options.Headless)
             {
                 if (options.ScreenshotPath != null) { error.WriteLine("--screenshot needs the window; it cannot be used with --headless."); return UsageError; }
-                return GameHost.RunHeadless(options);
+                var code = GameHost.RunHeadless(options);
+                // Headless runs must work on machines without a display or sound card: never load the window library.
+                if (checkHeadlessIsolation && AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == "Raylib-cs"))
+                {
+                    error.WriteLine("Headless run loaded the window library.");
+                    return 1;
+                }
+                return code;
             }
             return WindowApp.Run(options);
         });

@@ -2,4 +2,4 @@ using System.CommandLine;
 using Rollaway.Desktop;
 using Rollaway.Desktop.Hosting;
 
-return CommandLine.Run(args);
+return CommandLine.Run(args, checkHeadlessIsolation: true);

@@ -33,6 +33,12 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens the window. False (with the reason logged) when no display can be opened.</summary>
     public bool Open(int width, int height, bool vsync = true, bool audio = true, string title = "Rollaway")
     {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // The windowing library cannot recover from a missing display; say so before trying.
+            Log.Error("No display to open the window on (DISPLAY is not set). Use --headless to run without one.");
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;

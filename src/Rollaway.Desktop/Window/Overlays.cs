@@ -55,7 +55,7 @@ internal sealed class Overlays
         var title = _hud.Title;
         var tw = Raylib.MeasureTextEx(_font, title, size, size / 10).X;
         Raylib.DrawTextEx(_font, title, new Vector2((w - tw) / 2, panel.Y + 30 * scale), size, size / 10, new Color(90, 40, 160, 255));
-        var fps = $"FPS {_fps:0}";
+        var fps = _fps > 0 ? $"FPS {_fps:0}" : "FPS --";
         var fw = Raylib.MeasureTextEx(_font, fps, small, small / 10).X;
         Raylib.DrawTextEx(_font, fps, new Vector2((w - fw) / 2, panel.Y + 120 * scale), small, small / 10, new Color(230, 80, 70, 255));
     }
