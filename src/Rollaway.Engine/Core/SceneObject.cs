@@ -170,6 +170,32 @@ public sealed class SceneObject
         ComponentList.Add(component);
     }
 
+    /// <summary>Sets the active flag while the tree is still dormant (no callbacks; the loader activates later).</summary>
+    internal void SetActiveDormant(bool value)
+    {
+        _activeSelf = value;
+        RecomputeDormant();
+    }
+
+    void RecomputeDormant()
+    {
+        _activeInHierarchy = _activeSelf && (_parent == null || _parent._activeInHierarchy);
+        foreach (var c in ChildList) c.RecomputeDormant();
+    }
+
+    /// <summary>Runs Awake/OnEnable on every dormant component of this active subtree, parents first.</summary>
+    internal void ActivateDormantTree()
+    {
+        if (!_activeInHierarchy || IsDestroyed) return;
+        // Index loops: callbacks may add components or children, which activate themselves.
+        for (int i = 0; i < ComponentList.Count; i++)
+        {
+            var c = ComponentList[i];
+            if (!c.Awoken && !c.IsDestroyed && _activeInHierarchy) c.HandleObjectActivated();
+        }
+        for (int i = 0; i < ChildList.Count; i++) ChildList[i].ActivateDormantTree();
+    }
+
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in ComponentList) if (c is T t && !c.IsDestroyed) return t;

@@ -162,10 +162,14 @@ public sealed class Transform
         static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
     }
 
+    /// <summary>Raised when this transform or an ancestor changes (physics watches static colliders this way).</summary>
+    internal Action? Moved;
+
     internal void MarkDirty()
     {
         _dirty = true;
         _version++;
+        Moved?.Invoke();
         var children = SceneObject.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirty();
     }

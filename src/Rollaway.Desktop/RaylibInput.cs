@@ -1,0 +1,59 @@
+using System.Numerics;
+using Raylib_cs;
+using Rollaway.Engine;
+
+namespace Rollaway.Desktop;
+
+/// <summary>
+/// Feeds a runtime's input from the window's mouse and keyboard, once per frame before the runtime ticks.
+/// The mouse's left button is the first touch; positions turn into the engine's pixel space (origin
+/// bottom-left, y up). Leaves the input alone while a simulator (the bot) drives it.
+/// </summary>
+public static class RaylibInput
+{
+    static readonly (Key Key, KeyboardKey Rl)[] Keys = BuildKeys();
+
+    static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange([
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.LeftShift, KeyboardKey.LeftShift),
+            (Key.RightShift, KeyboardKey.RightShift), (Key.LeftControl, KeyboardKey.LeftControl),
+            (Key.RightControl, KeyboardKey.RightControl), (Key.Backquote, KeyboardKey.Grave),
+        ]);
+        return list.ToArray();
+    }
+
+    static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    public static void Poll(Runtime runtime, int screenWidth, int screenHeight)
+    {
+        var state = InputState.Of(runtime);
+        state.SetScreenSize(screenWidth, screenHeight);
+        if (state.Simulated) return;
+
+        var m = Raylib.GetMousePosition();
+        state.SetPointerPosition(new Vector2(m.X, screenHeight - m.Y));
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            // A click shorter than a frame shows as pressed and released together: report both edges, in order.
+            if (Raylib.IsMouseButtonPressed(Buttons[b])) state.SetMouseButton(b, true);
+            if (Raylib.IsMouseButtonReleased(Buttons[b])) state.SetMouseButton(b, false);
+            else if (!Raylib.IsMouseButtonPressed(Buttons[b])) state.SetMouseButton(b, Raylib.IsMouseButtonDown(Buttons[b]));
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) state.AddScroll(new Vector2(wheel.X, wheel.Y));
+
+        foreach (var (key, rl) in Keys)
+        {
+            if (Raylib.IsKeyPressed(rl)) state.SetKey(key, true);
+            if (Raylib.IsKeyReleased(rl)) state.SetKey(key, false);
+            else if (!Raylib.IsKeyPressed(rl)) state.SetKey(key, Raylib.IsKeyDown(rl));
+        }
+    }
+}

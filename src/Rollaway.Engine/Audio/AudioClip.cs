@@ -1,0 +1,134 @@
+using System.Collections.Concurrent;
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Rollaway.Engine.Audio;
+
+/// <summary>A sound: mono float samples at 44100 Hz, synthesised from a recipe. Immutable once built.</summary>
+[TypeConverter(typeof(AudioClipConverter))]
+public sealed class AudioClip
+{
+    public const int Frequency = Synth.SampleRate;
+    readonly float[] _samples;
+
+    public string Name { get; }
+    public bool Loop { get; }
+    public ClipRecipe? Recipe { get; }
+    public ReadOnlySpan<float> Samples => _samples;
+    internal float[] SampleArray => _samples;
+    public int SampleCount => _samples.Length;
+    public float Length => _samples.Length / (float)Frequency;
+
+    public AudioClip(string name, float[] samples, bool loop = false)
+    {
+        if (samples.Length == 0) throw new ArgumentException("A clip needs at least one sample.", nameof(samples));
+        Name = name;
+        _samples = samples;
+        Loop = loop;
+    }
+
+    AudioClip(ClipRecipe recipe) : this(recipe.Name, Synth.Render(recipe), recipe.Loop) { Recipe = recipe; }
+
+    /// <summary>Synthesises a clip (not cached; use <see cref="AudioClips.Get"/> for named clips).</summary>
+    public static AudioClip FromRecipe(ClipRecipe recipe) => new(recipe);
+
+    public override string ToString() => $"AudioClip {Name} ({Length:0.###} s)";
+}
+
+/// <summary>
+/// The clip catalogue: recipes in content/audio/NAME.json, synthesised once on first use and shared
+/// by every runtime (clips are immutable).
+/// </summary>
+public static class AudioClips
+{
+    static readonly ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new(StringComparer.Ordinal);
+    static string? _directory;
+
+    /// <summary>Folder of the recipes; found by walking up from the app's folder to content/audio unless set.</summary>
+    public static string Directory
+    {
+        get => _directory ??= FindContentDirectory();
+        set { _directory = value; Cache.Clear(); }
+    }
+
+    static string FindContentDirectory()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, System.IO.Directory.GetCurrentDirectory() })
+        {
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+            {
+                var candidate = Path.Combine(d.FullName, "content", "audio");
+                if (System.IO.Directory.Exists(candidate)) return candidate;
+            }
+        }
+        return Path.Combine(AppContext.BaseDirectory, "content", "audio");
+    }
+
+    /// <summary>Names of every recipe file in the folder, sorted.</summary>
+    public static IReadOnlyList<string> Names()
+    {
+        if (!System.IO.Directory.Exists(Directory)) return [];
+        var names = System.IO.Directory.GetFiles(Directory, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)!).ToList();
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    /// <summary>The clip of that name, synthesised on first use. Throws <see cref="ClipRecipeException"/> on a missing or bad recipe.</summary>
+    public static AudioClip Load(string name)
+    {
+        var lazy = Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() => Build(n), LazyThreadSafetyMode.ExecutionAndPublication));
+        try { return lazy.Value; }
+        catch
+        {
+            Cache.TryRemove(new KeyValuePair<string, Lazy<AudioClip>>(name, lazy)); // a fixed file loads next time
+            throw;
+        }
+    }
+
+    /// <summary>The clip of that name, or null with one logged error when its recipe is missing or bad.</summary>
+    public static AudioClip? Get(string name)
+    {
+        try { return Load(name); }
+        catch (ClipRecipeException e) { Log.Error($"Audio clip \"{name}\" not loaded: {e.Message}"); return null; }
+    }
+
+    public static bool IsCached(string name) => Cache.TryGetValue(name, out var l) && l.IsValueCreated;
+
+    /// <summary>Synthesises every recipe of the folder in parallel; returns the wall time taken and the failures.</summary>
+    public static (TimeSpan Elapsed, IReadOnlyList<string> Errors) Preload()
+    {
+        var sw = Stopwatch.StartNew();
+        var errors = new ConcurrentBag<string>();
+        Parallel.ForEach(Names(), n =>
+        {
+            try { Load(n); } catch (ClipRecipeException e) { errors.Add(e.Message); }
+        });
+        return (sw.Elapsed, errors.OrderBy(e => e, StringComparer.Ordinal).ToList());
+    }
+
+    public static void ClearCache() => Cache.Clear();
+
+    static AudioClip Build(string name)
+    {
+        if (name.Length == 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains("..") || name.Contains('/'))
+            throw new ClipRecipeException(name, "", "not a valid clip name");
+        var path = Path.Combine(Directory, name + ".json");
+        string json;
+        try { json = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ClipRecipeException(path, "", e is FileNotFoundException or DirectoryNotFoundException ? "no such recipe" : e.Message);
+        }
+        return AudioClip.FromRecipe(ClipRecipe.Parse(json, path, name));
+    }
+}
+
+/// <summary>Scene data names a clip by its catalogue name.</summary>
+public sealed class AudioClipConverter : TypeConverter
+{
+    public override bool CanConvertFrom(ITypeDescriptorContext? context, Type sourceType) => sourceType == typeof(string) || base.CanConvertFrom(context, sourceType);
+
+    public override object? ConvertFrom(ITypeDescriptorContext? context, CultureInfo? culture, object value) =>
+        value is string s ? AudioClips.Load(s) : base.ConvertFrom(context, culture, value);
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Rollaway.Engine.Content;
+
+/// <summary>
+/// Builds prepared content on the main thread: creates every object with its components dormant,
+/// sets fields, then resolves references and hooks, then activates the tree so Awake and OnEnable
+/// already see every reference set.
+/// </summary>
+internal sealed class ContentBuilder
+{
+    readonly Runtime _runtime;
+    readonly List<(object Target, MemberSlot Slot, PValue Value, BuildScope Scope)> _later = new();
+    readonly List<(SceneObject Obj, POverride Override, BuildScope Scope)> _overrides = new();
+
+    public ContentBuilder(Runtime runtime) { _runtime = runtime; }
+
+    /// <summary>Builds roots of one file (a scene's objects, or a template's single root).</summary>
+    public SceneObject[] BuildRoots(IReadOnlyList<PObject> roots, SceneObject? parent)
+    {
+        var scope = new BuildScope(roots.Count);
+        for (int i = 0; i < roots.Count; i++) scope.Roots[i] = Build(roots[i], parent, scope, null);
+        return scope.Roots;
+    }
+
+    SceneObject Build(PObject node, SceneObject? parent, BuildScope scope, PObject? identity)
+    {
+        if (node.Template != null)
+        {
+            // The template's own references resolve inside this instance.
+            var inner = new BuildScope(1);
+            var obj = Build(node.Template.Root, parent, inner, identity ?? node);
+            inner.Roots[0] = obj;
+            AddComponents(obj, node.Components, scope);
+            foreach (var child in node.Children) Build(child, obj, scope, null);
+            foreach (var o in node.Overrides)
+            {
+                var target = obj;
+                foreach (var idx in o.IndexPath) target = target.ChildList[idx];
+                _overrides.Add((target, o, scope));
+            }
+            return obj;
+        }
+        var id = identity ?? node;
+        var so = new SceneObject(_runtime, id.Name, parent, id.Active) { Layer = id.Layer };
+        var t = so.Transform;
+        if (id.Position != Vector3.Zero) t.LocalPosition = id.Position;
+        if (!id.Rotation.IsIdentity) t.LocalRotation = id.Rotation;
+        if (id.Scale != Vector3.One) t.LocalScale = id.Scale;
+        AddComponents(so, node.Components, scope);
+        foreach (var child in node.Children) Build(child, so, scope, null);
+        return so;
+    }
+
+    void AddComponents(SceneObject so, PComponent[] comps, BuildScope scope)
+    {
+        foreach (var pc in comps)
+        {
+            var c = (Component)pc.Factory();
+            foreach (var (slot, value) in pc.Immediate) slot.Setter!(c, value.Create(scope));
+            so.AttachDormant(c);
+            foreach (var (slot, value) in pc.Later) _later.Add((c, slot, value, scope));
+        }
+    }
+
+    /// <summary>Resolves references, hooks and overrides (in authored order), then activates the roots.</summary>
+    public void Finish(IEnumerable<SceneObject> roots)
+    {
+        foreach (var (target, slot, value, scope) in _later) Assign(target, slot, value, scope);
+        // Overrides last: they win over what the template authored.
+        foreach (var (obj, o, scope) in _overrides)
+        {
+            if (o.ComponentIndex >= 0) { Assign(obj.ComponentList[o.ComponentIndex], o.Slot!, o.Value, scope); continue; }
+            var v = o.Value.Create(scope);
+            switch (o.ObjectField)
+            {
+                case "active": obj.SetActiveDormant((bool)v!); break;
+                case "position": obj.Transform.LocalPosition = (Vector3)v!; break;
+                case "rotation": obj.Transform.LocalRotation = (Quaternion)v!; break;
+                case "scale": obj.Transform.LocalScale = (Vector3)v!; break;
+                case "layer": obj.Layer = (int)v!; break;
+                case "name": obj.Name = (string)v!; break;
+            }
+        }
+        _later.Clear(); _overrides.Clear();
+        foreach (var r in roots) r.ActivateDormantTree();
+    }
+
+    static void Assign(object target, MemberSlot slot, PValue value, BuildScope scope)
+    {
+        if (value is HookValue hv && !slot.CanSet)
+        {
+            var existing = slot.Getter(target);
+            if (existing != null) { hv.Fill(existing, scope); return; }
+            throw new InvalidOperationException($"{slot.DeclaringType.Name}.{slot.Name} is a read-only hook that is null");
+        }
+        slot.Setter!(target, value.Create(scope));
+    }
+}

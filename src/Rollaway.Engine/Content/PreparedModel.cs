@@ -1,0 +1,242 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+
+namespace Rollaway.Engine.Content;
+
+// The prepared model: parsed and validated content, immutable once a load returns, so it can be
+// made on a worker thread and built any number of times on the main thread.
+
+/// <summary>Built objects of one file: references authored in that file resolve against these roots.</summary>
+internal sealed class BuildScope
+{
+    public readonly SceneObject[] Roots;
+    public BuildScope(int count) { Roots = new SceneObject[count]; }
+}
+
+internal abstract class PValue
+{
+    /// <summary>Needs the built tree (references, hooks) and so is set after every object exists.</summary>
+    public abstract bool Deferred { get; }
+    public abstract object? Create(BuildScope scope);
+}
+
+/// <summary>Immutable values (numbers, strings, enums, vectors, colours, templates, null) shared by every build.</summary>
+internal sealed class ConstValue(object? value) : PValue
+{
+    public readonly object? Value = value;
+    public override bool Deferred => false;
+    public override object? Create(BuildScope scope) => Value;
+}
+
+internal sealed class ListValue(Type listType, Type elementType, PValue[] items) : PValue
+{
+    readonly bool _deferred = items.Any(i => i.Deferred);
+    public override bool Deferred => _deferred;
+
+    public override object? Create(BuildScope scope)
+    {
+        if (listType.IsArray)
+        {
+            var a = Array.CreateInstance(elementType, items.Length);
+            for (int i = 0; i < items.Length; i++) a.SetValue(items[i].Create(scope), i);
+            return a;
+        }
+        var list = (IList)Activator.CreateInstance(listType.IsInterface ? typeof(List<>).MakeGenericType(elementType) : listType, items.Length)!;
+        foreach (var item in items) list.Add(item.Create(scope));
+        return list;
+    }
+}
+
+internal sealed class RecordValue(TypeModel model, (MemberSlot Slot, PValue Value)[] fields) : PValue
+{
+    readonly bool _deferred = fields.Any(f => f.Value.Deferred);
+    public override bool Deferred => _deferred;
+
+    public override object? Create(BuildScope scope)
+    {
+        var o = model.Factory!();
+        foreach (var (slot, value) in fields) slot.Setter!(o, value.Create(scope));
+        return o;
+    }
+}
+
+internal enum RefKind { Object, Transform, Component }
+
+/// <summary>A reference by path, resolved at load time to child indices from the file's roots.</summary>
+internal sealed class RefValue(RefKind kind, string text) : PValue
+{
+    public readonly RefKind Kind = kind;
+    public readonly string Text = text;
+    public int[] IndexPath = [];
+    public int ComponentIndex = -1;
+    public override bool Deferred => true;
+
+    public SceneObject? ResolveObject(BuildScope scope)
+    {
+        var o = scope.Roots[IndexPath[0]];
+        for (int i = 1; i < IndexPath.Length && o != null; i++)
+            o = IndexPath[i] < o.ChildList.Count ? o.ChildList[IndexPath[i]] : null;
+        return o;
+    }
+
+    public override object? Create(BuildScope scope)
+    {
+        var o = ResolveObject(scope);
+        if (o == null) return null;
+        return Kind switch
+        {
+            RefKind.Object => o,
+            RefKind.Transform => o.Transform,
+            _ => ComponentIndex < o.ComponentList.Count ? o.ComponentList[ComponentIndex] : null,
+        };
+    }
+}
+
+internal sealed class PBinding
+{
+    public required RefValue Target;
+    public required MethodInfo Method;
+    public required HookBinding Record;
+    /// <summary>0: no argument; 1: the authored constant; 2: the hook's own argument.</summary>
+    public int ArgMode;
+    public PValue? Arg;
+}
+
+/// <summary>A hook filled with authored listeners.</summary>
+internal sealed class HookValue(Type hookType) : PValue
+{
+    public readonly Type HookType = hookType;
+    /// <summary>Set by the parser's second pass, once targets can be resolved; fixed after that.</summary>
+    public PBinding[] Bindings = [];
+    public override bool Deferred => true;
+
+    public override object? Create(BuildScope scope)
+    {
+        var hook = Activator.CreateInstance(HookType)!;
+        Fill(hook, scope);
+        return hook;
+    }
+
+    public void Fill(object hook, BuildScope scope)
+    {
+        if (hook is Hook h)
+        {
+            h.RemoveAllListeners(); h.Bindings.Clear();
+            foreach (var b in Bindings)
+            {
+                var target = b.Target.Create(scope);
+                var args = b.ArgMode == 1 ? new[] { b.Arg!.Create(scope) } : null;
+                var m = b.Method;
+                h.AddListener(() => Call(m, target, args));
+                h.Bindings.Add(b.Record);
+            }
+        }
+        else HookAdapters.Fill(hook, this, scope);
+    }
+
+    internal static void Call(MethodInfo m, object? target, object?[]? args)
+    {
+        if (target == null) throw new InvalidOperationException($"the target of {m.Name} is gone");
+        try { m.Invoke(target, args); }
+        catch (TargetInvocationException e) when (e.InnerException != null) { ExceptionDispatchInfo.Capture(e.InnerException).Throw(); }
+    }
+}
+
+internal static class HookAdapters
+{
+    static readonly MethodInfo FillTyped = typeof(HookAdapters).GetMethod(nameof(FillT), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    public static void Fill(object hook, HookValue v, BuildScope scope) =>
+        FillTyped.MakeGenericMethod(hook.GetType().GetGenericArguments()[0]).Invoke(null, [hook, v, scope]);
+
+    static void FillT<T>(Hook<T> h, HookValue v, BuildScope scope)
+    {
+        h.RemoveAllListeners(); h.Bindings.Clear();
+        foreach (var b in v.Bindings)
+        {
+            var target = b.Target.Create(scope);
+            var m = b.Method;
+            switch (b.ArgMode)
+            {
+                case 0: h.AddListener(_ => HookValue.Call(m, target, null)); break;
+                case 1: { var args = new[] { b.Arg!.Create(scope) }; h.AddListener(_ => HookValue.Call(m, target, args)); break; }
+                default: h.AddListener(x => HookValue.Call(m, target, [x])); break;
+            }
+            h.Bindings.Add(b.Record);
+        }
+    }
+}
+
+internal sealed class PComponent
+{
+    public required Type Type;
+    public required Func<object> Factory;
+    public required (MemberSlot Slot, PValue Value)[] Immediate;
+    public required (MemberSlot Slot, PValue Value)[] Later;
+}
+
+/// <summary>An override of a template instance: a component field or an object property inside the instance.</summary>
+internal sealed class POverride
+{
+    public required int[] IndexPath;      // child indices below the instance root
+    public int ComponentIndex = -1;       // -1: an object property
+    public MemberSlot? Slot;
+    public string? ObjectField;           // active, position, rotation, scale, layer
+    public required PValue Value;
+}
+
+internal sealed class PObject
+{
+    public required string Name;
+    public bool Active = true;
+    public int Layer;
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+    public Vector3 Scale = Vector3.One;
+    public PComponent[] Components = [];
+    public PObject[] Children = [];
+    // Instance of a template: the template's tree, then extra components and children, then overrides.
+    public TemplateModel? Template;
+    public POverride[] Overrides = [];
+
+    public int EffectiveChildCount => (Template?.Root.EffectiveChildCount ?? 0) + Children.Length;
+
+    public PObject EffectiveChild(int i)
+    {
+        if (Template != null)
+        {
+            int n = Template.Root.EffectiveChildCount;
+            if (i < n) return Template.Root.EffectiveChild(i);
+            i -= n;
+        }
+        return Children[i];
+    }
+
+    public int EffectiveComponentCount => (Template?.Root.EffectiveComponentCount ?? 0) + Components.Length;
+
+    public Type EffectiveComponentType(int i)
+    {
+        if (Template != null)
+        {
+            int n = Template.Root.EffectiveComponentCount;
+            if (i < n) return Template.Root.EffectiveComponentType(i);
+            i -= n;
+        }
+        return Components[i].Type;
+    }
+
+    public int CountObjects()
+    {
+        int n = 1;
+        for (int i = 0; i < EffectiveChildCount; i++) n += EffectiveChild(i).CountObjects();
+        return n;
+    }
+}
+
+internal sealed class TemplateModel
+{
+    public required string File;
+    public required PObject Root;
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+
+namespace Rollaway.Engine.UI;
+
+/// <summary>
+/// Routes the pointer (the first touch) to the UI, once per frame after the components' updates: the topmost
+/// raycast target under the pointer gets the press; the handler interfaces are looked up on the hit object and
+/// then its parents. Pointer up goes to the object that got the press; a click needs the press and the release
+/// on the same element; drag events go to the nearest drag handler of the press with the pixels moved since the
+/// previous drag event. Positions are window pixels, origin bottom-left, y up. One per runtime.
+/// </summary>
+public sealed class EventSystem : IRuntimeSystem
+{
+    readonly Runtime _runtime;
+    readonly List<Canvas> _canvases = new();
+    readonly List<Graphic> _scratch = new();
+    int _seq;
+
+    // The press in progress.
+    PointerEventData? _press;
+    SceneObject? _clickTarget;
+    Vector2 _lastDragPosition;
+
+    public EventSystem(Runtime runtime) { _runtime = runtime; }
+
+    public static EventSystem Of(Runtime runtime) => runtime.GetOrAddSystem(static r => new EventSystem(r));
+    public static EventSystem Current => Of(Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running."));
+
+    public int Order => -1000;
+
+    /// <summary>When false no pointer events are sent (the press in progress is dropped).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Pixels the pointer must move from the press before dragging begins.</summary>
+    public float DragThreshold { get; set; }
+
+    /// <summary>Set by the renderer: the world ray through a screen pixel of the main camera.</summary>
+    public Func<Vector2, WorldRay>? ScreenToWorldRay { get; set; }
+
+    /// <summary>The press in progress, if any.</summary>
+    public PointerEventData? CurrentPress => _press;
+
+    // ---- static conveniences on the current runtime ----
+
+    /// <summary>Is the pointer over a UI element that takes presses (the first touch).</summary>
+    public static bool IsPointerOverUI() => Current.IsOverUI(0);
+    public static bool IsPointerOverUI(int pointerId) => Current.IsOverUI(pointerId);
+
+    /// <summary>The current runtime's world ray through a screen pixel; false when no camera has set the hook.</summary>
+    public static bool TryGetWorldRay(Vector2 pixels, out WorldRay ray)
+    {
+        ray = default;
+        var f = Current.ScreenToWorldRay;
+        if (f == null) return false;
+        ray = f(pixels);
+        return true;
+    }
+
+    // ---- queries ----
+
+    /// <summary>Pointer id 0 (or -1, the mouse) is the only pointer.</summary>
+    public bool IsOverUI(int pointerId = 0) =>
+        (pointerId == 0 || pointerId == -1) && HitTest(InputState.Of(_runtime).MousePosition) != null;
+
+    /// <summary>The topmost raycast target under a screen point, or null.</summary>
+    public SceneObject? HitTest(Vector2 pixels)
+    {
+        var canvases = CanvasesInDrawOrder();
+        for (int c = canvases.Count - 1; c >= 0; c--)
+        {
+            _scratch.Clear();
+            CollectGraphics(canvases[c], _scratch);
+            for (int i = _scratch.Count - 1; i >= 0; i--)
+                if (IsHit(_scratch[i], pixels)) return _scratch[i].SceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>Every raycast target under a screen point, topmost first.</summary>
+    public List<SceneObject> HitTestAll(Vector2 pixels)
+    {
+        var hits = new List<SceneObject>();
+        var canvases = CanvasesInDrawOrder();
+        var list = new List<Graphic>();
+        for (int c = canvases.Count - 1; c >= 0; c--)
+        {
+            list.Clear();
+            CollectGraphics(canvases[c], list);
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (IsHit(list[i], pixels) && !hits.Contains(list[i].SceneObject)) hits.Add(list[i].SceneObject);
+        }
+        return hits;
+    }
+
+    static bool IsHit(Graphic g, Vector2 p) =>
+        g.RaycastTarget && g.IsActiveAndEnabled && g.HitTest(p) && CanvasGroup.EffectiveBlocksRaycasts(g.SceneObject);
+
+    /// <summary>Enabled top-level canvases, lowest sort order first (drawn first).</summary>
+    public List<Canvas> CanvasesInDrawOrder()
+    {
+        var list = new List<Canvas>(_canvases.Count);
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled && c.SceneObject.Parent?.GetComponentInParent<Canvas>() == null) list.Add(c);
+        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegisterSeq.CompareTo(b.RegisterSeq));
+        return list;
+    }
+
+    /// <summary>The enabled graphics under a canvas in drawing order (parents before children, later siblings on top).</summary>
+    public static void CollectGraphics(Canvas canvas, List<Graphic> into) => Collect(canvas.SceneObject, into);
+
+    static void Collect(SceneObject o, List<Graphic> into)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        foreach (var c in o.Components) if (c is Graphic g && g.Enabled && !g.IsDestroyed) into.Add(g);
+        foreach (var child in o.Children) Collect(child, into);
+    }
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        c.RegisterSeq = ++_seq;
+        _canvases.Add(c);
+    }
+
+    internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    // ---- routing ----
+
+    public void AfterUpdate() => Process();
+
+    /// <summary>Reads the input of this frame and sends the pointer events (the frame loop calls it).</summary>
+    public void Process()
+    {
+        var input = InputState.Of(_runtime);
+        var pos = input.MousePosition;
+        bool down = input.GetMouseButtonDown(0), up = input.GetMouseButtonUp(0);
+        if (!Enabled) { _press = null; _clickTarget = null; return; }
+
+        if (down) BeginPress(pos);
+
+        if (_press != null && pos != _lastDragPosition) Drag(pos);
+
+        if (_press != null && (up || !input.GetMouseButton(0))) EndPress(pos);
+    }
+
+    void BeginPress(Vector2 pos)
+    {
+        var hit = HitTest(pos);
+        var e = new PointerEventData { PointerId = 0, Button = 0, Position = pos, PressPosition = pos, Hit = hit, IsPressed = true };
+        _press = e;
+        _lastDragPosition = pos;
+        var pressTarget = Execute<IPointerDownHandler>(hit, e, static (h, d) => h.OnPointerDown(d));
+        _clickTarget = FindHandlerObject<IPointerClickHandler>(hit);
+        e.PressTarget = pressTarget ?? _clickTarget;
+        e.DragTarget = FindHandlerObject<IDragHandler>(hit);
+    }
+
+    void Drag(Vector2 pos)
+    {
+        var e = _press!;
+        e.Position = pos;
+        if (e.DragTarget == null) { _lastDragPosition = pos; return; }
+        if (!e.IsDragging)
+        {
+            if (Vector2.Distance(pos, e.PressPosition) < DragThreshold) return;
+            e.IsDragging = true;
+            e.Delta = Vector2.Zero;
+            ExecuteOn<IBeginDragHandler>(e.DragTarget, e, static (h, d) => h.OnBeginDrag(d));
+        }
+        e.Delta = pos - _lastDragPosition;
+        _lastDragPosition = pos;
+        ExecuteOn<IDragHandler>(e.DragTarget, e, static (h, d) => h.OnDrag(d));
+    }
+
+    void EndPress(Vector2 pos)
+    {
+        var e = _press!;
+        _press = null;
+        e.Position = pos;
+        e.IsPressed = false;
+        e.Delta = Vector2.Zero;
+        e.Hit = HitTest(pos);
+        ExecuteOn<IPointerUpHandler>(e.PressTarget, e, static (h, d) => h.OnPointerUp(d));
+        var clickUp = FindHandlerObject<IPointerClickHandler>(e.Hit);
+        if (_clickTarget != null && clickUp == _clickTarget)
+            ExecuteOn<IPointerClickHandler>(_clickTarget, e, static (h, d) => h.OnPointerClick(d));
+        if (e.IsDragging)
+        {
+            ExecuteOn<IEndDragHandler>(e.DragTarget, e, static (h, d) => h.OnEndDrag(d));
+            e.IsDragging = false;
+        }
+        _clickTarget = null;
+    }
+
+    /// <summary>The hit object or its nearest ancestor with an enabled component implementing T.</summary>
+    public static SceneObject? FindHandlerObject<T>(SceneObject? hit) where T : class
+    {
+        for (var o = hit; o != null; o = o.Parent)
+        {
+            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            foreach (var c in o.Components) if (c is T && c.Enabled && !c.IsDestroyed) return o;
+        }
+        return null;
+    }
+
+    static SceneObject? Execute<T>(SceneObject? hit, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    {
+        var o = FindHandlerObject<T>(hit);
+        ExecuteOn(o, e, call);
+        return o;
+    }
+
+    static void ExecuteOn<T>(SceneObject? o, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    {
+        if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) return;
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c is not T h || !c.IsActiveAndEnabled) continue;
+            try { call(h, e); }
+            catch (Exception ex) { Runtime.ReportException(c, typeof(T).Name, ex); }
+        }
+    }
+
+    public void SceneUnloading() { _press = null; _clickTarget = null; }
+}

@@ -1,0 +1,42 @@
+using Rollaway.Engine;
+
+namespace Classic;
+
+/// <summary>
+/// The switchboard of the classic-mode scene: one hook per screen command. Buttons call the raising
+/// methods; game code raises the hooks directly. Every listener is wired in the scene data.
+/// </summary>
+public class ActionManager : Component
+{
+    public Hook OnMenu = new();
+    public Hook OnPlay = new();
+    public Hook OnPause = new();
+    public Hook OnResume = new();
+    public Hook OnWin = new();
+    public Hook OnRefillLife = new();
+    public Hook OnLose = new();
+    public Hook OnShop = new();
+    public Hook OnLoseSkipLevel = new();
+    public Hook OnGameplaySkipLevel = new();
+    public Hook OnSetting = new();
+    public Hook OnBallSelection = new();
+    public Hook OnBallsSelectionBack = new();
+    public Hook OnPermanentMagnet = new();
+
+    // Every classic-mode scene starts on the menu.
+    protected override void Start() => OnMenu.Invoke();
+
+    public void Menu() => OnMenu.Invoke();
+    public void Play() => OnPlay.Invoke();
+    public void Pause() => OnPause.Invoke();
+    public void Resume() => OnResume.Invoke();
+    public void Win() => OnWin.Invoke();
+    public void RefillLife() => OnRefillLife.Invoke();
+    public void Lose() => OnLose.Invoke();
+    public void Shop() => OnShop.Invoke();
+    public void SkipLevelLosePanel() => OnLoseSkipLevel.Invoke();
+    public void SkipLevelGameplayPanel() => OnGameplaySkipLevel.Invoke();
+    public void Setting() => OnSetting.Invoke();
+    public void BallSelection() => OnBallSelection.Invoke();
+    public void BallsBack() => OnBallsSelectionBack.Invoke();
+}

@@ -1,0 +1,337 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Rollaway.Engine;
+using Rollaway.Engine.Storage;
+using Rollaway.Game;
+
+namespace Classic;
+
+/// <summary>
+/// The hub of the classic-mode scene: chooses and places the level and the ball, keeps the lives and
+/// the checkpoint of the attempt, handles falls, losing and reloading, and owns the progress keys.
+/// </summary>
+public class GameManager : Component
+{
+    public static GameManager? Main;
+
+    public const string LEVEL_ADDRESS = "ClassicLevels/Lvl";
+    public const string MAGNET_ADDRESS = "Magnet";
+
+    // Managers of the scene (scene data). Later features leave some of them empty.
+    [Serialized] Jetpack? _jetpack;
+    [Serialized] TryBall? _tryBall;
+    [Serialized] FreeTime? _freeTime;
+    [Serialized] BallsShop? _ballsShop;
+    [Serialized] UImanager? _uiManager;
+    [Serialized] Monkey2D? _loseMonkey;
+    [Serialized] Monkey2D? _pauseMonkey;
+    [Serialized] TagManager? _tagManager;
+    [Serialized] UIAnimation? _uiAnimation;
+    [Serialized] SceneLoader? _sceneLoader;
+    [Serialized] ItemSpawner? _itemSpawner;
+    [Serialized] TimeManager? _timeManager;
+    [Serialized] UITransition? _uiTransition;
+    [Serialized] QueueManager? _queueManager;
+    [Serialized] BallsManager? _ballsManager;
+    [Serialized] BonusManager? _bonusManager;
+    [Serialized] ActionManager? _actionManager;
+    [Serialized] PlayerReferences? _playerReference;
+    [Serialized] TextAnimationManager? _textAnimationManager;
+
+    public Jetpack? Jetpack => _jetpack;
+    public TryBall? TryBall => _tryBall;
+    public FreeTime? FreeTime => _freeTime;
+    public BallsShop? BallsShop => _ballsShop;
+    public UImanager? UImanager => _uiManager;
+    public Monkey2D? LoseMonkey => _loseMonkey;
+    public Monkey2D? PauseMonkey => _pauseMonkey;
+    public TagManager? TagManager => _tagManager;
+    public UIAnimation? UIAnimation => _uiAnimation;
+    public ItemSpawner? ItemSpawner => _itemSpawner;
+    public TimeManager? TimeManager => _timeManager;
+    public UITransition? UITransition => _uiTransition;
+    public QueueManager? QueueManager => _queueManager;
+    public BallsManager? BallsManager => _ballsManager;
+    public BonusManager? BonusManager => _bonusManager;
+    public ActionManager? ActionManager => _actionManager;
+    public PlayerReferences? PlayerReferences => _playerReference;
+    public TextAnimationManager? TextAnimationManager => _textAnimationManager;
+
+    // Scene objects.
+    public Transform? LevelParent;
+    [Serialized] Transform? _checkpoint;
+    [Serialized] Transform? _playerCam;
+    [Serialized] SceneObject? _skilLevelOnGameplay;
+
+    // Tuning.
+    [Serialized] int _totalLife = 3;
+    [Serialized] int _totalLevels = 1;
+    [Serialized] int _coinConversion = 1;
+    public float LoadingDuration = 1f;
+    [Serialized] int _showBonusAfterLevel = 5;
+    [Serialized] int _startRandomLevelFrom = 1;
+    [Serialized] int _showSkipButtonOnLifeLeft = 1;
+
+    public int TotalLife => _totalLife;
+    public int TotalLevels => _totalLevels;
+    public int CoinConversion => _coinConversion;
+    public int ShowBonusAfterLevel => _showBonusAfterLevel;
+    public int StartRandomLevelFrom => _startRandomLevelFrom;
+    public int ShowSkipButtonOnLifeLeft => _showSkipButtonOnLifeLeft;
+
+    // Attempt state.
+    Vector3 _camPos;
+    Transform? _currentBall;
+    public Transform? CurrentLevel;
+    int _lifeLeft;
+    int _currentInitializedLevel;
+    bool refillTriggered;
+
+    public int LifeLeft { get => _lifeLeft; set => _lifeLeft = value; }
+    public int CurrentInitializedLevel => _currentInitializedLevel;
+    public bool RefillTriggered { get => refillTriggered; set => refillTriggered = value; }
+    public Vector3 CamPos => _camPos;
+    public Transform? Checkpoint => _checkpoint;
+    public Transform? PlayerCam => _playerCam;
+    public SceneObject? SkipLevelOnGameplay => _skilLevelOnGameplay;
+
+    /// <summary>Sets the global time scale (0 pauses, 1 plays), for the scene wiring.</summary>
+    public int SetTimeScale { set => Time.TimeScale = value; }
+
+    // Persistent progress, read and written through on every access.
+    public int Level { get => Prefs.GetInt(PrefsManager.LEVEL, 1); set => Prefs.SetInt(PrefsManager.LEVEL, value); }
+    public int TotalCurrency { get => Prefs.GetInt(PrefsManager.COINS, 0); set => Prefs.SetInt(PrefsManager.COINS, Math.Max(0, value)); }
+    public string SelectedBall { get => Prefs.GetString(PrefsManager.SELECTED_BALL, "Zuvavo Ball"); set => Prefs.SetString(PrefsManager.SELECTED_BALL, value); }
+    int MagnetReceived { get => Prefs.GetInt(PrefsManager.MEGNET_RECEIVED, 0); set => Prefs.SetInt(PrefsManager.MEGNET_RECEIVED, value); }
+
+    /// <summary>Adds coins to the balance without overflowing it.</summary>
+    public void AddCurrency(long amount) => TotalCurrency = (int)Math.Clamp(TotalCurrency + amount, 0, int.MaxValue);
+
+    protected override void Awake()
+    {
+        Single.Claim(ref Main, this);
+        Application.MultiTouchEnabled = false;
+        if (Device.SystemMemoryMB >= 6000) Application.TargetFrameRate = 60;
+    }
+
+    protected override void OnEnable()
+    {
+        _lifeLeft = _totalLife;
+        _camPos = _playerCam != null ? _playerCam.Position : Vector3.Zero;
+        _uiManager?.UpdateCurrencyCounter();
+        if (_queueManager?.MenuQueue != null)
+        {
+            _queueManager.MenuQueue.AddQueue();
+            _queueManager.MenuQueue.ShowNextQueue();
+        }
+    }
+
+    protected override void OnDestroy() => Single.Release(ref Main, this);
+
+    // ---- level and ball ----
+
+    public void InitLevel()
+    {
+        if (_bonusManager != null && _bonusManager.CanShowBonuslevel)
+        {
+            var bonus = _bonusManager.GiveBonusLevel();
+            if (bonus == null) return;
+            bonus.SetParent(LevelParent?.SceneObject, true);
+            bonus.Transform.Position = Vector3.Zero;
+            CurrentLevel = bonus.Transform;
+            return;
+        }
+
+        int n = Level;
+        if (n > _totalLevels) n = GameRandom.Range(_startRandomLevelFrom, _totalLevels);
+        _currentInitializedLevel = n;
+        var level = GameResources.Instantiate(LEVEL_ADDRESS + n.ToString(CultureInfo.InvariantCulture), LevelParent?.SceneObject);
+        if (level == null) return; // content error already logged; the menu still shows
+        CurrentLevel = level.Transform;
+        level.AddComponent<ClassicLevelParts>();
+    }
+
+    public void InitBall()
+    {
+        var ball = _ballsManager?.SelectedBallObj;
+        if (ball != null) CurrentBall = ball.Transform;
+    }
+
+    public Transform? CurrentBall
+    {
+        get => _currentBall;
+        set
+        {
+            if (value == null || _playerReference == null) return;
+            _playerReference.SceneObject.SetActive(true);
+            _currentBall = value;
+            value.SceneObject.SetActive(true);
+            value.SetParent(_playerReference.PlayerGFX, false);
+            value.LocalPosition = Vector3.Zero;
+            value.SceneObject.GetComponent<BallParts>()?.SetParts(true);
+        }
+    }
+
+    // ---- checkpoints, falls, respawn ----
+
+    public void SaveCheckpoint()
+    {
+        if (_playerCam != null) _camPos = _playerCam.Position;
+        if (_checkpoint == null) return;
+        if (_checkpointRoutine != null) StopRoutine(_checkpointRoutine);
+        _checkpoint.SceneObject.SetActive(true);
+        _checkpoint.LocalScale = Vector3.Zero;
+        _checkpointRoutine = StartRoutine(CheckpointIndicator(_checkpoint));
+    }
+
+    Routine? _checkpointRoutine;
+
+    // Pop the indicator in, hold it, shrink it away; unscaled so it plays while paused too.
+    static IEnumerator CheckpointIndicator(Transform t)
+    {
+        yield return ScaleOverUnscaled(t, Vector3.Zero, Vector3.One, 0.5f);
+        yield return new WaitRealtime(1f);
+        yield return ScaleOverUnscaled(t, Vector3.One, Vector3.Zero, 0.5f);
+        t.SceneObject.SetActive(false);
+    }
+
+    static IEnumerator ScaleOverUnscaled(Transform t, Vector3 from, Vector3 to, float duration)
+    {
+        float elapsed = 0;
+        while (elapsed < duration)
+        {
+            t.LocalScale = Vector3.Lerp(from, to, elapsed / duration);
+            yield return null;
+            elapsed += Time.UnscaledDeltaTime;
+        }
+        t.LocalScale = to;
+    }
+
+    void ResetCam()
+    {
+        if (_playerCam != null)
+        {
+            _playerCam.SceneObject.SetActive(false);
+            _playerCam.Position = _camPos;
+            _playerCam.SceneObject.SetActive(true);
+        }
+        _playerReference?.PlayerController?.SetCam();
+    }
+
+    void ResetPlayer()
+    {
+        if (_playerReference == null) return;
+        var body = _playerReference.PlayerRigidbody;
+        if (body != null)
+        {
+            body.AngularVelocity = Vector3.Zero;
+            body.Velocity = Vector3.Zero;
+        }
+        var checkpoint = _playerReference.PlayerTrigger?.Checkpoint ?? Vector3.Zero;
+        _playerReference.Transform.Position = checkpoint;
+        body?.Teleport(checkpoint, body.Rotation);
+        if (_lifeLeft > 0 && _currentBall != null) _playerReference.GigglyGiggly?.Jiggle(_currentBall);
+    }
+
+    public void RespawnPlayer()
+    {
+        ResetCam();
+        ResetPlayer();
+    }
+
+    public void PlayerDown()
+    {
+        _lifeLeft -= 1;
+        Log.Info("Player Down");
+        ResetCam();
+        ResetPlayer();
+        _uiManager?.UpdateLifeOnPlayerDown();
+        if (_lifeLeft <= _showSkipButtonOnLifeLeft) _skilLevelOnGameplay?.SetActive(true);
+        if (_lifeLeft > 0) return;
+
+        LogEvent("Level_{0}_Lose", Level);
+        if (_loseMonkey != null) _loseMonkey.Monkey_Type = refillTriggered ? Monkey2D.MonkeyType.CRYING : Monkey2D.MonkeyType.OMG;
+        _actionManager?.OnLose.Invoke();
+        if (refillTriggered)
+        {
+            LogEvent("Level_{0}_Lose_Visit", Level);
+            AudioManager.Manager?.PlayOneShot(AUDIO.LOSE);
+            Log.Info("No Life");
+            _sceneLoader?.LoadScene();
+        }
+        else
+        {
+            Log.Info("No Life Can Save");
+            AudioManager.Manager?.PlaySequence(new[] { AUDIO.NO_MORE_LIFE });
+        }
+    }
+
+    // ---- reload ----
+
+    public void ReloadScene()
+    {
+        if (_reloading) return;
+        _reloading = true;
+        StartRoutine(ReloadRoutine());
+    }
+
+    bool _reloading;
+
+    IEnumerator ReloadRoutine()
+    {
+        _uiManager?.ShowLoadingPanel();
+        yield return null;
+        if (_sceneLoader != null && _sceneLoader.SceneLoaded)
+        {
+            _sceneLoader.ActivateScene();
+            yield break;
+        }
+        var scenes = Runtime.Scenes;
+        var op = scenes.ActiveSceneIndex >= 0 ? scenes.LoadSceneAsync(scenes.ActiveSceneIndex) : scenes.LoadSceneAsync(scenes.ActiveSceneName);
+        op.AllowSceneActivation = false;
+        yield return new WaitRealtime(LoadingDuration);
+        while (!op.IsDone)
+        {
+            var p = Math.Clamp(op.Progress / 0.9f, 0f, 1f) * 100f;
+            Log.Info("Loading progress: " + p.ToString(CultureInfo.InvariantCulture) + "%");
+            if (op.Progress >= 0.9f) op.AllowSceneActivation = true;
+            yield return null;
+        }
+    }
+
+    // ---- links and analytics events ----
+
+    public void OpenLink(string UrlName) => Application.OpenURL(UrlName);
+
+    bool BonusActive => _bonusManager != null && _bonusManager.BonusLevelActivated;
+    int BonusLevelNumber => _bonusManager?.BonusLevel ?? 1;
+
+    void LogEvent(string format, int number) =>
+        AnalyticsManager.Main?.LogEvent(string.Format(CultureInfo.InvariantCulture, format, number), SceneObject);
+
+    void LogEvent(string name) => AnalyticsManager.Main?.LogEvent(name, SceneObject);
+
+    public void MenuEvent() => LogEvent("Mainmenu_visit");
+    public void SwipeToPlayEvent() => LogEvent("Mainmenu_Swipetoplay");
+    public void CurrentLevelStartEvent()
+    {
+        if (BonusActive) LogEvent("Bonus_{0}_Start", BonusLevelNumber);
+        else LogEvent("Level_{0}_Start", Level);
+    }
+    public void WinEvent()
+    {
+        if (BonusActive) LogEvent("Bonus_{0}_Win", BonusLevelNumber - 1);
+        else LogEvent("Level_{0}_Win", Level - 1);
+    }
+    public void WinContinueEvent()
+    {
+        if (BonusActive) LogEvent("Bonus_{0}_Winpanel_Continue_Click", BonusLevelNumber - 1);
+        else LogEvent("Level_{0}_Winpanel_Continue_Click", Level - 1);
+    }
+    public void LosePanelRetryEvent() => LogEvent("Level_{0}_Losepanel_Retry_Click", Level);
+    public void BallSeelctionButtonEvent() { LogEvent("Mainmenu_Ballslct_Click"); LogEvent("Ballslct_Visit"); }
+    public void BallsBackEvent() => LogEvent("Ballslct_Back_Button_Click");
+    public void SettingButtonEvent() { LogEvent("Mainmenu_Settings_Click"); LogEvent("Settings_Visit"); }
+    public void MenuStoreEvent() { LogEvent("Mainmenu_Store_Click"); LogEvent("Store_visit"); }
+}

@@ -1,0 +1,29 @@
+using Rollaway.Engine;
+
+namespace Rollaway.Game;
+
+/// <summary>The kinds of level object; stored as a 32-bit integer.</summary>
+public enum Tag
+{
+    AQUARIUM = 0, BOX = 1, BALL = 2, BUMPER_CAR = 3, BOX_PARENT = 4, BOWLING_PIN = 5, CLOWN = 6, CLOWN_BOX = 7,
+    CHECKPOINT = 8, DOLPHIN = 9, END = 10, ELEPHANT = 11, FERRIS_WHEEL = 12, FIREWORKS = 13, FALL_DETECTOR = 14,
+    HORSE_RIDE = 15, MONKEY = 16, HAMMER_VERTICAL = 17, HAMMER_HORIZONTAL = 18, HURDLE_ROTATE = 19, TUBE = 20,
+    TRAIN = 21, TRAMPOLINE_SMALL = 22, TRAMPOLINE_BIG = 23, UNICYCLE = 24, LIFT = 25, PIPE_TRACK = 26, PICKUP = 27,
+    PLAYER = 28, SPEED_BUMP = 29, IGNORE_PLAYER = 30, BRIDGE_RAMP = 31, JETPACK = 32, TORNADO = 33,
+}
+
+/// <summary>Names what a level object is; hands itself to the tag registry when created.</summary>
+public class Tags : Component
+{
+    public Tag Tag { get; set; }
+
+    protected override void Awake() => TagManager.Instance?.TagFunc(this);
+
+    /// <summary>The tag of the object a collider belongs to, if it carries one.</summary>
+    public static bool TryGet(SceneObject? obj, out Tag tag)
+    {
+        var t = obj?.GetComponent<Tags>();
+        tag = t?.Tag ?? default;
+        return t != null;
+    }
+}

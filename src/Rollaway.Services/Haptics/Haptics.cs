@@ -1,0 +1,61 @@
+using Rollaway.Engine;
+
+namespace Rollaway.Services.Haptics;
+
+/// <summary>A vibration motor: one-shot vibrations of a duration, at an amplitude (-1 = the device's default).</summary>
+public interface IHaptics
+{
+    void Vibrate(long milliseconds, int amplitude = DesktopHaptics.DefaultAmplitude);
+}
+
+/// <summary>
+/// The desktop has no motor: a request is logged and raised as <see cref="Vibrated"/> so the window
+/// can shake briefly. A new request never cancels one already running.
+/// </summary>
+public sealed class DesktopHaptics : IHaptics
+{
+    public const int DefaultAmplitude = -1;
+    long _requests;
+
+    /// <summary>Raised with the duration in milliseconds for every accepted request.</summary>
+    public event Action<long>? Vibrated;
+    public long RequestCount => Interlocked.Read(ref _requests);
+
+    public void Vibrate(long milliseconds, int amplitude = DefaultAmplitude)
+    {
+        if (milliseconds <= 0) return; // nothing to feel
+        Interlocked.Increment(ref _requests);
+        Log.Info($"Vibrate {milliseconds} ms");
+        Vibrated?.Invoke(milliseconds);
+    }
+}
+
+/// <summary>The game's entry to vibration; swap <see cref="Implementation"/> for a real device or a test double.</summary>
+public static class Haptics
+{
+    static IHaptics _implementation = new DesktopHaptics();
+    static long _requests;
+
+    public static IHaptics Implementation
+    {
+        get => _implementation;
+        set => _implementation = value ?? new DesktopHaptics();
+    }
+
+    /// <summary>Raised with the duration in milliseconds after each request passed on (the desktop shakes the screen).</summary>
+    public static event Action<long>? Vibrated;
+
+    /// <summary>Requests passed on since start (or the last <see cref="ResetCount"/>).</summary>
+    public static long RequestCount => Interlocked.Read(ref _requests);
+    public static void ResetCount() => Interlocked.Exchange(ref _requests, 0);
+
+    /// <summary>A one-shot vibration of <paramref name="milliseconds"/> at the default amplitude; non-positive durations do nothing.</summary>
+    public static void Vibrate(long milliseconds, int amplitude = DesktopHaptics.DefaultAmplitude)
+    {
+        if (milliseconds <= 0) return;
+        Interlocked.Increment(ref _requests);
+        try { _implementation.Vibrate(milliseconds, amplitude); }
+        catch (Exception e) { Log.Warning($"Vibration failed: {e.Message}"); } // a failing motor never stops the game
+        Vibrated?.Invoke(milliseconds);
+    }
+}
