@@ -91,18 +91,8 @@ public sealed class GameHost : IDisposable
 
     void AddSink(ILogSink sink) { Log.AddSink(sink); _addedSinks.Add(sink); }
 
-    /// <summary>The shipped content folder: next to the executable, else the nearest "content" folder above it.</summary>
-    public static string? FindContentDirectory()
-    {
-        var env = Environment.GetEnvironmentVariable("ROLLAWAY_CONTENT");
-        if (!string.IsNullOrWhiteSpace(env) && Directory.Exists(env)) return Path.GetFullPath(env);
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
-        }
-        return null;
-    }
+    /// <summary>The shipped content folder: the nearest "content" folder at or above the executable.</summary>
+    public static string? FindContentDirectory() => Engine.Content.ContentDatabase.FindDefaultRoot();
 
     public void Dispose()
     {

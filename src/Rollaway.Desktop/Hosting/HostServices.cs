@@ -1,4 +1,5 @@
 using Rollaway.Engine;
+using Rollaway.Engine.Content;
 using Rollaway.Engine.Storage;
 
 namespace Rollaway.Desktop.Hosting;
@@ -19,19 +20,24 @@ public static class HostServices
     }
 
     /// <summary>The scenes of the content folder, or null when there is none.</summary>
-    public static ISceneSource? OpenContent(string? contentDirectory)
+    public static ContentDatabase? OpenContent(string? contentDirectory)
     {
-        _ = contentDirectory;
-        return null;
+        if (contentDirectory == null) return null;
+        var db = new ContentDatabase(contentDirectory);
+        ContentDatabase.Current = db;
+        return db;
     }
 
     /// <summary>`rollaway content check`: prints a summary or the errors; the exit code.</summary>
     public static int CheckContent(string? contentDirectory, TextWriter output, TextWriter error)
     {
-        if (contentDirectory == null) { error.WriteLine("No content folder found (set ROLLAWAY_CONTENT)."); return 1; }
-        var scenes = Directory.Exists(Path.Combine(contentDirectory, "scenes")) ? Directory.GetFiles(Path.Combine(contentDirectory, "scenes"), "*.json").Length : 0;
-        output.WriteLine($"Content at {contentDirectory}: {scenes} scene files (full checking is not available in this build).");
-        return 0;
+        if (contentDirectory == null || !Directory.Exists(contentDirectory)) { error.WriteLine("No content folder found (pass --content DIR)."); return 1; }
+        // Scene files name components of the game and of this executable: make sure both are loaded.
+        _ = typeof(Showcase.ShowcaseBall).Assembly;
+        var result = ContentChecker.CheckAll(new ContentDatabase(contentDirectory));
+        foreach (var e in result.Errors) error.WriteLine(e);
+        (result.Ok ? output : error).WriteLine(result.Summary);
+        return result.Ok ? 0 : 1;
     }
 
     /// <summary>`rollaway prefs ...`: runs one store command; the exit code.</summary>

@@ -1,6 +1,9 @@
+using System.Diagnostics;
 using System.Numerics;
 using Rollaway.Engine;
+using Rollaway.Engine.Audio;
 using Rollaway.Engine.Rendering;
+using Rollaway.Engine.UI;
 
 namespace Rollaway.Desktop.Showcase;
 
@@ -89,7 +92,7 @@ public static class ShowcaseScene
             coin.Material.Gloss = 0.9f; coin.Material.Emission = 0.15f;
             coin.Transform.Position = new Vector3(MathF.Sin(z * 0.2f) * 1.6f, HeightAt(z) + 1.2f, z);
             coin.Transform.EulerAngles = new Vector3(90, 0, 0); // stand the ring up like a coin
-            coin.SceneObject.AddComponent<Spinner>().DegreesPerSecond = new Vector3(0, 120, 0);
+            coin.SceneObject.AddComponent<ShowcaseSpinner>().DegreesPerSecond = new Vector3(0, 120, 0);
         }
         var arch = Prop(rt, course, "GlassArch", PrimitiveShape.Box, new Vector3(6, 4, 0.4f), new Color(0.6f, 0.9f, 1f, 0.35f));
         arch.Material.Transparent = true;
@@ -123,7 +126,75 @@ public static class ShowcaseScene
         cam.AddComponent<Camera>();
         cam.AddComponent<CameraBrain>().BlendTime = 1.2f;
 
-        new SceneObject(rt, "Hud").AddComponent<ShowcaseHud>();
+        BuildUi(rt, ballLook, ball.GetComponent<ShowcaseBall>()!);
+
+        var loop = new SceneObject(rt, "Ambience").AddComponent<AudioSource>();
+        try { loop.Clip = AudioClips.Load("Music_Loop"); loop.Loop = true; loop.Volume = 0.4f; loop.Play(); }
+        catch (Exception e) { Log.Warning($"Showcase ambience unavailable: {e.Message}"); }
+    }
+
+    /// <summary>A panel with the title and an FPS label, a colour button, an effects-volume slider and a progress bar.</summary>
+    static void BuildUi(Runtime rt, MeshRenderer ball, ShowcaseBall mover)
+    {
+        var canvasObj = new SceneObject(rt, "Canvas");
+        canvasObj.AddComponent<RectTransform>();
+        canvasObj.AddComponent<Canvas>();
+
+        var panel = Element(rt, canvasObj, "Panel", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(980, 240));
+        var panelImage = panel.AddComponent<Image>();
+        panelImage.Color = new Color(1, 1, 1, 0.92f); panelImage.CornerRadius = 48; panelImage.EdgeDepth = 14;
+
+        var title = Element(rt, panel, "Title", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(940, 100)).AddComponent<Text>();
+        title.Value = "ROLLAWAY SHOWCASE"; title.FontSize = 76; title.Color = new Color(0.35f, 0.16f, 0.63f);
+        var fps = Element(rt, panel, "Fps", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(600, 80)).AddComponent<Text>();
+        fps.Value = "FPS --"; fps.FontSize = 56; fps.Color = new Color(0.9f, 0.31f, 0.27f);
+        fps.SceneObject.AddComponent<ShowcaseFpsLabel>();
+
+        var bar = Element(rt, canvasObj, "Progress", new Vector2(0.5f, 1), new Vector2(0, -320), new Vector2(900, 44));
+        var back = bar.AddComponent<Image>();
+        back.Color = new Color(0.1f, 0.15f, 0.3f, 0.5f); back.CornerRadius = 22;
+        var fill = Element(rt, bar, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 44)).AddComponent<Image>();
+        fill.Color = Sunflower; fill.CornerRadius = 22; fill.Type = ImageType.Filled; fill.FillMethod = FillMethod.Horizontal;
+        var progress = bar.AddComponent<ShowcaseProgress>();
+        progress.Fill = fill; progress.Ball = mover;
+
+        var button = Element(rt, canvasObj, "ColourButton", new Vector2(0.5f, 0), new Vector2(-250, 170), new Vector2(420, 150));
+        var buttonImage = button.AddComponent<Image>();
+        buttonImage.Color = Turquoise; buttonImage.CornerRadius = 40; buttonImage.EdgeDepth = 16;
+        var buttonText = Element(rt, button, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 120)).AddComponent<Text>();
+        buttonText.Value = "COLOUR"; buttonText.FontSize = 60; buttonText.Color = Color.White;
+        var b = button.AddComponent<Button>();
+        b.TargetGraphic = buttonImage;
+        Color[] colours = [Coral, Turquoise, Sunflower, Violet];
+        int next = 0;
+        b.OnClick.AddListener(() => { next = (next + 1) % colours.Length; ball.Color = colours[next]; });
+
+        var sliderObj = Element(rt, canvasObj, "SfxSlider", new Vector2(0.5f, 0), new Vector2(250, 170), new Vector2(420, 60));
+        var track = sliderObj.AddComponent<Image>();
+        track.Color = new Color(1, 1, 1, 0.7f); track.CornerRadius = 30;
+        var sliderFill = Element(rt, sliderObj, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        sliderFill.GetComponent<RectTransform>()!.Stretch();
+        var sliderFillImage = sliderFill.AddComponent<Image>();
+        sliderFillImage.Color = Violet; sliderFillImage.CornerRadius = 30;
+        var slider = sliderObj.AddComponent<Slider>();
+        slider.FillRect = sliderFill.GetComponent<RectTransform>();
+        slider.TargetGraphic = track;
+        slider.Value = 1;
+        slider.OnValueChanged.AddListener(v =>
+        {
+            try { AudioSystem.Of(rt).FindGroup("Sfx").VolumeDb = v <= 0.0001f ? -80f : 20f * MathF.Log10(v); }
+            catch (Exception e) { Log.Warning($"Effects volume unavailable: {e.Message}"); }
+        });
+        var sliderLabel = Element(rt, sliderObj, "Label", new Vector2(0.5f, 1), new Vector2(0, 50), new Vector2(420, 60)).AddComponent<Text>();
+        sliderLabel.Value = "EFFECTS"; sliderLabel.FontSize = 44; sliderLabel.Color = Color.White;
+    }
+
+    static SceneObject Element(Runtime rt, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = new SceneObject(rt, name, parent);
+        var r = o.AddComponent<RectTransform>();
+        r.SetAnchor(anchor); r.AnchoredPosition = position; r.SizeDelta = size;
+        return o;
     }
 
     static MeshRenderer Box(Runtime rt, SceneObject parent, string name, Vector3 size, Color color, TexturePattern pattern)
@@ -183,14 +254,37 @@ public sealed class ShowcaseBall : Component
 }
 
 /// <summary>Turns its object at a steady rate (coins, props).</summary>
-public sealed class Spinner : Component
+public sealed class ShowcaseSpinner : Component
 {
     public Vector3 DegreesPerSecond { get; set; } = new(0, 90, 0);
     protected override void Update() => Transform.Rotate(DegreesPerSecond * Runtime.Time.DeltaTime, worldSpace: true);
 }
 
-/// <summary>The showcase's heads-up text, drawn by the window's overlay until the UI layer draws real labels.</summary>
-public sealed class ShowcaseHud : Component
+/// <summary>Shows the frames per second of real time on its label, twice a second.</summary>
+public sealed class ShowcaseFpsLabel : Component
 {
-    public string Title { get; set; } = "ROLLAWAY SHOWCASE";
+    long _since; int _frames;
+    Text? _text;
+
+    protected override void Start() { _text = GetComponent<Text>(); _since = Stopwatch.GetTimestamp(); }
+
+    protected override void Update()
+    {
+        _frames++;
+        var elapsed = Stopwatch.GetElapsedTime(_since).TotalSeconds;
+        if (elapsed < 0.5 || _text == null) return;
+        _text.Value = $"FPS {_frames / elapsed:0}";
+        _frames = 0; _since = Stopwatch.GetTimestamp();
+    }
+}
+
+/// <summary>Fills the bar with the ball's way along the course.</summary>
+public sealed class ShowcaseProgress : Component
+{
+    public Image? Fill { get; set; }
+    public ShowcaseBall? Ball { get; set; }
+    protected override void Update()
+    {
+        if (Fill != null && Ball != null) Fill.FillAmount = Ball.Distance / ShowcaseScene.CourseLength;
+    }
 }

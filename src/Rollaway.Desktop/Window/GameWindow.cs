@@ -83,7 +83,7 @@ public sealed class GameWindow : IDisposable
         Raylib.BeginDrawing();
         _renderer!.DrawScene(runtime, w, h);
         _subsystems.DrawUi(runtime, w, h);
-        _overlays.Draw(runtime, w, h, _subsystems.DrawsUi);
+        _overlays.Draw(w, h);
         if (_pendingScreenshot != null)
         {
             Rlgl.DrawRenderBatchActive();

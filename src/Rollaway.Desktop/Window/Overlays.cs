@@ -1,17 +1,15 @@
 using System.Numerics;
 using Raylib_cs;
-using Rollaway.Desktop.Showcase;
 using Rollaway.Engine;
 using Color = Raylib_cs.Color;
 
 namespace Rollaway.Desktop.Window;
 
-/// <summary>Text drawn over everything: the FPS counter, the developer log viewer, the showcase HUD.</summary>
+/// <summary>Text drawn over everything: the FPS counter and the developer log viewer.</summary>
 internal sealed class Overlays
 {
     readonly Font _font;
     float _fpsTimer; int _fpsFrames; float _fps;
-    ShowcaseHud? _hud; int _hudScene = -1;
 
     public bool ShowFps { get; set; }
     public bool ShowLog { get; set; }
@@ -26,10 +24,9 @@ internal sealed class Overlays
         if (_fpsTimer >= 0.5f) { _fps = _fpsFrames / _fpsTimer; _fpsFrames = 0; _fpsTimer = 0; }
     }
 
-    public void Draw(Runtime runtime, int w, int h, bool uiDrawn)
+    public void Draw(int w, int h)
     {
         float scale = Math.Max(h / 1920f, w / 1080f);
-        if (!uiDrawn) DrawHud(runtime, w, scale);
         if (ShowFps)
         {
             var text = $"{_fps:0} FPS";
@@ -38,26 +35,6 @@ internal sealed class Overlays
             Raylib.DrawTextEx(_font, text, new Vector2(16, h - size - 14), size, size / 10, Color.Green);
         }
         if (ShowLog) DrawLog(w, h, scale);
-    }
-
-    void DrawHud(Runtime runtime, int w, float scale)
-    {
-        if (_hudScene != runtime.Scenes.ScenesActivated || _hud is { IsDestroyed: true })
-        {
-            _hud = runtime.FindFirst<ShowcaseHud>();
-            _hudScene = runtime.Scenes.ScenesActivated;
-        }
-        if (_hud == null || !_hud.IsActiveAndEnabled) return;
-        float size = 64 * scale, small = 44 * scale;
-        var panel = new Rectangle(40 * scale, 40 * scale, w - 80 * scale, 200 * scale);
-        Raylib.DrawRectangleRounded(panel with { Y = panel.Y + 10 * scale }, 0.3f, 8, new Color(60, 30, 110, 200));
-        Raylib.DrawRectangleRounded(panel, 0.3f, 8, new Color(255, 255, 255, 235));
-        var title = _hud.Title;
-        var tw = Raylib.MeasureTextEx(_font, title, size, size / 10).X;
-        Raylib.DrawTextEx(_font, title, new Vector2((w - tw) / 2, panel.Y + 30 * scale), size, size / 10, new Color(90, 40, 160, 255));
-        var fps = _fps > 0 ? $"FPS {_fps:0}" : "FPS --";
-        var fw = Raylib.MeasureTextEx(_font, fps, small, small / 10).X;
-        Raylib.DrawTextEx(_font, fps, new Vector2((w - fw) / 2, panel.Y + 120 * scale), small, small / 10, new Color(230, 80, 70, 255));
     }
 
     void DrawLog(int w, int h, float scale)
