@@ -143,6 +143,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     internal Raylib_cs.Mesh GpuMesh(Engine.Rendering.Mesh mesh) => _meshes.Get(mesh);
+
+    /// <summary>One plain DrawMesh with the scene shader (the benchmark's bare loop).</summary>
+    internal void DrawBare(Raylib_cs.Mesh gpu, EColor color, Matrix4x4 raylibWorld)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
+        Raylib.DrawMesh(gpu, _material, raylibWorld);
+    }
     internal Raylib_cs.Material SceneMaterial => _material;
     internal Shader SceneShader => _shader;
 
