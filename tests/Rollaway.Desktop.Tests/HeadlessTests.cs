@@ -30,6 +30,14 @@ public sealed class HeadlessTests
         Assert.True(Vector3.Dot(Camera.Main.Transform.Forward, toBall) > 0.99f);
         Assert.True(world.ParticleSystems.Single().AliveCount > 20);
         Assert.True(File.Exists(Path.Combine(dir.Path, GameHost.LogFileName)));
+
+        // Half a minute more: the ball keeps rolling down the course (and round again) without errors.
+        int errors = Log.ErrorCount;
+        float furthest = 0;
+        var mover = ball.GetComponent<ShowcaseBall>()!;
+        for (int i = 0; i < 1800; i++) { loop.Step(); furthest = MathF.Max(furthest, mover.Distance); }
+        Assert.True(furthest > 60, $"the ball only got {furthest:0.0} along the course");
+        Assert.Equal(errors, Log.ErrorCount);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Rollaway.Engine;
+using Rollaway.Engine.Physics;
 using Rollaway.Engine.Rendering;
 using EColor = Rollaway.Engine.Color;
 using EMaterial = Rollaway.Engine.Rendering.Material;
@@ -204,7 +205,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (!r.CastShadow || r.GetComponent<BlobShadow>() != null) continue;
+                // Dynamic bodies get a shadow of their own size unless they carry a tuned one.
+                if (!(r.CastShadow || r.GetComponent<Rigidbody>() is { IsKinematic: false }) || r.GetComponent<BlobShadow>() != null) continue;
                 var (c, rad) = r.WorldBoundingSphere();
                 _casters.Add((Vector3.DistanceSquared(c, camPos), new Vector4(c, rad), new Vector4(0.5f, 12f, 0, 0)));
             }

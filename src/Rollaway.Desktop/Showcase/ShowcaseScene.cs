@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Rollaway.Engine;
 using Rollaway.Engine.Audio;
+using Rollaway.Engine.Physics;
 using Rollaway.Engine.Rendering;
 using Rollaway.Engine.UI;
 
@@ -104,6 +105,10 @@ public static class ShowcaseScene
         var ballLook = ball.AddComponent<MeshRenderer>();
         ballLook.Material = new Material(Coral) { Pattern = TexturePattern.Stripes, PatternColor = Color.White, PatternScale = 4, Gloss = 0.8f };
         ball.AddComponent<BlobShadow>().Radius = 0.7f;
+        ball.Transform.Position = new Vector3(0, HeightAt(Segments[0].Z0 + 2) + 0.5f, Segments[0].Z0 + 2);
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var body = ball.AddComponent<Rigidbody>();
+        body.Mass = 1; body.Interpolate = true; body.CollisionDetection = CollisionDetectionMode.Continuous;
         ball.AddComponent<ShowcaseBall>();
 
         var fx = new SceneObject(rt, "Sparkles");
@@ -204,6 +209,7 @@ public static class ShowcaseScene
         f.Shape = PrimitiveShape.Box; f.Size = size;
         var r = o.AddComponent<MeshRenderer>();
         r.Material = new Material(color) { Pattern = pattern, PatternColor = Color.White, PatternScale = 4 };
+        o.AddComponent<BoxCollider>(); // fitted to the mesh
         return r;
     }
 
@@ -225,21 +231,54 @@ public static class ShowcaseScene
     }
 }
 
-/// <summary>Rolls the ball down the showcase course and round again.</summary>
+/// <summary>
+/// Rolls the ball down the showcase course and round again: with a rigid body it pushes the ball
+/// along and back to the middle and puts it back at the start after the end or a fall; without one
+/// it moves the ball along the course itself.
+/// </summary>
 public sealed class ShowcaseBall : Component
 {
+    Rigidbody? _body;
     public float Speed { get; set; } = 9f;
     public float Radius { get; set; } = 0.5f;
+    /// <summary>How far along the course the ball is.</summary>
     public float Distance { get; set; }
 
-    protected override void Start() => Place(0);
+    static float StartZ => ShowcaseScene.Segments[0].Z0 + 2;
 
-    protected override void Update() => Place(Runtime.Time.DeltaTime);
+    protected override void Start()
+    {
+        _body = GetComponent<Rigidbody>();
+        if (_body == null) Place(0);
+    }
+
+    protected override void Update()
+    {
+        if (_body == null) { Place(Runtime.Time.DeltaTime); return; }
+        var p = Transform.Position;
+        Distance = Math.Clamp(p.Z - StartZ, 0, ShowcaseScene.CourseLength);
+        if (p.Z > ShowcaseScene.Segments[^1].Z1 - 3 || p.Y < ShowcaseScene.HeightAt(p.Z) - 8)
+        {
+            _body.Teleport(new Vector3(0, ShowcaseScene.HeightAt(StartZ) + Radius + 0.05f, StartZ), Quaternion.Identity);
+            _body.Velocity = Vector3.Zero; _body.AngularVelocity = Vector3.Zero;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (_body == null) return;
+        var v = _body.Velocity;
+        var p = _body.Position;
+        // Cruise forward and weave gently about the centre line.
+        float wantX = MathF.Sin(p.Z * 0.2f) * 1.6f;
+        var push = new Vector3((wantX - p.X) * 4f - v.X * 1.5f, 0, MathF.Max(0, Speed - v.Z) * 2f);
+        _body.AddForce(push, ForceMode.Acceleration);
+    }
 
     void Place(float dt)
     {
         Distance = (Distance + Speed * dt) % ShowcaseScene.CourseLength;
-        float z = ShowcaseScene.Segments[0].Z0 + 2 + Distance;
+        float z = StartZ + Distance;
         var pos = new Vector3(MathF.Sin(z * 0.2f) * 1.6f, ShowcaseScene.HeightAt(z) + Radius, z);
         var step = pos - Transform.Position;
         if (dt > 0 && step.Length() < 5)
