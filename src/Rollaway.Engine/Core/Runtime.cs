@@ -195,7 +195,9 @@ public sealed class Runtime : IDisposable
         _current = this;
         Time.BeginFrame(unscaledDeltaTime);
 
-        while (_posted.TryDequeue(out var action))
+        // Only what was posted before the frame began: an action that posts again (a retry loop)
+        // runs on the next frame instead of spinning this one forever.
+        for (int pending = _posted.Count; pending > 0 && _posted.TryDequeue(out var action); pending--)
         {
             try { action(); }
             catch (Exception e) { Log.Error($"Posted action failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
