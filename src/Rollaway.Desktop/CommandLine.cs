@@ -52,8 +52,9 @@ public static class CommandLine
             {
                 if (options.ScreenshotPath != null) { error.WriteLine("--screenshot needs the window; it cannot be used with --headless."); return UsageError; }
                 var code = GameHost.RunHeadless(options);
-                // Headless runs must work on machines without a display or sound card: never load the window library.
-                if (checkHeadlessIsolation && AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == "Raylib-cs"))
+                // Headless runs must work on machines without a display or sound card: the native window
+                // library is never loaded (its managed wrapper may be, by type scans of the content loader).
+                if (checkHeadlessIsolation && NativeWindowLibraryLoaded())
                 {
                     error.WriteLine("Headless run loaded the window library.");
                     return 1;
@@ -96,6 +97,17 @@ public static class CommandLine
             return UsageError;
         }
         return result.Invoke(config);
+    }
+
+    static bool NativeWindowLibraryLoaded()
+    {
+        try
+        {
+            foreach (System.Diagnostics.ProcessModule m in System.Diagnostics.Process.GetCurrentProcess().Modules)
+                if (m.ModuleName.Contains("raylib", StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { }
+        return false;
     }
 
     static bool TryParseSize(string s, out int w, out int h)

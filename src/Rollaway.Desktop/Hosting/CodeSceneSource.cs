@@ -5,13 +5,12 @@ using Rollaway.Engine.Rendering;
 
 namespace Rollaway.Desktop.Hosting;
 
-/// <summary>Scenes built in code: the rendering showcase and a minimal start scene for when no content is installed.</summary>
+/// <summary>Scenes built in code: a minimal start scene for when the content has none.</summary>
 public sealed class CodeSceneSource : ISceneSource
 {
     static readonly Dictionary<string, Action<Runtime>> Builders = new(StringComparer.Ordinal)
     {
         [GameHost.StartScene] = BuildSample,
-        [ShowcaseScene.Name] = ShowcaseScene.Build,
     };
 
     public IReadOnlyList<string> BuildOrder => Builders.Keys.ToArray();

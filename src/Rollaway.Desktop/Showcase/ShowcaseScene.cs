@@ -9,9 +9,10 @@ using Rollaway.Engine.UI;
 namespace Rollaway.Desktop.Showcase;
 
 /// <summary>
-/// The rendering showcase: a fogged candy-coloured course of platforms and ramps, a striped ball
-/// rolling down it under a follow camera, spinning coins, a sparkle fountain and a glass arch.
-/// Built in code so the window can be checked on its own; the same scene ships as scene data.
+/// The rendering showcase (content/scenes/Showcase.scene.json): a fogged candy-coloured course of
+/// platforms and ramps, a striped ball rolling down it under a follow camera, spinning coins, a
+/// sparkle fountain, a glass arch and a small UI. These are the course's numbers the ball's mover
+/// follows; the scene file lays the pieces out from the same numbers.
 /// </summary>
 public static class ShowcaseScene
 {
@@ -40,194 +41,6 @@ public static class ShowcaseScene
         foreach (var s in Segments)
             if (z >= s.Z0 && z <= s.Z1) return MathX.LerpUnclamped(s.H0, s.H1, (z - s.Z0) / (s.Z1 - s.Z0));
         return z < Segments[0].Z0 ? Segments[0].H0 : Segments[^1].H1;
-    }
-
-    public static void Build(Runtime rt)
-    {
-        var env = new SceneObject(rt, "Environment").AddComponent<RenderEnvironment>();
-        env.Settings = new RenderSettings
-        {
-            FogEnabled = true, FogMode = FogMode.Linear, FogStart = 20, FogEnd = 95,
-            FogColor = new Color(0.66f, 0.88f, 0.97f),
-            AmbientColor = new Color(0.45f, 0.52f, 0.66f),
-            SkyTop = new Color(0.13f, 0.33f, 0.75f), SkyBottom = new Color(0.66f, 0.9f, 0.98f),
-        };
-
-        var sun = new SceneObject(rt, "Sun");
-        sun.Transform.EulerAngles = new Vector3(50, 35, 0);
-        var light = sun.AddComponent<DirectionalLight>();
-        light.Intensity = 1.05f;
-
-        var course = new SceneObject(rt, "Course");
-        Color[] palette = [Coral, Turquoise, Sunflower, Violet];
-        for (int i = 0; i < Segments.Length; i++)
-        {
-            var s = Segments[i];
-            var len = MathF.Sqrt((s.Z1 - s.Z0) * (s.Z1 - s.Z0) + (s.H1 - s.H0) * (s.H1 - s.H0));
-            var piece = Box(rt, course, $"Piece{i}", new Vector3(s.Width, 1, len), palette[i % palette.Length],
-                i % 2 == 0 ? TexturePattern.Checker : TexturePattern.Stripes);
-            piece.Material.PatternScale = i % 2 == 0 ? 3 : 6;
-            var pitch = MathF.Atan2(s.H0 - s.H1, s.Z1 - s.Z0) * MathX.Rad2Deg;
-            var mid = new Vector3(0, (s.H0 + s.H1) / 2 - 0.5f, (s.Z0 + s.Z1) / 2);
-            piece.Transform.Position = mid;
-            piece.Transform.EulerAngles = new Vector3(pitch, 0, 0);
-            // White edge rails so each piece reads at a glance.
-            foreach (var side in new[] { -1f, 1f })
-            {
-                var rail = Box(rt, piece.SceneObject, "Rail", new Vector3(0.3f, 0.6f, len), Color.White, TexturePattern.None);
-                rail.Transform.LocalPosition = new Vector3(side * (s.Width / 2 - 0.15f), 0.8f, 0);
-            }
-        }
-
-        // Props: pillars under the platforms, coins over the track, a glass arch.
-        for (int i = 0; i < Segments.Length; i += 2)
-        {
-            var s = Segments[i];
-            var pillar = Prop(rt, course, "Pillar", PrimitiveShape.Cylinder, new Vector3(1.2f, 20, 1.2f), Violet);
-            pillar.Transform.Position = new Vector3(0, s.H0 - 11, (s.Z0 + s.Z1) / 2);
-        }
-        for (int i = 0; i < 14; i++)
-        {
-            float z = 4 + i * 9;
-            var coin = Prop(rt, course, $"Coin{i}", PrimitiveShape.Torus, new Vector3(1), Gold);
-            coin.Material.Gloss = 0.9f; coin.Material.Emission = 0.15f;
-            coin.Transform.Position = new Vector3(MathF.Sin(z * 0.2f) * 1.6f, HeightAt(z) + 1.2f, z);
-            coin.Transform.EulerAngles = new Vector3(90, 0, 0); // stand the ring up like a coin
-            coin.SceneObject.AddComponent<ShowcaseSpinner>().DegreesPerSecond = new Vector3(0, 120, 0);
-        }
-        var arch = Prop(rt, course, "GlassArch", PrimitiveShape.Box, new Vector3(6, 4, 0.4f), new Color(0.6f, 0.9f, 1f, 0.35f));
-        arch.Material.Transparent = true;
-        arch.Transform.Position = new Vector3(0, HeightAt(42) + 2, 42);
-
-        // The ball, rolled by a scripted mover until the physics body drives it.
-        var ball = new SceneObject(rt, "Ball");
-        ball.AddComponent<MeshFilter>().Shape = PrimitiveShape.Sphere;
-        var ballLook = ball.AddComponent<MeshRenderer>();
-        ballLook.Material = new Material(Coral) { Pattern = TexturePattern.Stripes, PatternColor = Color.White, PatternScale = 4, Gloss = 0.8f };
-        ball.AddComponent<BlobShadow>().Radius = 0.7f;
-        ball.Transform.Position = new Vector3(0, HeightAt(Segments[0].Z0 + 2) + 0.5f, Segments[0].Z0 + 2);
-        ball.AddComponent<SphereCollider>().Radius = 0.5f;
-        var body = ball.AddComponent<Rigidbody>();
-        body.Mass = 1; body.Interpolate = true; body.CollisionDetection = CollisionDetectionMode.Continuous;
-        ball.AddComponent<ShowcaseBall>();
-
-        var fx = new SceneObject(rt, "Sparkles");
-        fx.Transform.Position = new Vector3(2.2f, HeightAt(30), 30);
-        var ps = new ParticleSystem
-        {
-            EmissionRate = 40, Lifetime = 1.6f, StartSpeed = 6, Spread = 18, Gravity = new Vector3(0, -7, 0),
-            StartColor = new Color(1f, 0.35f, 0.6f), EndColor = new Color(0.55f, 0.3f, 1f, 0), StartSize = 0.45f, EndSize = 0.12f,
-            MaxParticles = 300, Duration = 2, Bursts = [new ParticleBurst { Time = 0, Count = 30 }],
-        };
-        fx.AddComponent(ps);
-
-        var rig = new SceneObject(rt, "FollowCam").AddComponent<VirtualCamera>();
-        rig.Follow = ball.Transform; rig.LookAt = ball.Transform;
-        rig.FollowOffset = new Vector3(0, 6, -10);
-        rig.LookAtOffset = new Vector3(0, 0, 4);
-        rig.Damping = 0.25f; rig.FieldOfView = 60; rig.FarClip = 450;
-
-        var cam = new SceneObject(rt, "Main Camera");
-        cam.AddComponent<Camera>();
-        cam.AddComponent<CameraBrain>().BlendTime = 1.2f;
-
-        BuildUi(rt, ballLook, ball.GetComponent<ShowcaseBall>()!);
-
-        var loop = new SceneObject(rt, "Ambience").AddComponent<AudioSource>();
-        try { loop.Clip = AudioClips.Load("Music_Loop"); loop.Loop = true; loop.Volume = 0.4f; loop.Play(); }
-        catch (Exception e) { Log.Warning($"Showcase ambience unavailable: {e.Message}"); }
-    }
-
-    /// <summary>A panel with the title and an FPS label, a colour button, an effects-volume slider and a progress bar.</summary>
-    static void BuildUi(Runtime rt, MeshRenderer ball, ShowcaseBall mover)
-    {
-        var canvasObj = new SceneObject(rt, "Canvas");
-        canvasObj.AddComponent<RectTransform>();
-        canvasObj.AddComponent<Canvas>();
-
-        var panel = Element(rt, canvasObj, "Panel", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(980, 240));
-        var panelImage = panel.AddComponent<Image>();
-        panelImage.Color = new Color(1, 1, 1, 0.92f); panelImage.CornerRadius = 48; panelImage.EdgeDepth = 14;
-
-        var title = Element(rt, panel, "Title", new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(940, 100)).AddComponent<Text>();
-        title.Value = "ROLLAWAY SHOWCASE"; title.FontSize = 76; title.Color = new Color(0.35f, 0.16f, 0.63f);
-        var fps = Element(rt, panel, "Fps", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(600, 80)).AddComponent<Text>();
-        fps.Value = "FPS --"; fps.FontSize = 56; fps.Color = new Color(0.9f, 0.31f, 0.27f);
-        fps.SceneObject.AddComponent<ShowcaseFpsLabel>();
-
-        var bar = Element(rt, canvasObj, "Progress", new Vector2(0.5f, 1), new Vector2(0, -320), new Vector2(900, 44));
-        var back = bar.AddComponent<Image>();
-        back.Color = new Color(0.1f, 0.15f, 0.3f, 0.5f); back.CornerRadius = 22;
-        var fill = Element(rt, bar, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 44)).AddComponent<Image>();
-        fill.Color = Sunflower; fill.CornerRadius = 22; fill.Type = ImageType.Filled; fill.FillMethod = FillMethod.Horizontal;
-        var progress = bar.AddComponent<ShowcaseProgress>();
-        progress.Fill = fill; progress.Ball = mover;
-
-        var button = Element(rt, canvasObj, "ColourButton", new Vector2(0.5f, 0), new Vector2(-250, 170), new Vector2(420, 150));
-        var buttonImage = button.AddComponent<Image>();
-        buttonImage.Color = Turquoise; buttonImage.CornerRadius = 40; buttonImage.EdgeDepth = 16;
-        var buttonText = Element(rt, button, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 120)).AddComponent<Text>();
-        buttonText.Value = "COLOUR"; buttonText.FontSize = 60; buttonText.Color = Color.White;
-        var b = button.AddComponent<Button>();
-        b.TargetGraphic = buttonImage;
-        Color[] colours = [Coral, Turquoise, Sunflower, Violet];
-        int next = 0;
-        b.OnClick.AddListener(() => { next = (next + 1) % colours.Length; ball.Color = colours[next]; });
-
-        var sliderObj = Element(rt, canvasObj, "SfxSlider", new Vector2(0.5f, 0), new Vector2(250, 170), new Vector2(420, 60));
-        var track = sliderObj.AddComponent<Image>();
-        track.Color = new Color(1, 1, 1, 0.7f); track.CornerRadius = 30;
-        var sliderFill = Element(rt, sliderObj, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        sliderFill.GetComponent<RectTransform>()!.Stretch();
-        var sliderFillImage = sliderFill.AddComponent<Image>();
-        sliderFillImage.Color = Violet; sliderFillImage.CornerRadius = 30;
-        var slider = sliderObj.AddComponent<Slider>();
-        slider.FillRect = sliderFill.GetComponent<RectTransform>();
-        slider.TargetGraphic = track;
-        slider.Value = 1;
-        slider.OnValueChanged.AddListener(v =>
-        {
-            try { AudioSystem.Of(rt).FindGroup("Sfx").VolumeDb = v <= 0.0001f ? -80f : 20f * MathF.Log10(v); }
-            catch (Exception e) { Log.Warning($"Effects volume unavailable: {e.Message}"); }
-        });
-        var sliderLabel = Element(rt, sliderObj, "Label", new Vector2(0.5f, 1), new Vector2(0, 50), new Vector2(420, 60)).AddComponent<Text>();
-        sliderLabel.Value = "EFFECTS"; sliderLabel.FontSize = 44; sliderLabel.Color = Color.White;
-    }
-
-    static SceneObject Element(Runtime rt, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(rt, name, parent);
-        var r = o.AddComponent<RectTransform>();
-        r.SetAnchor(anchor); r.AnchoredPosition = position; r.SizeDelta = size;
-        return o;
-    }
-
-    static MeshRenderer Box(Runtime rt, SceneObject parent, string name, Vector3 size, Color color, TexturePattern pattern)
-    {
-        var o = new SceneObject(rt, name, parent);
-        var f = o.AddComponent<MeshFilter>();
-        f.Shape = PrimitiveShape.Box; f.Size = size;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Material = new Material(color) { Pattern = pattern, PatternColor = Color.White, PatternScale = 4 };
-        o.AddComponent<BoxCollider>(); // fitted to the mesh
-        return r;
-    }
-
-    static MeshRenderer Prop(Runtime rt, SceneObject parent, string name, PrimitiveShape shape, Vector3 size, Color color)
-    {
-        var o = new SceneObject(rt, name, parent);
-        var f = o.AddComponent<MeshFilter>();
-        f.Shape = shape;
-        switch (shape)
-        {
-            case PrimitiveShape.Box: f.Size = size; break;
-            case PrimitiveShape.Cylinder: f.Radius = size.X / 2; f.Height = size.Y; break;
-            case PrimitiveShape.Torus: f.Radius = 0.5f * size.X; f.Height = 0.15f * size.X; break;
-            default: f.Radius = size.X / 2; break;
-        }
-        var r = o.AddComponent<MeshRenderer>();
-        r.Material = new Material(color);
-        return r;
     }
 }
 
@@ -314,6 +127,53 @@ public sealed class ShowcaseFpsLabel : Component
         if (elapsed < 0.5 || _text == null) return;
         _text.Value = $"FPS {_frames / elapsed:0}";
         _frames = 0; _since = Stopwatch.GetTimestamp();
+    }
+}
+
+/// <summary>Gives the ball the next colour of a list (the showcase's colour button).</summary>
+public sealed class ShowcaseColourCycler : Component
+{
+    int _index;
+    public List<Color> Colors { get; set; } = new();
+
+    public void Next()
+    {
+        if (Colors.Count == 0 || GetComponent<MeshRenderer>() is not { } r) return;
+        _index = (_index + 1) % Colors.Count;
+        r.Color = Colors[_index];
+    }
+}
+
+/// <summary>Sets the effects mixer's volume from a 0..1 slider value.</summary>
+public sealed class ShowcaseEffectsVolume : Component
+{
+    public string Group { get; set; } = "Sfx";
+
+    public void SetEffectsVolume(float value)
+    {
+        try { AudioSystem.Of(Runtime).FindGroup(Group).VolumeDb = value <= 0.0001f ? -80f : 20f * MathF.Log10(value); }
+        catch (Exception e) { Log.Warning($"Effects volume unavailable: {e.Message}"); }
+    }
+}
+
+/// <summary>Plays a clip by name in a loop for as long as it is enabled.</summary>
+public sealed class ShowcaseLoop : Component
+{
+    AudioSource? _source;
+    public string ClipName { get; set; } = "";
+    public float Volume { get; set; } = 1f;
+
+    protected override void Start()
+    {
+        try
+        {
+            _source = SceneObject.AddComponent<AudioSource>();
+            _source.PlayOnAwake = false;
+            _source.Clip = AudioClips.Load(ClipName);
+            _source.Loop = true; _source.Volume = Volume;
+            _source.Play();
+        }
+        catch (Exception e) { Log.Warning($"Loop \"{ClipName}\" unavailable: {e.Message}"); }
     }
 }
 

@@ -39,7 +39,7 @@ public sealed class GameWindow : IDisposable
             Log.Error("No display to open the window on (DISPLAY is not set). Use --headless to run without one.");
             return false;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters (one line for a missing sound card)
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
