@@ -21,7 +21,7 @@ public static class CommandLine
         var dev = new Option<bool>("--dev") { Description = "Development build: log viewer (F1), test ads, analytics only logged" };
         var scene = new Option<string?>("--scene") { Description = $"Scene to open (default {GameHost.StartScene})" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG and exit" };
-        var frames = new Option<int?>("--frames") { Description = "Run this many frames and exit" };
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames and exit (headless runs default to 600)" };
         var headless = new Option<bool>("--headless") { Description = "No window, no audio device; fixed 1/60 s frames" };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 540x960)" };
         var content = new Option<string?>("--content") { Description = "Content folder (default: the shipped one)", Recursive = true };

@@ -18,6 +18,7 @@ public sealed class GameHost : IDisposable
     public const string LogFileName = "rollaway.log";
 
     readonly List<ILogSink> _addedSinks = new();
+    readonly bool _quietBefore;
     bool _disposed;
 
     public HostOptions Options { get; }
@@ -35,6 +36,8 @@ public sealed class GameHost : IDisposable
         try { Directory.CreateDirectory(DataDirectory); }
         catch (Exception e) { Console.Error.WriteLine($"[warn] Data directory {DataDirectory} cannot be created: {e.Message}"); }
 
+        _quietBefore = ConsoleLogSink.Quiet;
+        if (!options.ConsoleLog) ConsoleLogSink.Quiet = true;
         LogFile = new FileLogSink(Path.Combine(DataDirectory, LogFileName));
         AddSink(LogFile);
 
@@ -102,6 +105,7 @@ public sealed class GameHost : IDisposable
         Runtime.Dispose();
         foreach (var s in _addedSinks) Log.RemoveSink(s);
         LogFile.Dispose();
+        ConsoleLogSink.Quiet = _quietBefore;
     }
 }
 
