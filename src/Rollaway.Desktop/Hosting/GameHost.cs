@@ -53,7 +53,7 @@ public sealed class GameHost : IDisposable
 
         Runtime = new Runtime();
         RenderWorld.Of(Runtime).Quality = RenderQuality.ForMemory(Device.SystemMemoryMB);
-        Scenes = new CompositeSceneSource(HostServices.OpenContent(ContentDirectory), new CodeSceneSource());
+        Scenes = new CompositeSceneSource(HostServices.OpenContent(ContentDirectory));
         Runtime.Scenes.Source = Scenes;
     }
 
