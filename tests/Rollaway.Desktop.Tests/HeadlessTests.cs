@@ -40,6 +40,23 @@ public sealed class HeadlessTests
         Assert.Equal(errors, Log.ErrorCount);
     }
 
+    [Theory]
+    [InlineData(2048, false, RenderQualityLevel.Low)]
+    [InlineData(4300, true, RenderQualityLevel.High)]
+    public void Device_overrides_reach_the_engine(int memory, bool offline, RenderQualityLevel level)
+    {
+        using var dir = new TempDir();
+        using var host = GameHost.Create(new HostOptions { DataDirectory = dir.Path, DeviceMemoryMB = memory, Offline = offline, Development = true, Headless = true });
+        Assert.Equal(memory, Device.SystemMemoryMB);
+        Assert.Equal(offline ? Reachability.NotReachable : Reachability.ReachableViaLocalAreaNetwork, Device.InternetReachability);
+        Assert.True(Device.IsDevelopmentBuild && Device.IsHeadless);
+        Assert.Equal(Path.GetFullPath(dir.Path), Device.DataDirectory);
+        Assert.Equal(level, RenderWorld.Of(host.Runtime).Quality.Level);
+        Engine.Storage.Prefs.SetInt("Probe", 7);
+        host.Dispose();
+        Assert.True(File.Exists(Path.Combine(dir.Path, "prefs.json")), "the store writes into the data directory");
+    }
+
     [Fact]
     public void Unknown_scene_fails_cleanly()
     {

@@ -30,6 +30,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     static readonly Comparison<(float Distance, Vector4 Pos, Vector4 Info)> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     Vector4 _lastPattern = new(float.NaN), _lastSurface = new(float.NaN);
     float _lastGloss = float.NaN;
+    bool _highDetail = true;
 
     /// <summary>Meshes drawn in the last frame (one draw call each) and particle batches.</summary>
     public int DrawCalls { get; private set; }
@@ -85,8 +86,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Begin3D(view, proj);
         SetFrameUniforms(world, settings, quality, camPos);
 
-        float tanY = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f), tanX = tanY * aspect;
-        float kx = MathF.Sqrt(1 + tanX * tanX), ky = MathF.Sqrt(1 + tanY * tanY);
+        _highDetail = quality.HighDetail;
         _transparent.Clear();
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -96,11 +96,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var mesh = r.Mesh;
             if (mesh == null) continue;
             var (centre, radius) = r.WorldBoundingSphere();
-            var vp = Vector3.Transform(centre, view);
-            float depth = -vp.Z;
-            if (depth + radius < cam.NearClip || depth - radius > cam.FarClip
-                || MathF.Abs(vp.X) - radius * kx > depth * tanX || MathF.Abs(vp.Y) - radius * ky > depth * tanY)
-            { Culled++; continue; }
+            if (!CameraMath.SphereVisible(view, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip, centre, radius)) { Culled++; continue; }
+            float depth = -Vector3.Transform(centre, view).Z;
             if (r.Material.IsTransparent) { _transparent.Add((depth, r)); continue; }
             DrawRenderer(r, mesh);
         }
@@ -130,7 +127,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var surface = new Vector4((int)m.Pattern, m.PatternScale, m.Lit ? 1 : 0, m.Emission);
         if (pattern != _lastPattern) { Raylib.SetShaderValue(_shader, _locPattern, pattern, ShaderUniformDataType.Vec4); _lastPattern = pattern; }
         if (surface != _lastSurface) { Raylib.SetShaderValue(_shader, _locSurface, surface, ShaderUniformDataType.Vec4); _lastSurface = surface; }
-        if (m.Gloss != _lastGloss) { Raylib.SetShaderValue(_shader, _locGloss, m.Gloss, ShaderUniformDataType.Float); _lastGloss = m.Gloss; }
+        // Low-detail set-ups skip the highlights.
+        float gloss = _highDetail ? m.Gloss : 0f;
+        if (gloss != _lastGloss) { Raylib.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float); _lastGloss = gloss; }
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         DrawCalls++;
     }
