@@ -25,6 +25,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly Vector4[] _shadowPos = new Vector4[Shaders.MaxShadows];
     readonly Vector4[] _shadowInfo = new Vector4[Shaders.MaxShadows];
     readonly List<(float Depth, MeshRenderer Renderer)> _transparent = new();
+    readonly List<(float Depth, MeshRenderer Renderer)> _opaque = new();
+    static readonly Comparison<(float Depth, MeshRenderer Renderer)> NearFirstDraw = (a, b) => a.Depth.CompareTo(b.Depth);
     readonly List<(float Distance, Vector4 Pos, Vector4 Info)> _casters = new();
     static readonly Comparison<(float Depth, MeshRenderer Renderer)> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
     static readonly Comparison<(float Distance, Vector4 Pos, Vector4 Info)> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
@@ -87,7 +89,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         SetFrameUniforms(world, settings, quality, camPos);
 
         _highDetail = quality.HighDetail;
-        _transparent.Clear();
+        _transparent.Clear(); _opaque.Clear();
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -98,9 +100,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var (centre, radius) = r.WorldBoundingSphere();
             if (!CameraMath.SphereVisible(view, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip, centre, radius)) { Culled++; continue; }
             float depth = -Vector3.Transform(centre, view).Z;
-            if (r.Material.IsTransparent) { _transparent.Add((depth, r)); continue; }
-            DrawRenderer(r, mesh);
+            if (r.Material.IsTransparent) _transparent.Add((depth, r));
+            else _opaque.Add((depth - radius, r));
         }
+        // Near first, so the depth test rejects hidden pixels before they are shaded.
+        _opaque.Sort(NearFirstDraw);
+        foreach (var (_, r) in _opaque) DrawRenderer(r, r.Mesh!);
 
         if (_transparent.Count > 0)
         {
