@@ -29,6 +29,10 @@ namespace Rollaway.Engine.Content;
      "children": [ ...objects... ]
    }
 
+ A scene file may splice in fragments, one area of a big scene each: { "include": "ClassicMode/ui.json" }
+ (a path under content/scenes/) stands where an object would and is replaced by that file's objects,
+ which share the scene's reference namespace. Errors inside a fragment name the fragment's file.
+
  A template instance stands where an object would:
 
    {
@@ -55,8 +59,12 @@ internal sealed class JPath
     readonly JPath? _parent;
     readonly string? _key;
     readonly int _index;
+    readonly string? _file;
     public static readonly JPath Root = new(null, null, -1);
-    JPath(JPath? parent, string? key, int index) { _parent = parent; _key = key; _index = index; }
+    JPath(JPath? parent, string? key, int index, string? file = null) { _parent = parent; _key = key; _index = index; _file = file; }
+    /// <summary>The root of another file (a scene fragment): errors under it name that file.</summary>
+    public static JPath RootOf(string file) => new(null, null, -1, file);
+    public string? File { get { var p = this; while (p._parent != null) p = p._parent; return p._file; } }
     public JPath Key(string key) => new(this, key, -1);
     public JPath At(int index) => new(this, null, index);
 
@@ -113,7 +121,7 @@ internal sealed class ContentParser
 
     static string FirstSentence(string m) { var i = m.IndexOf(" Path:", StringComparison.Ordinal); return i > 0 ? m[..i] : m; }
 
-    void Error(JPath p, string message) => _errors.Add(new ContentError(_file, p.ToString(), message));
+    void Error(JPath p, string message) => _errors.Add(new ContentError(p.File ?? _file, p.ToString(), message));
 
     void ParseDocument(JsonElement root, bool single)
     {
@@ -129,14 +137,79 @@ internal sealed class ContentParser
         int n = objects.GetArrayLength();
         if (single && n != 1) { Error(path, $"a template file holds exactly one object (found {n})"); if (n == 0) return; }
         var list = new List<PObject>(n);
+        var docs = new List<JsonDocument>();
+        try
+        {
+            ParseObjectList(objects, path, single, list, docs, new HashSet<string>(StringComparer.Ordinal));
+            _roots = list.ToArray();
+            ResolveDeferred();
+        }
+        finally { foreach (var d in docs) d.Dispose(); }
+    }
+
+    /// <summary>
+    /// Parses a file's object list. In scene files an entry { "include": "Folder/part.json" } splices in
+    /// the objects of a fragment under content/scenes/, as if they were written in place (one reference
+    /// namespace for the whole scene), so each area of a big scene can live in a file of its own.
+    /// </summary>
+    void ParseObjectList(JsonElement objects, JPath path, bool single, List<PObject> list, List<JsonDocument> docs, HashSet<string> including)
+    {
         int i = 0;
         foreach (var e in objects.EnumerateArray())
         {
-            var o = ParseObject(e, path.At(i++));
+            var ep = path.At(i++);
+            if (!single && e.ValueKind == JsonValueKind.Object && e.TryGetProperty("include", out var inc))
+            {
+                Include(e, inc, ep, list, docs, including);
+                continue;
+            }
+            var o = ParseObject(e, ep);
             if (o != null) list.Add(o);
             if (single) break;
         }
-        _roots = list.ToArray();
+    }
+
+    void Include(JsonElement entry, JsonElement inc, JPath p, List<PObject> list, List<JsonDocument> docs, HashSet<string> including)
+    {
+        foreach (var prop in entry.EnumerateObject())
+            if (!prop.NameEquals("include")) Error(p.Key(prop.Name), $"unknown key '{prop.Name}' (an include has only \"include\")");
+        if (inc.ValueKind != JsonValueKind.String) { Error(p.Key("include"), "expected the path of a scene fragment, like \"ClassicMode/ui.json\""); return; }
+        var rel = inc.GetString()!;
+        var problem = ContentPaths.Problem(rel);
+        if (problem != null) { Error(p.Key("include"), problem); return; }
+        string file;
+        try { file = ContentPaths.Resolve(_db.ScenesFolder, rel, ""); }
+        catch (Exception ex) { Error(p.Key("include"), ex.Message); return; }
+        var label = _db.Label(file);
+        if (!System.IO.File.Exists(file)) { Error(p.Key("include"), $"no scene fragment {label}"); return; }
+        if (!including.Add(file)) { Error(p.Key("include"), $"{label} includes itself"); return; }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(file), DocOptions); }
+        catch (JsonException ex)
+        {
+            _errors.Add(new ContentError(label, "", $"bad JSON at line {(ex.LineNumber ?? 0) + 1}, byte {(ex.BytePositionInLine ?? 0) + 1}: {FirstSentence(ex.Message)}"));
+            including.Remove(file);
+            return;
+        }
+        catch (IOException ex) { Error(p.Key("include"), $"cannot read {label}: {ex.Message}"); including.Remove(file); return; }
+        docs.Add(doc);
+        var root = JPath.RootOf(label);
+        var re = doc.RootElement;
+        JsonElement objects = default; bool found = false;
+        if (re.ValueKind == JsonValueKind.Object)
+            foreach (var prop in re.EnumerateObject())
+            {
+                if (prop.NameEquals("objects")) { objects = prop.Value; found = true; }
+                else Error(root.Key(prop.Name), $"unknown key '{prop.Name}' (a content file has only \"objects\")");
+            }
+        var op = root.Key("objects");
+        if (!found || objects.ValueKind != JsonValueKind.Array) Error(op, "expected an array of objects");
+        else ParseObjectList(objects, op, false, list, docs, including);
+        including.Remove(file);
+    }
+
+    void ResolveDeferred()
+    {
         // Bindings first: a binding's argument may itself be a reference, queued for the loop after.
         for (int k = 0; k < _bindings.Count; k++)
         {

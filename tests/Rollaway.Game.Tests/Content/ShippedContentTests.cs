@@ -45,7 +45,7 @@ public sealed class ShippedContentTests : IDisposable
         var db = new ContentDatabase();
         ContentDatabase.Current = db;
         _rt.Scenes.Source = db;
-        var op = _rt.Scenes.LoadSceneAsync(0);
+        var op = _rt.Scenes.LoadSceneAsync("Sample");
         for (int i = 0; i < 600 && !op.IsDone; i++) { _rt.Tick(1f / 60f); Thread.Sleep(1); }
         Assert.Null(op.Error);
         Assert.Equal("Sample", _rt.Scenes.ActiveSceneName);
