@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rollaway.Desktop.Hosting;
-using Rollaway.Desktop.Showcase;
 using Rollaway.Engine;
 using Rollaway.Engine.Rendering;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Raylib_cs;
 using Rollaway.Desktop.Hosting;
 using Rollaway.Desktop.Rendering;
-using Rollaway.Desktop.Showcase;
 using Rollaway.Desktop.Window;
 using Rollaway.Engine;
 using Rollaway.Engine.Rendering;

@@ -26,8 +26,8 @@ public static class HostServices
     public static int CheckContent(string? contentDirectory, TextWriter output, TextWriter error)
     {
         if (contentDirectory == null || !Directory.Exists(contentDirectory)) { error.WriteLine("No content folder found (pass --content DIR)."); return 1; }
-        // Scene files name components of the game and of this executable: make sure both are loaded.
-        _ = typeof(Showcase.ShowcaseBall).Assembly;
+        // Scene files name components of the game too: make sure its assembly is loaded.
+        _ = typeof(Rollaway.Game.Samples.SampleCounter).Assembly;
         var result = ContentChecker.CheckAll(new ContentDatabase(contentDirectory));
         foreach (var e in result.Errors) error.WriteLine(e);
         (result.Ok ? output : error).WriteLine(result.Summary);

@@ -3,10 +3,9 @@ using System.Numerics;
 using Rollaway.Engine;
 using Rollaway.Engine.Audio;
 using Rollaway.Engine.Physics;
-using Rollaway.Engine.Rendering;
 using Rollaway.Engine.UI;
 
-namespace Rollaway.Desktop.Showcase;
+namespace Rollaway.Engine.Rendering;
 
 /// <summary>
 /// The rendering showcase (content/scenes/Showcase.scene.json): a fogged candy-coloured course of
@@ -59,13 +58,13 @@ public sealed class ShowcaseBall : Component
 
     static float StartZ => ShowcaseScene.Segments[0].Z0 + 2;
 
-    protected override void Start()
+    protected internal override void Start()
     {
         _body = GetComponent<Rigidbody>();
         if (_body == null) Place(0);
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (_body == null) { Place(Runtime.Time.DeltaTime); return; }
         var p = Transform.Position;
@@ -77,7 +76,7 @@ public sealed class ShowcaseBall : Component
         }
     }
 
-    protected override void FixedUpdate()
+    protected internal override void FixedUpdate()
     {
         if (_body == null) return;
         var v = _body.Velocity;
@@ -109,7 +108,7 @@ public sealed class ShowcaseBall : Component
 public sealed class ShowcaseSpinner : Component
 {
     public Vector3 DegreesPerSecond { get; set; } = new(0, 90, 0);
-    protected override void Update() => Transform.Rotate(DegreesPerSecond * Runtime.Time.DeltaTime, worldSpace: true);
+    protected internal override void Update() => Transform.Rotate(DegreesPerSecond * Runtime.Time.DeltaTime, worldSpace: true);
 }
 
 /// <summary>Shows the frames per second of real time on its label, twice a second.</summary>
@@ -118,9 +117,9 @@ public sealed class ShowcaseFpsLabel : Component
     long _since; int _frames;
     Text? _text;
 
-    protected override void Start() { _text = GetComponent<Text>(); _since = Stopwatch.GetTimestamp(); }
+    protected internal override void Start() { _text = GetComponent<Text>(); _since = Stopwatch.GetTimestamp(); }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         _frames++;
         var elapsed = Stopwatch.GetElapsedTime(_since).TotalSeconds;
@@ -163,7 +162,7 @@ public sealed class ShowcaseLoop : Component
     public string ClipName { get; set; } = "";
     public float Volume { get; set; } = 1f;
 
-    protected override void Start()
+    protected internal override void Start()
     {
         try
         {
@@ -182,7 +181,7 @@ public sealed class ShowcaseProgress : Component
 {
     public Image? Fill { get; set; }
     public ShowcaseBall? Ball { get; set; }
-    protected override void Update()
+    protected internal override void Update()
     {
         if (Fill != null && Ball != null) Fill.FillAmount = Ball.Distance / ShowcaseScene.CourseLength;
     }
