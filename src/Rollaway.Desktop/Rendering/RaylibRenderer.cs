@@ -63,6 +63,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public static RColor ToRaylib(EColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
     static byte Byte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 
+    /// <summary>Offset added to the camera this frame (the haptics screen shake).</summary>
+    public System.Numerics.Vector3 CameraJitter { get; set; }
+
     /// <summary>Draws the scene of <paramref name="runtime"/> into the current frame.</summary>
     public void DrawScene(Runtime runtime, int width, int height)
     {
@@ -82,8 +85,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (cam == null) return;
 
         float aspect = width / (float)Math.Max(1, height);
-        var camPos = cam.Transform.Position;
-        var view = cam.ViewMatrix;
+        var camPos = cam.Transform.Position + CameraJitter;
+        var view = CameraJitter == System.Numerics.Vector3.Zero ? cam.ViewMatrix : CameraMath.View(camPos, cam.Transform.Rotation);
         var proj = cam.ProjectionMatrix(aspect);
         Begin3D(view, proj);
         SetFrameUniforms(world, settings, quality, camPos);
