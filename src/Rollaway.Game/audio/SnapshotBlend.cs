@@ -110,7 +110,8 @@ public class SnapshotBlend : Component
         m_audioSource.Loop = _loop;
     }
 
-    static bool IsPlayer(Collider other) => Tags.TryGet(other.SceneObject, out var tag) && tag == Tag.PLAYER;
+    // The ball's collider may sit on a child of its body: the body's tag counts too.
+    static bool IsPlayer(Collider other) => Tags.Is(other, Tag.PLAYER);
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -127,7 +128,7 @@ public class SnapshotBlend : Component
     protected override void OnTriggerStay(Collider other)
     {
         if (!playerInside || !IsPlayer(other)) return;
-        Blend(other.Transform.Position);
+        Blend(other.AttachedRigidbody?.Position ?? other.Transform.Position);
     }
 
     /// <summary>Near and far weights for a ball at <paramref name="playerPosition"/>: (1 − d)·0.9 and d·0.1, d = distance / radius clamped to 0..1.</summary>
