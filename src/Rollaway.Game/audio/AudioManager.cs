@@ -21,6 +21,9 @@ public class AudioManager : Component
     public AudioSource? m_rollingBallAudioSource;
     public List<Audio_Clip> audio_Clips = new();
 
+    /// <summary>Synthesise the catalogue's clips in the background at start, so a first play never stalls a frame.</summary>
+    [Serialized] bool _preloadClips = true;
+
     string? _oldClipName;
     HashSet<string>? _reportedMissing;
 
@@ -34,6 +37,22 @@ public class AudioManager : Component
     public string? GuardedClipName => _oldClipName;
 
     protected override void Awake() => Single.Claim(ref Manager, this);
+
+    protected override void Start()
+    {
+        if (!_preloadClips) return;
+        var recipes = audio_Clips.Where(r => r != null).Select(r => string.IsNullOrEmpty(r.ClipName) ? r.Name : r.ClipName)
+            .Where(n => !string.IsNullOrEmpty(n)).Distinct(StringComparer.Ordinal).ToArray();
+        // Clips are immutable and their cache is thread-safe.
+        Task.Run(() =>
+        {
+            foreach (var n in recipes)
+            {
+                try { AudioClips.Load(n); }
+                catch (Exception) { } // a bad recipe is reported when it is first played
+            }
+        });
+    }
 
     protected override void OnDestroy()
     {
