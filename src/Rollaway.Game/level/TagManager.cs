@@ -175,7 +175,7 @@ public class TagManager : Component
         snapshotBlend.DetectionRange = soundEffector.PlayerDetectionRange;
         snapshotBlend.AllowAudioDelay = soundEffector.AllowAudioDelay;
         snapshotBlend.AudioDelay = soundEffector.Delay;
-        snapshotBlend.SetAudioClip(AudioClips.Get(clipName));
+        snapshotBlend.SetAudioClip(AudioManager.Manager?.ClipOf(clipName) ?? AudioClips.Get(clipName));
     }
 
     /// <summary>Adds a box collider of <paramref name="Size"/> to <paramref name="Target"/>'s object.</summary>
