@@ -49,6 +49,13 @@ public sealed class UITween
 public sealed class UITweenAnimation : Component
 {
     public List<UITween> Tweens = new();
+    /// <summary>Id restarted each time the object becomes active (idle loops such as the swipe hint); empty for none.</summary>
+    public string PlayOnEnable = "";
+
+    protected override void OnEnable()
+    {
+        if (!string.IsNullOrEmpty(PlayOnEnable)) RestartById(PlayOnEnable);
+    }
 
     /// <summary>Number of tweens with this id; 0 for an unknown id.</summary>
     public int Count(string id) => Tweens.Count(t => t.Id == id);

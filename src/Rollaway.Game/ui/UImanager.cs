@@ -165,18 +165,8 @@ public class UImanager : Component
     public void UpdateLevelProgressBar()
     {
         Player = GM?.PlayerReferences?.Transform;
-        EndPos = FindEndPos();
+        EndPos = GM?.TagManager?.EndPos ?? TagManager.Instance?.EndPos ?? Vector3.Zero;
         _checkProgressBar = true;
-    }
-
-    // The level's END line; the tag registry will hand this over directly once it keeps it.
-    Vector3 FindEndPos()
-    {
-        var level = GM?.CurrentLevel;
-        if (level == null) return EndPos;
-        foreach (var t in level.SceneObject.GetComponentsInChildren<Tags>(includeInactive: true))
-            if (t.Tag == Tag.END) return t.Transform.Position;
-        return EndPos;
     }
 
     protected override void Update()
@@ -202,7 +192,7 @@ public class UImanager : Component
     public void ShowWinPanelDelay()
     {
         StartRoutine(WinPanelRoutine());
-        // The coin burst of the win screen belongs to the item spawner (not wired yet).
+        GM?.ItemSpawner?.ShowWinCash();
     }
 
     IEnumerator WinPanelRoutine()
@@ -255,14 +245,14 @@ public class UImanager : Component
         GameplayTornadoCoinsText.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", coins);
     }
 
-    // Pickups of the level still waiting to be collected.
+    // Coins of the level still waiting to be collected (collected ones are gone or hidden).
     static int ActivePickups()
     {
-        var level = GM?.CurrentLevel;
-        if (level == null) return 0;
+        var pickups = (GM?.TagManager ?? TagManager.Instance)?.Pickups;
+        if (pickups == null) return 0;
         int n = 0;
-        foreach (var t in level.SceneObject.GetComponentsInChildren<Tags>())
-            if (t.Tag == Tag.PICKUP && !t.IsDestroyed && t.SceneObject.ActiveInHierarchy) n++;
+        foreach (var o in pickups)
+            if (o != null && !o.IsDestroyed && o.ActiveInHierarchy) n++;
         return n;
     }
 
