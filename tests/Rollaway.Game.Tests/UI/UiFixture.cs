@@ -21,7 +21,7 @@ public sealed class UiFixture : IDisposable
     public static string ContentRoot => ContentDatabase.FindDefaultRoot() ?? throw new InvalidOperationException("no content folder");
 
     /// <param name="gameJson">Extra components of "/Game" (JSON objects), e.g. the hook wiring under test.</param>
-    public UiFixture(string? actionManagerJson = null, int totalLife = 3, int coinConversion = 1)
+    public UiFixture(string? actionManagerJson = null, int totalLife = 3, int coinConversion = 1, string extraGameComponents = "")
     {
         ConsoleLogSink.Quiet = true;
         Log.AddSink(LogSink);
@@ -36,11 +36,15 @@ public sealed class UiFixture : IDisposable
         { "name": "Game", "components": [
           { "type": "GameManager", "_uiManager": "/Canvas#UImanager", "_uiTransition": "/Canvas#UITransition",
             "_textAnimationManager": "/Canvas#TextAnimationManager", "_uiAnimation": "/Canvas#UIAnimation",
-            "_actionManager": "/Game#ActionManager", "_totalLife": {{totalLife}}, "_coinConversion": {{coinConversion}} },
+            "_actionManager": "/Game#ActionManager", "_playerReference": "/Player#PlayerReferences",
+            "_totalLife": {{totalLife}}, "_coinConversion": {{coinConversion}} {{extraGameComponents}} },
           {{actionManagerJson ?? """{ "type": "ActionManager" }"""}}
         ] }
         """)!;
-        var objects = new JsonArray { game };
+        var player = JsonNode.Parse("""
+        { "name": "Player", "components": [ { "type": "PlayerTrigger" }, { "type": "PlayerReferences", "_playerTrigger": "/Player#PlayerTrigger" } ] }
+        """)!;
+        var objects = new JsonArray { game, player };
         foreach (var o in fragment["objects"]!.AsArray()) objects.Add(o!.DeepClone());
         var scene = new JsonObject { ["objects"] = objects }.ToJsonString();
         Db.PrepareSceneText("UiTest", "content/scenes/UiTest.scene.json", scene).Build(Runtime);
