@@ -34,8 +34,10 @@ public sealed class UITween
     public LoopType LoopType = LoopType.Restart;
     /// <summary>Screens animate while the game is paused (time scale 0), so unscaled is the default.</summary>
     public bool UnscaledTime = true;
-    /// <summary>Hides the target when the tween is played back to its start (a closing panel).</summary>
+    /// <summary>Hides the target (or <see cref="DeactivatePath"/>) when the tween is played back to its start: a closing panel.</summary>
     public bool DeactivateOnRewind;
+    /// <summary>Object hidden by <see cref="DeactivateOnRewind"/> when not the target itself (the panel of a sliding window).</summary>
+    public string DeactivatePath = "";
 
     [NotSerialized] internal Tween? Built;
     [NotSerialized] internal float Progress;
@@ -106,7 +108,11 @@ public sealed class UITweenAnimation : Component
         var tween = TweenSystem.Of(Runtime).To(() => t.Progress, v => { t.Progress = v; apply(v); }, 1f, t.Duration, this)
             .SetEase(t.Ease).SetDelay(t.Delay).SetLoops(t.Loops, t.LoopType).SetUpdate(t.UnscaledTime)
             .SetAutoKill(false).SetId(t.Id);
-        if (t.DeactivateOnRewind) tween.OnRewind(() => { if (!target.IsDestroyed) target.SetActive(false); });
+        if (t.DeactivateOnRewind)
+        {
+            var hide = string.IsNullOrEmpty(t.DeactivatePath) ? target : SceneObject.Find(t.DeactivatePath) ?? target;
+            tween.OnRewind(() => { if (!hide.IsDestroyed) hide.SetActive(false); });
+        }
         tween.Pause();
         t.Built = tween;
         return tween;
