@@ -40,7 +40,12 @@ public class UiShowcase : Component
                 }
                 break;
             case 2: Actions?.Pause(); break;
-            case 3: Actions?.Resume(); Actions?.Win(); Hud?.UpdateWinCountText(0, 120); break;
+            case 3:
+                var trigger = GameManager.Main?.PlayerReferences?.PlayerTrigger;
+                if (trigger != null) trigger.CoinsCollected = 120;
+                Actions?.Resume();
+                Actions?.Win();
+                break;
             case 4: Transition?.Deactivate_Win(); Actions?.Lose(); break;
             case 5: Hud?.ShowLoadingPanel(); break;
         }
