@@ -37,6 +37,9 @@ public sealed class UiRenderer : IDisposable
     int _screenH;
     bool _disposed;
 
+    /// <summary>Folder that relative texture paths of images are read from (the working directory when not set).</summary>
+    public string? TextureRoot { get; set; }
+
     public UiRenderer()
     {
         _bold = LoadFamily(BoldFonts);
@@ -226,9 +229,10 @@ public sealed class UiRenderer : IDisposable
     {
         if (_textures.TryGetValue(path, out var t)) return t;
         Texture2D? loaded = null;
-        if (File.Exists(path))
+        var file = TextureRoot != null && !Path.IsPathRooted(path) ? Path.Combine(TextureRoot, path) : path;
+        if (File.Exists(file))
         {
-            var tex = Raylib.LoadTexture(path);
+            var tex = Raylib.LoadTexture(file);
             if (Raylib.IsTextureValid(tex)) { Raylib.SetTextureFilter(tex, TextureFilter.Bilinear); loaded = tex; }
         }
         if (loaded == null) Warn("tex:" + path, $"UI sprite \"{path}\" is not a built-in shape or a readable image; drawing a plain shape.");
@@ -262,12 +266,20 @@ public sealed class UiRenderer : IDisposable
 
     static void DrawHeart(Rectangle r, RlColor col)
     {
+        // One fan over the classic heart curve: no overlapping parts, so a translucent heart stays even.
         float S = r.Width; var c = Center(r);
-        Vector2 P(float x, float y) => c + new Vector2(x, y) * S;
-        Raylib.DrawCircleV(P(-0.215f, -0.12f), 0.235f * S, col);
-        Raylib.DrawCircleV(P(0.215f, -0.12f), 0.235f * S, col);
-        Tri(P(-0.435f, -0.04f), P(0.435f, -0.04f), P(0, 0.44f), col);
-        Tri(P(-0.2f, -0.2f), P(0.2f, -0.2f), P(0, 0.1f), col);
+        float k = 0.9f * S / 32f;
+        var centre = c;
+        Vector2 At(float t) => c + new Vector2(16 * MathF.Pow(MathF.Sin(t), 3),
+            -(13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t)) - 2.5f) * k;
+        const int N = 72;
+        var prev = At(0);
+        for (int i = 1; i <= N; i++)
+        {
+            var p = At(i * MathF.Tau / N);
+            Tri(centre, prev, p, col);
+            prev = p;
+        }
     }
 
     static void DrawCup(Rectangle r, EColor tint)

@@ -133,8 +133,10 @@ public sealed class ContentDatabase : ISceneSource
     public ObjectTemplate LoadTemplate(string resourcePath)
     {
         var t = Template(resourcePath, forField: false, out var error);
-        if (t == null) throw new ContentException(Label(ResourcesFolder), "", error!);
-        return t;
+        if (t != null) return t;
+        // The template's own errors, with its file and JSON paths, when it was read but is bad.
+        lock (_gate) if (_templates.TryGetValue(resourcePath, out var failed) && failed.Failure != null) throw failed.Failure;
+        throw new ContentException(Label(ResourcesFolder), "", error!);
     }
 
     public bool TemplateExists(string resourcePath) =>
@@ -297,6 +299,11 @@ public sealed class ContentDatabase : ISceneSource
     public int ReferenceCount(string address) { lock (_gate) return _addressRefs.GetValueOrDefault(address); }
 
     public bool IsAddressLoaded(string address) { lock (_gate) return _addressed.ContainsKey(address); }
+
+    internal void DropIfUnreferenced(string address)
+    {
+        lock (_gate) if (_addressRefs.GetValueOrDefault(address) == 0) _addressed.Remove(address);
+    }
 
     internal void ReleaseAddress(string address)
     {

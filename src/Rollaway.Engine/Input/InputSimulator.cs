@@ -10,9 +10,11 @@ namespace Rollaway.Engine;
 public sealed class InputSimulator : IDisposable
 {
     readonly InputState _state;
+    readonly Runtime _runtime;
 
     public InputSimulator(Runtime runtime)
     {
+        _runtime = runtime;
         _state = InputState.Of(runtime);
         _state.Simulated = true;
     }
@@ -49,6 +51,27 @@ public sealed class InputSimulator : IDisposable
 
     /// <summary>Press at a point in reference-resolution terms: (0..1, 0..1) of the screen, bottom-left origin.</summary>
     public void PressAtNormalized(Vector2 uv) => PressAt(uv * _state.ScreenSize);
+
+    // ---- gestures that run frames of the runtime themselves ----
+
+    /// <summary>Press, one frame, release, one frame.</summary>
+    public void Tap(Vector2 pixels, float frameSeconds = 1 / 60f)
+    {
+        PressAt(pixels); _runtime.Tick(frameSeconds);
+        Release(); _runtime.Tick(frameSeconds);
+    }
+
+    /// <summary>Taps the centre of a UI element as it is on screen now.</summary>
+    public void TapElement(UI.RectTransform element, float frameSeconds = 1 / 60f) => Tap(element.ScreenRect.Center, frameSeconds);
+
+    /// <summary>Presses at <paramref name="from"/>, moves in even steps to <paramref name="to"/> over <paramref name="frames"/> frames, releases.</summary>
+    public void Swipe(Vector2 from, Vector2 to, int frames, float frameSeconds = 1 / 60f)
+    {
+        frames = Math.Max(1, frames);
+        PressAt(from); _runtime.Tick(frameSeconds);
+        for (int i = 1; i <= frames; i++) { MoveTo(Vector2.Lerp(from, to, i / (float)frames)); _runtime.Tick(frameSeconds); }
+        Release(); _runtime.Tick(frameSeconds);
+    }
 
     public void KeyDown(Key key) => _state.SetKey(key, true);
     public void KeyUp(Key key) => _state.SetKey(key, false);

@@ -56,5 +56,5 @@ public sealed class Canvas : Component
     internal int RegisterSeq;
 
     protected internal override void OnEnable() => EventSystem.Of(Runtime).AddCanvas(this);
-    protected internal override void OnDisable() => EventSystem.Of(Runtime).RemoveCanvas(this);
+    protected internal override void OnDisable() => Runtime.GetSystem<EventSystem>()?.RemoveCanvas(this);
 }

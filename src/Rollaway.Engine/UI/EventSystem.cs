@@ -46,13 +46,19 @@ public sealed class EventSystem : IRuntimeSystem
     public static bool IsPointerOverUI() => Current.IsOverUI(0);
     public static bool IsPointerOverUI(int pointerId) => Current.IsOverUI(pointerId);
 
-    /// <summary>The current runtime's world ray through a screen pixel; false when no camera has set the hook.</summary>
-    public static bool TryGetWorldRay(Vector2 pixels, out WorldRay ray)
+    /// <summary>
+    /// The current runtime's world ray through a screen pixel (origin bottom-left, y up): from
+    /// <see cref="ScreenToWorldRay"/> when set, else from the main camera; false when there is neither.
+    /// </summary>
+    public static bool TryGetWorldRay(Vector2 pixels, out WorldRay ray) => Current.TryGetRay(pixels, out ray);
+
+    public bool TryGetRay(Vector2 pixels, out WorldRay ray)
     {
         ray = default;
-        var f = Current.ScreenToWorldRay;
-        if (f == null) return false;
-        ray = f(pixels);
+        if (ScreenToWorldRay is { } f) { ray = f(pixels); return true; }
+        var cam = _runtime.GetSystem<Rendering.RenderWorld>()?.MainCamera;
+        if (cam == null || !cam.IsActiveAndEnabled) return false;
+        ray = WorldRay.FromCamera(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, InputState.Of(_runtime).ScreenSize, pixels);
         return true;
     }
 
@@ -134,7 +140,7 @@ public sealed class EventSystem : IRuntimeSystem
         var input = InputState.Of(_runtime);
         var pos = input.MousePosition;
         bool down = input.GetMouseButtonDown(0), up = input.GetMouseButtonUp(0);
-        if (!Enabled) { _press = null; _clickTarget = null; return; }
+        if (!Enabled) { CancelPress(); return; }
 
         if (down) BeginPress(pos);
 
@@ -190,6 +196,23 @@ public sealed class EventSystem : IRuntimeSystem
             e.IsDragging = false;
         }
         _clickTarget = null;
+    }
+
+    /// <summary>Ends the press in progress without a click (the pressed control lets go, a drag ends).</summary>
+    public void CancelPress()
+    {
+        var e = _press;
+        _press = null;
+        _clickTarget = null;
+        if (e == null) return;
+        e.IsPressed = false;
+        e.Delta = Vector2.Zero;
+        ExecuteOn<IPointerUpHandler>(e.PressTarget, e, static (h, d) => h.OnPointerUp(d));
+        if (e.IsDragging)
+        {
+            e.IsDragging = false;
+            ExecuteOn<IEndDragHandler>(e.DragTarget, e, static (h, d) => h.OnEndDrag(d));
+        }
     }
 
     /// <summary>The hit object or its nearest ancestor with an enabled component implementing T.</summary>

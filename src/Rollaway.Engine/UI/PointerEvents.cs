@@ -32,4 +32,21 @@ public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 
 /// <summary>A ray in world space, for pressing 3D objects through the screen.</summary>
-public readonly record struct WorldRay(Vector3 Origin, Vector3 Direction);
+public readonly record struct WorldRay(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+
+    /// <summary>
+    /// The ray of a perspective camera through a window pixel (origin bottom-left, y up). The camera looks along
+    /// its forward (local +Z) with local +X to the right and +Y up; the field of view is vertical, in degrees.
+    /// The direction is unit length.
+    /// </summary>
+    public static WorldRay FromCamera(Vector3 position, Quaternion rotation, float verticalFovDegrees, Vector2 screenSize, Vector2 pixel)
+    {
+        float w = MathF.Max(1, screenSize.X), h = MathF.Max(1, screenSize.Y);
+        float tan = MathF.Tan(Math.Clamp(verticalFovDegrees, 1f, 179f) * MathX.Deg2Rad / 2);
+        float nx = pixel.X / w * 2 - 1, ny = pixel.Y / h * 2 - 1;
+        var local = new Vector3(nx * tan * (w / h), ny * tan, 1);
+        return new WorldRay(position, Vector3.Normalize(Vector3.Transform(local, rotation)));
+    }
+}

@@ -111,6 +111,8 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 {
     float _value, _min, _max = 1f;
+    // The last value asked for, so scene data may set the value before the range it lies in.
+    float _requested;
 
     public Slider() { PressScale = 1f; }
 
@@ -120,8 +122,8 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     public bool WholeNumbers { get; set; }
     public Hook<float> OnValueChanged { get; } = new();
 
-    public float MinValue { get => _min; set { _min = value; Set(_value, false); } }
-    public float MaxValue { get => _max; set { _max = value; Set(_value, false); } }
+    public float MinValue { get => _min; set { if (!float.IsFinite(value)) return; _min = value; Set(_requested, false); } }
+    public float MaxValue { get => _max; set { if (!float.IsFinite(value)) return; _max = value; Set(_requested, false); } }
     public float Value { get => _value; set => Set(value, true); }
 
     public float NormalizedValue
@@ -135,6 +137,7 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     void Set(float v, bool notify)
     {
         if (!float.IsFinite(v)) return;
+        _requested = v;
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
         v = Math.Clamp(v, lo, hi);
         if (WholeNumbers) v = MathF.Round(v);

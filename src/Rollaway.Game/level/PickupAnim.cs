@@ -25,6 +25,8 @@ public class PickupAnim : Component
     public void Animate(Transform player, float _duration)
     {
         if (_running || player == null) return;
+        // A coin reached by the ball and the magnet in one step flies once.
+        foreach (var other in GetComponents<PickupAnim>()) if (other != this && other.IsRunning) return;
         Duration = _duration;
         foreach (var col in GetComponents<Collider>()) col.Enabled = false;
         foreach (var idle in SceneObject.GetComponentsInChildren<PropMotion>()) idle.Enabled = false;

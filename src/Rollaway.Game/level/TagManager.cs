@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rollaway.Engine;
 using Rollaway.Engine.Audio;
-using Rollaway.Engine.Content;
 using Rollaway.Engine.Physics;
 using Classic;
 
@@ -139,16 +138,7 @@ public class TagManager : Component
     void Trampoline(SceneObject obj, float force)
     {
         AddBoxCollider(obj.Transform, true, TrampolineBoxSize);
-        AddJumpButton(obj, force);
-    }
-
-    // The pad's launcher lives with the ball's input code; it is found by name so the two can land apart.
-    static void AddJumpButton(SceneObject obj, float force)
-    {
-        var type = ComponentTypes.Resolve("JumpButton", out var error);
-        if (type == null) { Log.Warning($"Trampoline {obj.Path} has no launcher: {error}"); return; }
-        var pad = obj.AddComponent(type);
-        type.GetProperty("JumpForce")?.SetValue(pad, force);
+        obj.AddComponent<JumpButton>().JumpForce = force;
     }
 
     void SetUpEnd(SceneObject obj)

@@ -15,6 +15,16 @@ public class TubeTrack : Component
 
     public bool IsRiding => _ride != null && _ride.IsActive;
 
+    // A tube piece may carry its own path: children of its "Waypoints" object replace the template's.
+    protected override void Start()
+    {
+        var own = Transform.Parent?.Find("Waypoints");
+        if (own == null || own.ChildCount == 0) return;
+        var list = new Transform[own.ChildCount];
+        for (int k = 0; k < list.Length; k++) list[k] = own.GetChild(k);
+        Waypoints = list;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (IsRiding || !Tags.Is(other, Tag.PLAYER)) return;

@@ -40,6 +40,11 @@ public class ControlsTests
         s.Interactable = false;
         f.Tap(new Vector2(r.X + 10, y));
         Assert.Equal(7f, s.Value);
+
+        // Scene data may give the value before the range.
+        var late = new Slider { Value = 5 };
+        late.MaxValue = 10;
+        Assert.Equal(5f, late.Value);
     }
 
     [Fact]
@@ -81,5 +86,59 @@ public class ControlsTests
         Assert.Equal("", text.Value);
         Assert.False(text.RaycastTarget);
         Assert.NotNull(text.RectTransform);                   // added on first use
+    }
+}
+
+public class GestureAndRayTests
+{
+    [Fact]
+    public void Simulated_swipe_delivers_every_pixel_to_the_drag_surface_and_tap_element_clicks()
+    {
+        using var f = new UiFixture(540, 960);
+        var surface = new Rollaway.Engine.SceneObject(f.Rt, "DragSurface", f.Canvas.SceneObject);
+        surface.AddComponent<RectTransform>().Stretch();
+        surface.AddComponent<Image>().Color = Rollaway.Engine.Color.Clear;
+        var log = surface.AddComponent<EventLog>();
+        f.Sim.Swipe(new Vector2(100, 100), new Vector2(100, 400), frames: 6);
+        Assert.Equal(6, log.DragDeltas.Count);
+        Assert.Equal(new Vector2(0, 300), log.DragDeltas.Aggregate(Vector2.Zero, (a, b) => a + b));
+
+        var b = f.Element("Play", new(0.5f, 0), new(0, 200), new(300, 120)).AddComponent<Button>();
+        int clicks = 0; b.OnClick.AddListener(() => clicks++);
+        f.Sim.TapElement(b.GetComponent<RectTransform>()!);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Camera_ray_goes_through_the_centre_and_edges_of_the_view()
+    {
+        var rot = Rollaway.Engine.MathX.Euler(0, 90, 0);               // looking along +X
+        var screen = new Vector2(1080, 1920);
+        var centre = WorldRay.FromCamera(new Vector3(1, 2, 3), rot, 60, screen, screen / 2);
+        Assert.Equal(new Vector3(1, 2, 3), centre.Origin);
+        Assert.True(Vector3.Distance(centre.Direction, Vector3.UnitX) < 1e-4f);
+        var top = WorldRay.FromCamera(Vector3.Zero, Quaternion.Identity, 60, screen, new Vector2(540, 1920));
+        Assert.Equal(30f, MathF.Atan2(top.Direction.Y, top.Direction.Z) * Rollaway.Engine.MathX.Rad2Deg, 2);
+        var right = WorldRay.FromCamera(Vector3.Zero, Quaternion.Identity, 60, screen, new Vector2(1080, 960));
+        Assert.True(right.Direction.X > 0 && MathF.Abs(right.Direction.Y) < 1e-5f);
+    }
+}
+
+public class WorldRayFromCameraTests
+{
+    [Fact]
+    public void Without_a_hook_the_ray_comes_from_the_main_camera()
+    {
+        using var rt = new Runtime();
+        Assert.False(Rollaway.Engine.UI.EventSystem.TryGetWorldRay(new Vector2(540, 960), out _));
+        var cam = new Rollaway.Engine.SceneObject(rt, "Main Camera");
+        cam.Transform.Position = new Vector3(0, 5, -10);
+        cam.AddComponent<Rollaway.Engine.Rendering.Camera>();
+        Assert.True(Rollaway.Engine.UI.EventSystem.TryGetWorldRay(new Vector2(540, 960), out var ray));
+        Assert.Equal(new Vector3(0, 5, -10), ray.Origin);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, ray.Direction) < 1e-4f);
+        Rollaway.Engine.UI.EventSystem.Current.ScreenToWorldRay = p => new WorldRay(Vector3.Zero, -Vector3.UnitY);
+        Assert.True(Rollaway.Engine.UI.EventSystem.TryGetWorldRay(Vector2.Zero, out ray));
+        Assert.Equal(-Vector3.UnitY, ray.Direction);
     }
 }

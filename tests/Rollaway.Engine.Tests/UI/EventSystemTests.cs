@@ -161,6 +161,21 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Switching_the_event_system_off_mid_press_lets_go_without_a_click()
+    {
+        using var f = new UiFixture();
+        var log = f.Element("A", new(0.5f, 0.5f), Vector2.Zero, new(400, 400)).AddComponent<EventLog>();
+        var es = Rollaway.Engine.UI.EventSystem.Current;
+        f.Sim.PressAt(Center); f.Tick();
+        f.Sim.MoveBy(new Vector2(20, 0)); f.Tick();
+        es.Enabled = false; f.Tick();
+        f.Sim.Release(); f.Tick();
+        es.Enabled = true; f.Tick();
+        Assert.Equal(new[] { "down", "begin", "drag", "up", "end" }, log.Events);
+        Assert.Null(es.CurrentPress);
+    }
+
+    [Fact]
     public void A_handler_that_throws_is_logged_and_routing_goes_on()
     {
         using var f = new UiFixture();
