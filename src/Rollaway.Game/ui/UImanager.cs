@@ -118,6 +118,8 @@ public class UImanager : Component
 
     public void SetLifeOnStart()
     {
+        // Once per attempt: a second call (play raised again) must not add a second row.
+        if (LifeSpawned.Count > 0) return;
         int total = GM?.TotalLife ?? 0;
         for (int i = 0; i < total; i++)
         {

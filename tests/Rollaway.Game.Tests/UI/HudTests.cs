@@ -19,6 +19,7 @@ public sealed class HudTests : IDisposable
     {
         _f.Tick();
         _f.Hud.SetLifeOnStart();
+        _f.Hud.SetLifeOnStart();                           // once per attempt
         var lives = _f.Obj("/Canvas/GameplayPanel/TopBar/Lives");
         Assert.Equal(3, lives.Children.Count);
         Assert.Equal(3, _f.Hud.LifeSpawned.Count);

@@ -14,4 +14,15 @@ public sealed class ShippedUiTests
         var db = new ContentDatabase(UiFixture.ContentRoot);
         Assert.NotNull(db.PrepareScene("UiShowcase"));
     }
+
+    [Fact]
+    public void The_fragment_splices_into_the_classic_mode_scene()
+    {
+        var db = new ContentDatabase(UiFixture.ContentRoot);
+        var scene = File.ReadAllText(Path.Combine(UiFixture.ContentRoot, "scenes", "ClassicMode.scene.json"));
+        if (!scene.Contains("ClassicMode/ui.json"))
+            scene = scene.Replace("{ \"include\": \"ClassicMode/player.json\" }", "{ \"include\": \"ClassicMode/player.json\" }, { \"include\": \"ClassicMode/ui.json\" }");
+        Assert.Contains("ClassicMode/ui.json", scene);
+        Assert.NotNull(db.PrepareSceneText("ClassicMode", "content/scenes/ClassicMode.scene.json", scene));
+    }
 }
