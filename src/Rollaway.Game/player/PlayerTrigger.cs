@@ -1,13 +1,198 @@
 using System.Numerics;
+using Classic;
 using Rollaway.Engine;
+using Rollaway.Engine.Physics;
+using Rollaway.Engine.Rendering;
 
 namespace Rollaway.Game;
 
-// Contract placeholder: the player's triggers replace this file.
+/// <summary>
+/// Where the level reaches the game: reacts to every trigger the ball enters and every collision it
+/// suffers, by the tag of the other object. Keeps the run's coins and the last checkpoint.
+/// </summary>
 public class PlayerTrigger : Component
 {
+    public const string SPARK_ADDRESS = "Spark";
+
     [Serialized] int _coinsCollected;
     [Serialized] Vector3 _checkpoint;
-    public int CoinsCollected { get => _coinsCollected; set => _coinsCollected = value; }
+    Transform? _currentLift;
+    public ParticleSystem? Spark;
+    bool _won;
+
+    public int CoinsCollected
+    {
+        get => _coinsCollected;
+        set
+        {
+            _coinsCollected = value;
+            GameManager.Main?.UImanager?.UpdateGameplayCoinsText();
+        }
+    }
+
     public Vector3 Checkpoint => _checkpoint;
+    public Transform? CurrentLift => _currentLift;
+    /// <summary>The end line was reached in this attempt.</summary>
+    public bool HasWon => _won;
+
+    static AudioManager? Audio => AudioManager.Manager;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var obj = other.SceneObject;
+        var tags = obj.GetComponent<Tags>();
+        if (tags == null) return;
+        var gm = GameManager.Main;
+        switch (tags.Tag)
+        {
+            case Tag.BOX_PARENT:
+                obj.GetComponent<BoxParent>()?.ActivateRigidbodies();
+                break;
+            case Tag.CLOWN:
+                Audio?.PlayOneShot(AUDIO.CLOWN);
+                break;
+            case Tag.CLOWN_BOX:
+                Audio?.PlayOneShot(AUDIO.CLOWN_BOX);
+                break;
+            case Tag.CHECKPOINT:
+                _checkpoint = obj.Transform.Position + new Vector3(0, 2, 0);
+                gm?.SaveCheckpoint();
+                Audio?.PlayOneShot(AUDIO.CHECKPOINT);
+                Component.Destroy(tags);
+                break;
+            case Tag.END:
+                ReachEnd();
+                break;
+            case Tag.FIREWORKS:
+                Audio?.PlayOneShot(AUDIO.FIREWORKS);
+                break;
+            case Tag.FALL_DETECTOR:
+                gm?.PlayerDown();
+                break;
+            case Tag.TRAMPOLINE_SMALL:
+                Bounce(AUDIO.TRAMPOLINE_SMALL);
+                break;
+            case Tag.TRAMPOLINE_BIG:
+                Bounce(AUDIO.TRAMPOLINE_BIG);
+                break;
+            case Tag.LIFT:
+                _currentLift = obj.Transform;
+                Transform.SetParent(obj.Transform, true);
+                break;
+            case Tag.PICKUP:
+                var anim = obj.AddComponent<PickupAnim>();
+                anim.Animate(Transform);
+                CoinsCollected = _coinsCollected + (gm?.CoinConversion ?? 1);
+                Audio?.PlayOneShot(AUDIO.PICKUP);
+                Component.Destroy(tags);
+                break;
+        }
+    }
+
+    void Bounce(string clip)
+    {
+        var refs = GameManager.Main?.PlayerReferences;
+        var body = refs?.PlayerRigidbody;
+        if (body != null)
+        {
+            body.Teleport(body.Position, Quaternion.Identity);
+            body.AngularVelocity = Vector3.Zero;
+        }
+        refs?.GigglyGiggly?.PlayerJiggle();
+        Audio?.PlaySequence([clip, AUDIO.AIR_TIME], [0.1f, 0.1f]);
+    }
+
+    void ReachEnd()
+    {
+        if (_won) return; // the end line counts once per attempt
+        _won = true;
+        var gm = GameManager.Main;
+        if (gm == null) return;
+        if (gm.Level == 1) InAppReviewManager.Instance?.ShowReview();
+        var bonus = gm.BonusManager;
+        var ball = gm.CurrentBall;
+        var tagManager = TagManager.Instance;
+        if (bonus != null && bonus.BonusLevelActivated)
+        {
+            bonus.BonusLevelCompleted();
+            if (ball != null) tagManager?.ClassicBonueAnimation?.AnimateEnding(ball);
+        }
+        else
+        {
+            if (bonus != null) bonus.IsBonusLevelCompleted = false;
+            gm.Level += 1;
+            if (ball != null) tagManager?.ClassicEndAnimation?.AnimateEnding(ball);
+        }
+        gm.ActionManager?.OnWin.Invoke();
+        Audio?.PlayOneShot(AUDIO.END);
+        SceneLoader.Instance?.LoadScene();
+        gm.AddCurrency(_coinsCollected);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        var obj = other.SceneObject;
+        if (!Tags.TryGet(obj, out var tag) || tag != Tag.LIFT) return;
+        if (_currentLift != obj.Transform) return;
+        Transform.SetParent(null, true);
+        _currentLift = null;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var obj = collision.SceneObject;
+        var tags = obj.GetComponent<Tags>();
+        if (tags == null) return;
+        var giggly = GameManager.Main?.PlayerReferences?.GigglyGiggly;
+        switch (tags.Tag)
+        {
+            case Tag.BALL:
+                HitSpark(collision);
+                if (obj.Transform.ChildCount > 0) giggly?.SmallJiggle(obj.Transform.GetChild(0));
+                Audio?.PlayOneShot(AUDIO.BALL);
+                break;
+            case Tag.BOWLING_PIN:
+                HitSpark(collision);
+                Audio?.PlayOneShot(AUDIO.BOWLING_PIN);
+                if (obj.Transform.ChildCount > 0) giggly?.SmallJiggle(obj.Transform.GetChild(0));
+                break;
+            case Tag.HAMMER_VERTICAL:
+            case Tag.HAMMER_HORIZONTAL:
+            case Tag.HURDLE_ROTATE:
+                HitSpark(collision);
+                giggly?.PlayerJiggle();
+                Audio?.PlayOneShot(tags.Tag switch
+                {
+                    Tag.HAMMER_VERTICAL => AUDIO.HAMMER_VERTICAL,
+                    Tag.HAMMER_HORIZONTAL => AUDIO.HAMMER_HORIZONTAL,
+                    _ => AUDIO.HURDLE_ROTATE,
+                });
+                GameManager.Main?.UImanager?.EnableInvincibleInstruction();
+                break;
+            case Tag.PIPE_TRACK:
+                HitSpark(collision);
+                Audio?.PlayOneShot(AUDIO.PIPE_TRACK);
+                break;
+            case Tag.SPEED_BUMP:
+                HitSpark(collision);
+                giggly?.PlayerJiggle();
+                Audio?.PlayOneShot(AUDIO.SPEED_BUMP);
+                break;
+        }
+    }
+
+    void HitSpark(Collision collision)
+    {
+        if (collision.ContactCount == 0) return;
+        if (Spark == null || !Spark.IsAlive())
+        {
+            var obj = GameResources.Instantiate(SPARK_ADDRESS);
+            Spark = obj?.GetComponent<ParticleSystem>() ?? obj?.GetComponentInChildren<ParticleSystem>();
+            if (Spark == null) return;
+        }
+        var contact = collision.GetContact(0);
+        Spark.Transform.Position = contact.Point;
+        Spark.Transform.Rotation = MathX.FromToRotation(Vector3.UnitY, contact.Normal);
+        Spark.Play();
+    }
 }
