@@ -48,11 +48,13 @@ public class ShippedBallsTests
                 Assert.NotNull(b.SimpleMaterial);
                 Assert.True(b.TransparentMaterial!.IsTransparent);
                 Assert.False(b.SimpleMaterial!.IsTransparent);
-                Assert.False(string.IsNullOrEmpty(b.Icon.Sprite));
                 Assert.True(b.IsFree || (b.Amount > 0 && b.Ads > 0), b.Name);
             }
             var looks = m.AllBalls.Select(b => (b.SimpleMaterial!.Color, b.SimpleMaterial.Pattern, b.SimpleMaterial.PatternColor, b.BallObject!.Children.Count)).ToList();
             Assert.Equal(looks.Count, looks.Distinct().Count());
+            // Balls are told apart by their icons too.
+            var icons = m.AllBalls.Select(b => Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(BallIconPainter.Paint(b.Icon, 32)))).ToList();
+            Assert.Equal(icons.Count, icons.Distinct().Count());
             Assert.Contains(m.AllBalls, b => b.IsPremium);
             Assert.Contains(m.AllBalls, b => b.BallObject!.GetComponent<BallParts>() != null);
             foreach (var pattern in new[] { TexturePattern.Stripes, TexturePattern.Dots, TexturePattern.Checker })
