@@ -54,7 +54,9 @@ public sealed class DispatchBench : IBenchmark
             bestPlain = Math.Min(bestPlain, sw.Elapsed.TotalMilliseconds / FramesPerSample);
         }
 
-        // Allocation in steady state, over many frames.
+        // Allocation in steady state, over many frames; a destroy far in the future keeps the destroy queue busy.
+        SceneObject.Destroy(new SceneObject(runtime, "Later"), 1e6f);
+        for (int f = 0; f < 10; f++) runtime.Tick(FrameTime);
         const int allocFrames = 2000;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < allocFrames; f++) runtime.Tick(FrameTime);

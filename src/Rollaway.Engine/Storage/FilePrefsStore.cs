@@ -52,6 +52,14 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     /// <summary>Opens the store in <see cref="Device.DataDirectory"/>.</summary>
     public static FilePrefsStore Open() => Open(Device.DataDirectory);
 
+    /// <summary>Opens the store and makes it the one <see cref="Prefs"/> acts on (what the host does at start-up).</summary>
+    public static FilePrefsStore OpenAndInstall(string? dataDir = null)
+    {
+        var store = Open(dataDir ?? Device.DataDirectory);
+        Prefs.Store = store;
+        return store;
+    }
+
     /// <summary>Opens (or starts) the store in <paramref name="dataDir"/>. Never throws for disk problems.</summary>
     public static FilePrefsStore Open(string dataDir, string fileName = DefaultFileName)
     {
@@ -91,7 +99,9 @@ public sealed class FilePrefsStore : MemoryPrefsStore
 
         var (values, error) = Parse(bytes);
         lock (Gate) foreach (var kv in values) Values[kv.Key] = kv.Value;
-        if (error != null) MoveAside(error);
+        if (error == null) return;
+        if (_readOnly) Warn($"Preferences file {FilePath} {error}; it is read-only, so it is left as it is and the values that could be read are used.");
+        else MoveAside(error);
     }
 
     /// <summary>Reads the file format; returns what could be read and, when something was wrong, why.</summary>

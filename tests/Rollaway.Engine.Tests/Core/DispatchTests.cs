@@ -8,12 +8,14 @@ public class DispatchTests : CoreFixture
     {
         var main = Environment.CurrentManagedThreadId;
         var seen = new List<(int Thread, int Order)>();
-        Task.Run(() =>
+        var worker = new Thread(() =>
         {
             for (int i = 0; i < 3; i++) { var n = i; Rt.Post(() => seen.Add((Environment.CurrentManagedThreadId, n))); }
             Rt.Post(() => throw new InvalidOperationException("posted boom"));
             Rt.Post(() => seen.Add((Environment.CurrentManagedThreadId, 3)));
-        }).Wait();
+        });
+        worker.Start();
+        worker.Join();
         Assert.Empty(seen);
         Tick();
         Assert.Equal([(main, 0), (main, 1), (main, 2), (main, 3)], seen);
@@ -76,7 +78,10 @@ public class DispatchTests : CoreFixture
     sealed class Manager : Component
     {
         public static Manager? Main;
+        public int Starts, Updates;
         protected internal override void Awake() => Single.Claim(ref Main, this, destroyDuplicate: true);
+        protected internal override void Start() => Starts++;
+        protected internal override void Update() => Updates++;
         protected internal override void OnDestroy() => Single.Release(ref Main, this);
     }
 
@@ -97,6 +102,9 @@ public class DispatchTests : CoreFixture
         Tick();
         Assert.True(second.SceneObject.IsDestroyed);
         Assert.False(first.SceneObject.IsDestroyed);
+        // The copy that removed itself in Awake never starts (it would run a second manager's work).
+        Assert.Equal((0, 0), (second.Starts, second.Updates));
+        Assert.Equal((1, 1), (first.Starts, first.Updates));
         Assert.Same(first, Manager.Main);
 
         SceneObject.Destroy(first.SceneObject);

@@ -143,6 +143,27 @@ public class LifecycleTests : CoreFixture
         Assert.True(a.IsDestroyed);
     }
 
+    sealed class Disabler : Rec
+    {
+        public Component? Target;
+        protected internal override void Update() { base.Update(); if (Target != null) Target.Enabled = false; }
+    }
+
+    [Fact]
+    public void A_component_disabled_by_an_earlier_one_misses_that_frames_update()
+    {
+        var d = Obj("A").AddComponent<Disabler>();
+        var b = Obj("B").AddComponent<Rec>();
+        Tick(); Rec.Take();
+        d.Target = b;
+        Tick();
+        Assert.Equal(["A.FixedUpdate", "B.FixedUpdate", "A.Update", "B.OnDisable", "A.LateUpdate"], Rec.Take());
+        d.Target = null;
+        b.Enabled = true;
+        Tick();
+        Assert.Equal(["B.OnEnable", "A.FixedUpdate", "B.FixedUpdate", "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate"], Rec.Take());
+    }
+
     sealed class Thrower : Rec
     {
         protected internal override void Update() { base.Update(); throw new InvalidOperationException("boom"); }

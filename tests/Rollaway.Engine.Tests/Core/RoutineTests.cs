@@ -188,4 +188,26 @@ public class RoutineTests : CoreFixture
         Assert.Equal(3, steps);
         Assert.Equal(5, childSteps);
     }
+
+    [Fact]
+    public void One_wait_object_can_be_shared_by_routines_that_wait_at_different_times()
+    {
+        // Managers build a wait once and reuse it from several routines.
+        var shared = Wait.Seconds(0.5f);
+        var sharedReal = Wait.Realtime(0.5f);
+        var h = NewHost();
+        var doneAt = new List<(string, int)>();
+        IEnumerator Use(string name, object wait, int delayFrames)
+        {
+            for (int i = 0; i < delayFrames; i++) yield return null;
+            yield return wait;
+            doneAt.Add((name, Rt.Time.FrameCount));
+        }
+        h.StartRoutine(Use("a", shared, 0));
+        h.StartRoutine(Use("b", shared, 2));
+        h.StartRoutine(Use("c", sharedReal, 0));
+        h.StartRoutine(Use("d", sharedReal, 2));
+        for (int i = 0; i < 10; i++) Rt.Tick(Step);
+        Assert.Equal([("a", 4), ("c", 4), ("b", 6), ("d", 6)], doneAt);
+    }
 }

@@ -219,6 +219,21 @@ public class FilePrefsStoreTests
     }
 
     [Fact]
+    public void A_read_only_damaged_file_is_not_moved()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var fx = new PrefsFixture();
+        File.WriteAllText(fx.FilePath, "{ \"Coins\": { \"int\": 9 }, \"Bad\": 1 }");
+        File.SetUnixFileMode(fx.FilePath, UnixFileMode.UserRead);
+        var s = fx.Open();
+        Assert.Equal(9, s.GetInt("Coins"));
+        Assert.Empty(fx.DamagedCopies);
+        Assert.True(File.Exists(fx.FilePath));
+        s.SetInt("Coins", 10);
+        Assert.Contains("\"int\": 9", File.ReadAllText(fx.FilePath));
+    }
+
+    [Fact]
     public void An_unwritable_data_folder_warns_once_and_never_throws()
     {
         using var fx = new PrefsFixture();
@@ -282,7 +297,8 @@ public class FilePrefsStoreTests
         var old = Prefs.Store;
         try
         {
-            Prefs.Store = fx.Open();
+            var installed = FilePrefsStore.OpenAndInstall(fx.Dir);
+            Assert.Same(installed, Prefs.Store);
             Prefs.SetInt("Session", Prefs.GetInt("Session") + 1);
             Prefs.Save();
             Assert.Equal(1, fx.Open().GetInt("Session"));

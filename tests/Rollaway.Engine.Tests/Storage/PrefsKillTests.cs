@@ -19,7 +19,7 @@ public class PrefsKillTests
         using var fx = new PrefsFixture();
         var rng = new Random(20261230);
         int previous = 0;
-        for (int round = 0; round < 6; round++)
+        for (int round = 0; round < 16; round++)
         {
             int lastReported = -1;
             var ready = new ManualResetEventSlim();
@@ -34,12 +34,19 @@ public class PrefsKillTests
                 if (int.TryParse(e.Data, out var v)) Volatile.Write(ref lastReported, v);
             };
             child.BeginOutputReadLine();
-            if (!ready.Wait(TimeSpan.FromSeconds(30)))
+            // Every other round dies at a random moment after launch, possibly while it opens the
+            // store or writes its first keys; the others once writing is under way.
+            bool early = round % 2 == 1;
+            if (early) Thread.Sleep(rng.Next(30, 300));
+            else
             {
-                child.Kill();
-                Assert.Fail("the writer did not start");
+                if (!ready.Wait(TimeSpan.FromSeconds(30)))
+                {
+                    child.Kill();
+                    Assert.Fail("the writer did not start");
+                }
+                Thread.Sleep(rng.Next(0, 150));
             }
-            Thread.Sleep(rng.Next(20, 250));
             child.Kill(); // SIGKILL on Unix
             child.WaitForExit();
 
@@ -48,13 +55,17 @@ public class PrefsKillTests
             var stored = store.GetInt("Counter");
             // Everything reported was written; at most the one write after the last report completed too.
             Assert.InRange(stored, Math.Max(reported, previous), Math.Max(reported, previous) + 1);
-            var half = store.GetFloat("Half", -1f);
-            Assert.True(half == stored * 0.5f || half == (stored - 1) * 0.5f, $"Half {half} beside Counter {stored}");
-            Assert.Equal("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", store.GetString("Padding 0"));
+            if (stored > 0)
+            {
+                var half = store.GetFloat("Half", -1f);
+                Assert.True(half == stored * 0.5f || half == (stored - 1) * 0.5f, $"Half {half} beside Counter {stored}");
+                Assert.Equal("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", store.GetString("Padding 0"));
+            }
             Assert.Empty(fx.DamagedCopies);
             Assert.Empty(fx.Warnings);
-            Assert.True(stored > previous, $"round {round}: no progress ({stored})");
+            if (!early) Assert.True(stored > previous, $"round {round}: no progress ({stored})");
             previous = stored;
         }
+        Assert.True(previous > 0);
     }
 }

@@ -1,0 +1,27 @@
+namespace Rollaway.Desktop.Hosting;
+
+/// <summary>Everything the command line can set for one run of the game.</summary>
+public sealed record HostOptions
+{
+    public string DataDirectory { get; init; } = Rollaway.Engine.Device.DefaultDataDirectory();
+    /// <summary>Folder holding scenes/, resources/...; found next to the executable or above it when not set.</summary>
+    public string? ContentDirectory { get; init; }
+    public int? DeviceMemoryMB { get; init; }
+    public bool Offline { get; init; }
+    public bool Development { get; init; }
+    public string? Scene { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int? Frames { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Window size in pixels (portrait by default).</summary>
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    /// <summary>Remote configuration fetched from this HTTP address instead of the local files.</summary>
+    public string? RemoteConfigUrl { get; init; }
+    /// <summary>Seeds the game's random choices (random levels, bonus picks) so runs repeat.</summary>
+    public int? Seed { get; init; }
+    /// <summary>Let the playing bot play this many levels, then exit.</summary>
+    public int? AutoplayLevels { get; init; }
+    /// <summary>Write log lines to the console too.</summary>
+    public bool ConsoleLog { get; init; } = true;
+}
