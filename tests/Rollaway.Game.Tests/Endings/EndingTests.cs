@@ -184,6 +184,10 @@ public class ClassicEndAnimationTests
         Assert.NotSame(gfx, f.Ball.Parent);
         Assert.Equal(Vector3.Zero, f.Ball.LocalPosition);
         Assert.True(s.Cycle.SceneObject.ActiveSelf);
+
+        // A second end-line report changes nothing.
+        s.Anim.AnimateEnding(f.Ball);
+        Assert.Same(s.Podium, f.Ball.Parent);
     }
 
     [Fact]

@@ -55,7 +55,8 @@ public class ClassicEndAnimation : Component
 
     public void AnimateEnding(Transform _player)
     {
-        if (_player == null || _player.SceneObject.IsDestroyed) return;
+        // Once per attempt: a second end-line report must not start a second show on top of the first.
+        if (Started || _player == null || _player.SceneObject.IsDestroyed) return;
         Started = true;
 
         StartRoutine(FamilyDance());
