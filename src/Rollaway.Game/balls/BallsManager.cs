@@ -114,6 +114,9 @@ public class BallsManager : Component
 
     public BallIcon? SelectedBallSprite => SelectedBall?.Icon;
 
+    /// <summary>The UI sprite of the selected ball's icon, for images that take a sprite name.</summary>
+    public string SelectedBallSpritePath => SelectedBall?.Icon.SpritePath ?? "circle";
+
     public SceneObject? SelectedBallObj => SelectedBall?.BallObject;
 
     public int IndexOfSelectedBall
