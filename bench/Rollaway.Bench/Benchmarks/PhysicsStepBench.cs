@@ -88,10 +88,11 @@ public sealed class PhysicsStepBench : IBenchmark
         readonly Runtime _rt = new();
         readonly PhysicsWorld _world;
         readonly Rigidbody _ball;
+        public PhysicsWorld World => _world;
         int _step;
         public List<RigidBody> Bodies { get; } = new();
 
-        public Ours()
+        public Ours(bool awakeCrates)
         {
             _world = PhysicsWorld.Of(_rt);
             _world.Deterministic = true;
@@ -110,7 +111,9 @@ public sealed class PhysicsStepBench : IBenchmark
             {
                 var o = new SceneObject(_rt, "Crate"); o.Transform.Position = CratePos(i);
                 o.AddComponent<BoxCollider>().Size = Vector3.One;
-                o.AddComponent<Rigidbody>().AngularDrag = 0;
+                var rb = o.AddComponent<Rigidbody>();
+                rb.AngularDrag = 0;
+                if (awakeCrates) rb.SleepThreshold = 0;
             }
             for (int i = 0; i < 20; i++)
             {
@@ -166,8 +169,9 @@ public sealed class PhysicsStepBench : IBenchmark
             return b;
         }
 
-        public Raw()
+        public Raw(bool awakeCrates)
         {
+            float sleep = awakeCrates ? 0 : CrateSleep;
             _w.SolveMode = SolveMode.Deterministic;
             _w.Gravity = new JVector(0, -9.81f, 0);
             _w.NarrowPhaseFilter = new RawFilter();
@@ -177,7 +181,7 @@ public sealed class PhysicsStepBench : IBenchmark
             for (int i = 0; i < 30; i++)
             {
                 crates[i] = Body(MotionType.Dynamic, CratePos(i), Quaternion.Identity);
-                crates[i].DeactivationThreshold = (CrateSleep, CrateSleep);
+                crates[i].DeactivationThreshold = (sleep, sleep);
             }
             _ball = Body(MotionType.Dynamic, BallStart, Quaternion.Identity);
             _ball.DeactivationThreshold = (0, 0); _ball.EnableCcd = true;
@@ -246,8 +250,16 @@ public sealed class PhysicsStepBench : IBenchmark
 
     public IEnumerable<BenchResult> Run()
     {
-        using var ours = new Ours();
-        using var raw = new Raw();
+        // The course as it usually is (crates asleep), then with every crate awake on its stack, which puts
+        // our per-contact bookkeeping under load.
+        foreach (var r in Measure("physics.step", awakeCrates: false)) yield return r;
+        foreach (var r in Measure("physics.step.awake", awakeCrates: true)) yield return r;
+    }
+
+    static IEnumerable<BenchResult> Measure(string name, bool awakeCrates)
+    {
+        using var ours = new Ours(awakeCrates);
+        using var raw = new Raw(awakeCrates);
         TriggerCounter.Count = 0;
         for (int i = 0; i < SettleSteps; i++) { ours.Step(); raw.Step(); }
         var scratch = new double[BlockSteps];
@@ -269,23 +281,34 @@ public sealed class PhysicsStepBench : IBenchmark
             else { RunBlock(raw, tRaw, off, ref bytesRaw); RunBlock(ours, tOurs, off, ref bytesOurs); }
             ratios[k] = Sum(tOurs, off, BlockSteps) / Sum(tRaw, off, BlockSteps);
         }
+        // Where our time goes, in an untimed pass (the phase timers cost a little themselves).
+        ours.World.ResetProfile();
+        ours.World.Profiling = true;
+        for (int k = 0; k < 10; k++) { RunBlock(ours, scratch, 0, ref ignored); RunBlock(raw, scratch, 0, ref ignored); }
+        ours.World.Profiling = false;
+        var prof = ours.World.Profile;
         double divergence = Divergence(ours, raw);
-        if (divergence != 0) Console.Error.WriteLine($"  (physics.step: the two worlds drifted apart by {divergence:g3}; the ratio compares different work)");
-        if (TriggerCounter.Count == 0) Console.Error.WriteLine("  (physics.step: the ball met no trigger)");
+        if (divergence != 0) Console.Error.WriteLine($"  ({name}: the two worlds drifted apart by {divergence:g3}; the ratio compares different work)");
+        if (TriggerCounter.Count == 0) Console.Error.WriteLine($"  ({name}: the ball met no trigger)");
 
         Array.Sort(tOurs); Array.Sort(tRaw); Array.Sort(ratios);
         int steps = Blocks * BlockSteps;
         double mo = Quantile(tOurs, 0.5), mr = Quantile(tRaw, 0.5);
-        yield return new BenchResult("physics.step.layer_ms", mo, "ms", new Dictionary<string, object>
-            { ["p10"] = Quantile(tOurs, 0.1), ["p90"] = Quantile(tOurs, 0.9) });
-        yield return new BenchResult("physics.step.jitter_ms", mr, "ms", new Dictionary<string, object>
+        yield return new BenchResult($"{name}.layer_ms", mo, "ms", new Dictionary<string, object>
+        {
+            ["p10"] = Quantile(tOurs, 0.1), ["p90"] = Quantile(tOurs, 0.9),
+            ["presync_us"] = Math.Round(prof.PerStepUs(prof.PreSync), 3), ["jitter_us"] = Math.Round(prof.PerStepUs(prof.Jitter), 3),
+            ["postsync_us"] = Math.Round(prof.PerStepUs(prof.PostSync), 3), ["pairs_us"] = Math.Round(prof.PerStepUs(prof.Pairs), 3),
+            ["dispatch_us"] = Math.Round(prof.PerStepUs(prof.Dispatch), 3),
+        });
+        yield return new BenchResult($"{name}.jitter_ms", mr, "ms", new Dictionary<string, object>
             { ["p10"] = Quantile(tRaw, 0.1), ["p90"] = Quantile(tRaw, 0.9) });
-        yield return new BenchResult("physics.step.ratio", Quantile(ratios, 0.5), "ratio", new Dictionary<string, object>
+        yield return new BenchResult($"{name}.ratio", Quantile(ratios, 0.5), "ratio", new Dictionary<string, object>
         {
             ["goal"] = 1.15, ["p25"] = Math.Round(Quantile(ratios, 0.25), 4), ["p75"] = Math.Round(Quantile(ratios, 0.75), 4),
             ["min"] = Math.Round(ratios[0], 4), ["max"] = Math.Round(ratios[^1], 4), ["blocks"] = Blocks, ["divergence"] = divergence,
         });
-        yield return new BenchResult("physics.step.alloc_per_step", bytesOurs / (double)steps, "bytes", new Dictionary<string, object>
+        yield return new BenchResult($"{name}.alloc_per_step", bytesOurs / (double)steps, "bytes", new Dictionary<string, object>
             { ["goal"] = 0, ["jitter"] = bytesRaw / (double)steps });
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2;
@@ -58,6 +59,8 @@ public sealed class PhysicsWorld : IRuntimeSystem
     readonly List<ContactRecord> _enterGroup = new(8);
     readonly List<IDynamicTreeProxy> _queryHits = new(64);
     readonly List<Collider> _overlapScratch = new(16);
+    readonly HashSet<Arbiter> _arbiterScratch = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Rigidbody> _massChanged = new(ReferenceEqualityComparer.Instance);
 
     // Query state read by cached filter delegates (queries run on the main thread).
     int _qMask; bool _qTriggers;
@@ -107,6 +110,14 @@ public sealed class PhysicsWorld : IRuntimeSystem
 
     public (int Solver, int Relaxation) SolverIterations { get => _world.SolverIterations; set => _world.SolverIterations = value; }
     public int SubstepCount { get => _world.SubstepCount; set => _world.SubstepCount = value; }
+
+    /// <summary>Times each step's phases into <see cref="Profile"/> (a few timer reads per step).</summary>
+    public bool Profiling { get; set; }
+
+    /// <summary>Time spent per phase of the steps taken while <see cref="Profiling"/> was on.</summary>
+    public PhysicsStepProfile Profile => _profile;
+    public void ResetProfile() => _profile = default;
+    PhysicsStepProfile _profile;
 
     /// <summary>Number of physics steps taken so far.</summary>
     public int StepCount => _stepIndex;
@@ -162,23 +173,37 @@ public sealed class PhysicsWorld : IRuntimeSystem
     }
 
     // Contacts already made keep pushing until they age out; drop them so an ignore acts at once.
+    // Every contact has a moving body on one side, so the moving bodies' contact lists hold them all
+    // (static bodies, the bulk of a course, need no walk).
     void DropArbiters(Collider? a = null, Collider? b = null)
     {
-        var list = new List<Arbiter>();
-        foreach (var body in _world.RigidBodies)
+        var drop = _arbiterScratch;
+        drop.Clear();
+        if (a != null && b != null)
         {
-            foreach (var arb in body.Contacts) list.Add(arb);
+            PhysicsBody? ba = a.Body, bb = b.Body;
+            if (ba == null || bb == null) return;
+            CollectArbiters(ba.Owner != null ? ba : bb, ba, bb, drop);
         }
-        foreach (var arb in list.Distinct())
+        else
         {
-            if (a != null && b != null)
+            var rbs = CollectionsMarshal.AsSpan(_rigidbodies);
+            for (int i = 0; i < rbs.Length; i++) if (rbs[i].Body is { } body) CollectArbiters(body, null, null, drop);
+        }
+        foreach (var arb in drop) _world.Remove(arb);
+        drop.Clear();
+    }
+
+    static void CollectArbiters(PhysicsBody from, PhysicsBody? ba, PhysicsBody? bb, HashSet<Arbiter> into)
+    {
+        foreach (var arb in from.J.Contacts)
+        {
+            if (ba != null)
             {
-                var ba = arb.Body1.Tag as PhysicsBody; var bb = arb.Body2.Tag as PhysicsBody;
-                if (ba == null || bb == null) continue;
-                bool match = (ba.Colliders.Contains(a) && bb.Colliders.Contains(b)) || (ba.Colliders.Contains(b) && bb.Colliders.Contains(a));
-                if (!match) continue;
+                var b1 = arb.Body1.Tag as PhysicsBody; var b2 = arb.Body2.Tag as PhysicsBody;
+                if (!((b1 == ba && b2 == bb) || (b1 == bb && b2 == ba))) continue;
             }
-            _world.Remove(arb);
+            into.Add(arb);
         }
     }
 
@@ -306,7 +331,8 @@ public sealed class PhysicsWorld : IRuntimeSystem
         int n = _dirty.Count;
         _dirty.CopyTo(batch);
         _dirty.Clear();
-        HashSet<Rigidbody>? massChanged = null;
+        var massChanged = _massChanged;
+        massChanged.Clear();
         for (int i = 0; i < n; i++)
         {
             var c = batch[i];
@@ -315,14 +341,15 @@ public sealed class PhysicsWorld : IRuntimeSystem
             if (c.World != this) continue;
             Detach(c);
             if (!c.IsActiveAndEnabled) continue;
-            try { Attach(c, ref massChanged); }
+            try { Attach(c, massChanged); }
             catch (Exception e) { Log.Error($"{c.GetType().Name} on {c.SceneObject.Path} could not be built: {e.Message}"); }
         }
         ArrayPool<Collider>.Shared.Return(batch);
-        if (massChanged != null) foreach (var rb in massChanged) if (!rb.IsKinematic) ApplyMass(rb);
+        foreach (var rb in massChanged) if (!rb.IsKinematic && rb.World == this) ApplyMass(rb);
+        massChanged.Clear();
     }
 
-    void Attach(Collider c, ref HashSet<Rigidbody>? massChanged)
+    void Attach(Collider c, HashSet<Rigidbody> massChanged)
     {
         var o = c.SceneObject;
         Rigidbody? owner = null;
@@ -342,7 +369,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
             body.J.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             c.Body = body;
             body.Attach(c);
-            (massChanged ??= new()).Add(owner);
+            massChanged.Add(owner);
         }
         else
         {
@@ -382,16 +409,28 @@ public sealed class PhysicsWorld : IRuntimeSystem
     public void FixedStep(float dt)
     {
         if (_disposed || dt <= 0) return;
+        bool prof = Profiling;
+        long t0 = prof ? Stopwatch.GetTimestamp() : 0;
         Flush();
         SyncStatics();
         PreStep(dt);
         lock (RecordGate) { TriggerRecords.Clear(); ContactRecords.Clear(); }
+        long t1 = prof ? Stopwatch.GetTimestamp() : 0;
         _world.Step(dt, Multithreaded);
+        long t2 = prof ? Stopwatch.GetTimestamp() : 0;
         _stepIndex++;
         PostStep(dt);
+        long t3 = prof ? Stopwatch.GetTimestamp() : 0;
         ProcessTriggers();
         ProcessContacts();
+        long t4 = prof ? Stopwatch.GetTimestamp() : 0;
         DispatchEvents();
+        if (prof)
+        {
+            long t5 = Stopwatch.GetTimestamp();
+            ref var p = ref _profile;
+            p.Steps++; p.PreSync += t1 - t0; p.Jitter += t2 - t1; p.PostSync += t3 - t2; p.Pairs += t4 - t3; p.Dispatch += t5 - t4;
+        }
     }
 
     void SyncStatics()
@@ -454,6 +493,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
                 j.Orientation = t.Rotation.ToJ();
                 rb.HasPoses = false;
             }
+            if (sceneMoved) rb.TransformShowsPose = false;
             rb.WrittenVersion = t.Version;
         }
     }
@@ -476,12 +516,17 @@ public sealed class PhysicsWorld : IRuntimeSystem
                 if (w2 > max * max) d.AngularVelocity *= max / MathF.Sqrt(w2);
             }
             var pos = d.Position.ToN(); var rot = d.Orientation.ToN();
+            var t = rb.SceneObject.Transform;
+            // Awake but still (a parked lift, a body about to sleep): the transform already shows this pose,
+            // so leave it and its version alone (renderers and children skip their updates).
+            bool still = rb.HasPoses && pos == rb.CurrPosition && rot == rb.CurrRotation;
             if (!rb.HasPoses) { rb.PrevPosition = pos; rb.PrevRotation = rot; rb.HasPoses = true; }
             else { rb.PrevPosition = rb.CurrPosition; rb.PrevRotation = rb.CurrRotation; }
             rb.CurrPosition = pos; rb.CurrRotation = rot;
-            var t = rb.SceneObject.Transform;
+            if (still && rb.TransformShowsPose && t.Version == rb.WrittenVersion) continue;
             t.SetPositionAndRotation(pos, rot);
             rb.WrittenVersion = t.Version;
+            rb.TransformShowsPose = true;
         }
     }
 
@@ -499,9 +544,12 @@ public sealed class PhysicsWorld : IRuntimeSystem
             if (!rb.Interpolate || !rb.HasPoses || rb.IsKinematic) continue;
             var t = rb.SceneObject.Transform;
             if (t.Version != rb.WrittenVersion) continue; // moved by game code this frame: that wins
+            bool still = rb.PrevPosition == rb.CurrPosition && rb.PrevRotation == rb.CurrRotation;
+            if (still && rb.TransformShowsPose) continue;
             t.SetPositionAndRotation(Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, alpha),
                 Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, alpha));
             rb.WrittenVersion = t.Version;
+            rb.TransformShowsPose = false;
         }
     }
 
@@ -517,25 +565,19 @@ public sealed class PhysicsWorld : IRuntimeSystem
     enum EventKind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter }
     struct PendingEvent { public EventKind Kind; public Collider A, B; public Collision? ForA, ForB; }
 
-    sealed class TriggerOrder : IComparer<TriggerRecord>
-    {
-        public static readonly TriggerOrder Instance = new();
-        public int Compare(TriggerRecord x, TriggerRecord y) => x.Key.CompareTo(y.Key);
-    }
+    // Sorting a span with an IComparer wraps it in a new delegate on every call: keep Comparison delegates instead.
+    static readonly Comparison<TriggerRecord> TriggerOrder = static (x, y) => x.Key.CompareTo(y.Key);
+    static readonly Comparison<ContactRecord> ContactOrder = CompareContacts;
 
-    sealed class ContactOrder : IComparer<ContactRecord>
+    static int CompareContacts(ContactRecord x, ContactRecord y)
     {
-        public static readonly ContactOrder Instance = new();
-        public int Compare(ContactRecord x, ContactRecord y)
-        {
-            int c = x.Key.CompareTo(y.Key);
-            if (c != 0) return c;
-            c = y.Penetration.CompareTo(x.Penetration);
-            if (c != 0) return c;
-            c = x.PointA.X.CompareTo(y.PointA.X); if (c != 0) return c;
-            c = x.PointA.Y.CompareTo(y.PointA.Y); if (c != 0) return c;
-            return x.PointA.Z.CompareTo(y.PointA.Z);
-        }
+        int c = x.Key.CompareTo(y.Key);
+        if (c != 0) return c;
+        c = y.Penetration.CompareTo(x.Penetration);
+        if (c != 0) return c;
+        c = x.PointA.X.CompareTo(y.PointA.X); if (c != 0) return c;
+        c = x.PointA.Y.CompareTo(y.PointA.Y); if (c != 0) return c;
+        return x.PointA.Z.CompareTo(y.PointA.Z);
     }
 
     internal void RecordTrigger(Collider a, Collider b)
@@ -563,7 +605,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
     {
         var recs = CollectionsMarshal.AsSpan(TriggerRecords);
         if (recs.Length == 0 && _triggerPairs.Count == 0) return;
-        recs.Sort(TriggerOrder.Instance);
+        recs.Sort(TriggerOrder);
         ulong last = ulong.MaxValue;
         for (int i = 0; i < recs.Length; i++)
         {
@@ -596,7 +638,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
     {
         var recs = CollectionsMarshal.AsSpan(ContactRecords);
         if (recs.Length == 0 && _contactPairs.Count == 0) return;
-        recs.Sort(ContactOrder.Instance);
+        recs.Sort(ContactOrder);
         for (int i = 0; i < recs.Length;)
         {
             int start = i;

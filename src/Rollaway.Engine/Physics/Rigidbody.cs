@@ -21,6 +21,8 @@ public sealed class Rigidbody : Component
     internal Vector3 PrevPosition, CurrPosition;
     internal Quaternion PrevRotation = Quaternion.Identity, CurrRotation = Quaternion.Identity;
     internal bool HasPoses;
+    // The transform holds exactly CurrPosition/CurrRotation (not an interpolated or game-set pose).
+    internal bool TransformShowsPose;
 
     bool _isKinematic, _useGravity = true;
     float _mass = 1f, _drag, _angularDrag = 0.05f, _maxAngular = 100f, _sleepThreshold = 0.316f;

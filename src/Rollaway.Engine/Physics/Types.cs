@@ -57,3 +57,17 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
     public bool Intersects(Bounds o) => Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
     public static Bounds Empty => new(Vector3.Zero, Vector3.Zero);
 }
+
+/// <summary>
+/// Accumulated <see cref="System.Diagnostics.Stopwatch"/> ticks per phase of <see cref="PhysicsWorld.FixedStep"/>:
+/// our pre-step sync (pending colliders, moved statics, kinematic targets), the Jitter step (including our
+/// contact filter), the post-step transform sync, trigger/contact pair bookkeeping and event dispatch.
+/// </summary>
+public struct PhysicsStepProfile
+{
+    public int Steps;
+    public long PreSync, Jitter, PostSync, Pairs, Dispatch;
+
+    /// <summary>Average microseconds per step of a phase's ticks.</summary>
+    public readonly double PerStepUs(long ticks) => Steps == 0 ? 0 : ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency / Steps;
+}
