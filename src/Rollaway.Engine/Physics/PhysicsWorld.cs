@@ -39,10 +39,11 @@ public sealed class PhysicsWorld : IRuntimeSystem
     readonly NarrowFilter _narrow;
     readonly BroadFilter _broad;
     readonly List<Rigidbody> _rigidbodies = new();
-    readonly List<PhysicsBody> _statics = new();
+    int _staticCount;
     readonly List<PhysicsBody> _movedStatics = new();
     readonly List<Collider> _dirty = new();
-    readonly List<Collider> _colliders = new();
+    // A set, not a list: removing one of a course's thousands of colliders must not walk them all.
+    readonly HashSet<Collider> _colliders = new(ReferenceEqualityComparer.Instance);
     readonly int[] _layerMasks = new int[Layers.Count];
     readonly HashSet<ulong> _ignoredPairs = new();
     bool _disposed, _deterministic;
@@ -123,7 +124,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
     public int StepCount => _stepIndex;
 
     /// <summary>Bodies this layer made: one per Rigidbody plus one per static collider.</summary>
-    public int BodyCount => _statics.Count + _rigidbodies.Count;
+    public int BodyCount => _staticCount + _rigidbodies.Count;
 
     // ---- layers and pairs ----
 
@@ -315,7 +316,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
         c.Shapes.Clear();
         if (body.Owner == null)
         {
-            _statics.Remove(body);
+            _staticCount--;
             if (body.OnMoved != null) body.Object.Transform.Moved -= body.OnMoved;
             if (body.MoveQueued) { body.MoveQueued = false; _movedStatics.Remove(body); }
             if (!_disposed) _world.Remove(body.J);
@@ -386,7 +387,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
             var body = new PhysicsBody(j, null, o) { SeenVersion = t.Version, SeenScale = scale };
             c.Body = body;
             body.Attach(c);
-            _statics.Add(body);
+            _staticCount++;
             body.OnMoved = () => { if (!body.MoveQueued) { body.MoveQueued = true; _movedStatics.Add(body); } };
             t.Moved += body.OnMoved;
         }
@@ -764,9 +765,13 @@ public sealed class PhysicsWorld : IRuntimeSystem
         foreach (var kv in _triggerPairs) if (kv.Value.A == c || kv.Value.B == c) _scratchKeys.Add(kv.Key);
         if (_scratchKeys.Count > 0)
         {
-            var keys = _scratchKeys.ToArray();
-            Array.Sort(keys);
-            foreach (var k in keys) if (_triggerPairs.Remove(k, out var st)) DispatchNow(st, EventKind.TriggerExit);
+            // Exit callbacks may end other pairs (and reuse the scratch list): work from a copy.
+            int n = _scratchKeys.Count;
+            var keys = ArrayPool<ulong>.Shared.Rent(n);
+            _scratchKeys.CopyTo(keys);
+            Array.Sort(keys, 0, n);
+            for (int i = 0; i < n; i++) if (_triggerPairs.Remove(keys[i], out var st)) DispatchNow(st, EventKind.TriggerExit);
+            ArrayPool<ulong>.Shared.Return(keys);
         }
         _scratchKeys.Clear();
         foreach (var kv in _contactPairs) if (kv.Value.A == c || kv.Value.B == c) _scratchKeys.Add(kv.Key);
@@ -899,7 +904,9 @@ public sealed class PhysicsWorld : IRuntimeSystem
     public void Dispose()
     {
         if (_disposed) return;
-        foreach (var c in _colliders.ToArray()) RemoveCollider(c);
+        var all = _colliders.ToArray();
+        Array.Sort(all, static (a, b) => a.Id.CompareTo(b.Id));
+        foreach (var c in all) RemoveCollider(c);
         foreach (var rb in _rigidbodies.ToArray()) RemoveRigidbody(rb);
         _disposed = true;
         _world.Dispose();

@@ -106,11 +106,23 @@ public class PhysicsSyncTests
         foreach (var name in new[] { "T2", "T0", "T1" })
             f.Box(name, new Vector3(name == "T0" ? -0.3f : name == "T1" ? 0 : 0.3f, 0, 0), Vector3.One, trigger: true);
         var floor = f.Box("Floor", new Vector3(0, -1.0f, 0), new Vector3(4, 1, 4));
-        var (ball, _, _) = f.Ball(new Vector3(0, -0.05f, 0));
+        var (ball, _, col) = f.Ball(new Vector3(0, -0.05f, 0));
         var probe = ball.AddComponent<EventProbe>();
         f.Steps(1);
         Assert.Equal(new[] { "enter:T2", "enter:T0", "enter:T1", "hit:Floor" }, probe.Log);
         var hit = Assert.Single(probe.Collisions);
         Assert.Same(floor, hit.SceneObject);
+        Assert.Equal(5, f.World.BodyCount);
+
+        // Leaving all of them at once: the exits go out right away, in the same order.
+        probe.Log.Clear();
+        col.Enabled = false;
+        Assert.Equal(new[] { "exit:T2", "exit:T0", "exit:T1" }, probe.Log);
+        f.Steps(2);
+        Assert.Equal(3, probe.Log.Count);
+        Assert.Equal(5, f.World.BodyCount); // the ball's body stays, without its collider
+        SceneObject.Destroy(floor);
+        f.Steps(1);
+        Assert.Equal(4, f.World.BodyCount);
     }
 }
