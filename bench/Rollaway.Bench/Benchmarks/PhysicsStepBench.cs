@@ -266,9 +266,12 @@ public sealed class PhysicsStepBench : IBenchmark
         long ignored = 0;
         var sw = Stopwatch.StartNew();
         // Warm up for a whole leg of the path and long enough for the JIT to settle on its final code.
-        for (int i = 0; sw.Elapsed.TotalSeconds < MinWarmupSeconds || i * BlockSteps < 2 * PathHalf; i++)
+        // Alternate the order here as below: Jitter pools contacts in one static pool for both worlds, and
+        // its size settles only once it has seen either world running ahead.
+        for (int k = 0; sw.Elapsed.TotalSeconds < MinWarmupSeconds || k * BlockSteps < 4 * PathHalf || k % 2 != 0; k++)
         {
-            RunBlock(ours, scratch, 0, ref ignored); RunBlock(raw, scratch, 0, ref ignored);
+            if (k % 2 == 0) { RunBlock(ours, scratch, 0, ref ignored); RunBlock(raw, scratch, 0, ref ignored); }
+            else { RunBlock(raw, scratch, 0, ref ignored); RunBlock(ours, scratch, 0, ref ignored); }
         }
 
         var tOurs = new double[Blocks * BlockSteps]; var tRaw = new double[Blocks * BlockSteps];
