@@ -125,4 +125,23 @@ public class PhysicsSyncTests
         f.Steps(1);
         Assert.Equal(4, f.World.BodyCount);
     }
+
+    [Fact]
+    public void ProfileCountsOnlyStepsTakenWhileOn()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
+        f.Ball(new Vector3(0, 1, 0));
+        f.Steps(3);
+        Assert.Equal(0, f.World.Profile.Steps);
+        f.World.Profiling = true;
+        f.Steps(5);
+        var p = f.World.Profile;
+        Assert.Equal(5, p.Steps);
+        Assert.True(p.Jitter > 0 && p.PreSync >= 0 && p.PostSync >= 0 && p.Pairs >= 0 && p.Dispatch >= 0);
+        Assert.True(p.PerStepUs(p.Jitter) > 0);
+        f.World.ResetProfile();
+        Assert.Equal(0, f.World.Profile.Steps);
+        Assert.Equal(0, f.World.Profile.PerStepUs(123));
+    }
 }
