@@ -2,14 +2,14 @@ using System.Globalization;
 using Rollaway.Engine;
 using Rollaway.Fuzz;
 
-// rollaway-fuzz TARGET [--seconds N] [--seed S] [--cases N] [--out DIR]
+// rollaway-fuzz TARGET [--seconds N] [--seed S] [--cases N] [--out DIR] [--verbose N (print the first N cases)]
 //   TARGET: content, prefs, remote-config, dates or all. Exit code 1 when a fault was found.
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
     Console.WriteLine("usage: rollaway-fuzz TARGET [--seconds N] [--seed S] [--cases N] [--out DIR]\n  TARGET: " + string.Join(", ", Targets.Names) + ", all");
     return args.Length == 0 ? 2 : 0;
 }
-double seconds = 60; int seed = Environment.TickCount; int cases = int.MaxValue; string outDir = Path.Combine(Path.GetTempPath(), "rollaway-fuzz-faults");
+double seconds = 60; int seed = Environment.TickCount; int cases = int.MaxValue; int verbose = 0; string outDir = Path.Combine(Path.GetTempPath(), "rollaway-fuzz-faults");
 for (int i = 1; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -19,6 +19,7 @@ for (int i = 1; i < args.Length; i++)
         case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--cases": cases = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--out": outDir = Next(); break;
+        case "--verbose": verbose = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -38,7 +39,7 @@ foreach (var name in names)
         var file = Path.Combine(outDir, $"{name}-seed{seed}-case{f.Case}.bin");
         File.WriteAllBytes(file, f.Input);
         Console.WriteLine($"  FAULT case {f.Case} (case seed {f.CaseSeed}), input saved to {file}\n    {f.Detail.Replace("\n", "\n    ")}");
-    });
+    }, onCase: (i, r) => { if (i < verbose) Console.WriteLine($"  case {i}: {r.Verdict} {r.Detail.Split('\n')[0]}"); });
     Console.WriteLine(report);
     faults += report.Faults.Count;
 }

@@ -10,9 +10,12 @@ public static class Mutator
     public static readonly string[] NastyNumbers =
     [
         "0", "-0", "1e309", "-1e309", "1e-400", "99999999999999999999999", "-9223372036854775809", "9223372036854775807",
-        "2147483648", "-2147483649", "4294967296", "3.4028236e38", "1.7976931348623157e308", "0.1", "NaN", "Infinity",
-        "1" + new string('0', 400), "0." + new string('9', 400), "01", "1.", ".5", "+1", "0x10", "1e", "-",
+        "2147483648", "-2147483649", "4294967296", "3.4028236e38", "1.7976931348623157e308", "0.1",
+        "1" + new string('0', 400), "0." + new string('9', 400), "-1e-7", "1E+2",
     ];
+
+    /// <summary>Number-looking tokens that are not JSON.</summary>
+    public static readonly string[] BrokenNumbers = ["01", "1.", ".5", "+1", "0x10", "1e", "-", "NaN", "Infinity"];
 
     public static readonly string[] NastyStrings =
     [
@@ -82,7 +85,7 @@ public static class Mutator
                 int s = start, e = start;
                 while (s > 0 && IsNumberByte(b[s - 1])) s--;
                 while (e < b.Count && IsNumberByte(b[e])) e++;
-                var text = replacement ?? NastyNumbers[r.Next(NastyNumbers.Length)];
+                var text = replacement ?? (r.Next(4) == 0 ? BrokenNumbers[r.Next(BrokenNumbers.Length)] : NastyNumbers[r.Next(NastyNumbers.Length)]);
                 b.RemoveRange(s, e - s); b.InsertRange(s, Encoding.UTF8.GetBytes(text));
                 return;
             }

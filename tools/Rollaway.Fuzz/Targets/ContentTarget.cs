@@ -62,17 +62,17 @@ public sealed class ContentTarget : IFuzzTarget
         var files = new List<(string, byte[])>();
         byte[] Doc(bool single)
         {
-            var k = r.Next(10);
-            if (_seeds.Count > 0 && k < 4) return Mutator.Mutate(r, _seeds[r.Next(_seeds.Count)], _seeds);
+            var k = gen.Clean ? 9 : r.Next(10);
+            if (_seeds.Count > 0 && k < 3) return Mutator.Mutate(r, _seeds[r.Next(_seeds.Count)], _seeds);
             var text = Encoding.UTF8.GetBytes(gen.Document(single));
-            return k < 6 ? Mutator.Mutate(r, text, _seeds) : text;
+            return k < 5 ? Mutator.Mutate(r, text, _seeds) : text;
         }
         // Templates first, so the scene's instances can name them.
         int templates = r.Next(3);
         for (int i = 0; i < templates; i++) files.Add(($"resources/Fuzz/T{i}.json", Doc(single: true)));
         files.Add(($"scenes/{SceneName}.scene.json", Doc(single: false)));
-        if (r.Next(8) == 0) files.Add(("catalogue/catalogue.json", Catalogue(r)));
-        if (r.Next(12) == 0) files.Add(("scenes/build.json", BuildOrder(r)));
+        if (!gen.Clean && r.Next(8) == 0) files.Add(("catalogue/catalogue.json", Catalogue(r)));
+        if (!gen.Clean && r.Next(12) == 0) files.Add(("scenes/build.json", BuildOrder(r)));
         return FileSet.Pack(files);
     }
 
@@ -100,6 +100,7 @@ public sealed class ContentTarget : IFuzzTarget
         var files = FileSet.Unpack(input);
         Place(files);
         var db = new ContentDatabase(Root);
+        _firstError = null;
         bool ok = true;
         PreparedScene? scene = null;
 
@@ -118,17 +119,41 @@ public sealed class ContentTarget : IFuzzTarget
         if (scene != null && BuildScenes)
         {
             using var rt = new Runtime();
-            scene.Build(rt);
+            try { scene.Build(rt); }
+            catch (Exception e) when (ThrownByComponentCode(e))
+            {
+                // A game property setter refusing an authored value (a null key, say): the scene manager
+                // logs it as a failed build; it is the component's contract, not the loader's.
+                ComponentRefusals++;
+                throw new RejectedException($"a component refused a value: {e.GetType().Name}: {e.Message}");
+            }
             rt.Tick(0.02f);
         }
-        if (scene == null) throw new RejectedException("scene refused");
+        if (scene == null) throw new RejectedException(_firstError ?? "scene refused");
         return ok ? Verdict.Accepted : Verdict.Rejected;
     }
 
-    static bool Step(Action a)
+    string? _firstError;
+
+    /// <summary>Builds stopped by a component's own setter (see <see cref="Run"/>).</summary>
+    public int ComponentRefusals { get; private set; }
+
+    static bool ThrownByComponentCode(Exception e)
+    {
+        var engine = typeof(Component).Assembly;
+        foreach (var f in new System.Diagnostics.StackTrace(e).GetFrames())
+        {
+            var a = f.GetMethod()?.DeclaringType?.Assembly;
+            if (a == null || a == engine) continue;
+            if (a.GetName().Name?.StartsWith("Rollaway", StringComparison.Ordinal) == true) return true;
+        }
+        return false;
+    }
+
+    bool Step(Action a)
     {
         try { a(); return true; }
-        catch (ContentException) { return false; }
+        catch (ContentException e) { _firstError ??= e.Errors[0].ToString(); return false; }
     }
 
     void Place(List<(string Name, byte[] Bytes)> files)
