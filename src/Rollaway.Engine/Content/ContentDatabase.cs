@@ -73,7 +73,7 @@ public sealed class ContentDatabase : ISceneSource
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            if (!doc.RootElement.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
                 throw new ContentException(label, "$.scenes", "expected a list of scene names");
             var list = new List<string>(); int i = 0;
             foreach (var s in arr.EnumerateArray())
@@ -85,7 +85,11 @@ public sealed class ContentDatabase : ISceneSource
             return list;
         }
         catch (JsonException e) { throw new ContentException(label, "", $"bad JSON: {e.Message}"); }
+        catch (InvalidOperationException e) when (IsBadText(e)) { throw new ContentException(label, "", $"bad text in a string: {e.Message}"); }
     }
+
+    /// <summary>Bad UTF-8 or an unpaired \u surrogate escape, found only when a string is read.</summary>
+    internal static bool IsBadText(InvalidOperationException e) => e.TargetSite?.DeclaringType?.Assembly == typeof(JsonDocument).Assembly;
 
     static string? SceneNameProblem(string? name) =>
         string.IsNullOrEmpty(name) ? "the scene name is empty"
@@ -230,7 +234,7 @@ public sealed class ContentDatabase : ISceneSource
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-            if (!doc.RootElement.TryGetProperty("entries", out var arr) || arr.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("entries", out var arr) || arr.ValueKind != JsonValueKind.Array)
                 errors.Add(new(label, "$.entries", "expected a list of { \"address\", \"file\" }"));
             else
             {
@@ -251,6 +255,7 @@ public sealed class ContentDatabase : ISceneSource
             }
         }
         catch (JsonException e) { errors.Add(new(label, "", $"bad JSON: {e.Message}")); }
+        catch (InvalidOperationException e) when (IsBadText(e)) { errors.Add(new(label, "", $"bad text in a string: {e.Message}")); }
         if (errors.Count > 0) throw _catalogueError = new ContentException(errors);
         return _catalogue = map;
     }
