@@ -100,7 +100,11 @@ public sealed class PrefsTarget : IFuzzTarget
 
         // Everything that was read survives a write and a second opening.
         var before = Snapshot(store);
-        store.SetInt("fuzz-probe", 7);
+        // Any string the game hands over is written and read back, odd text included.
+        var probe = Mutator.NastyStrings[(int)((uint)input.Length % Mutator.NastyStrings.Length)];
+        store.SetString("fuzz-probe", probe);
+        if (store.IsPersisting && FilePrefsStore.Open(_dir).GetString("fuzz-probe", "(none)") is var read && read != probe && !HasLoneSurrogate(probe))
+            throw new FuzzCheckException($"\"{probe}\" read back as \"{read}\"");
         store.DeleteKey("fuzz-probe");
         var again = FilePrefsStore.Open(_dir);
         if (store.IsPersisting)
@@ -110,6 +114,16 @@ public sealed class PrefsTarget : IFuzzTarget
                 throw new FuzzCheckException($"values changed across a write and a reopen: {Diff(before, after)}");
         }
         return damaged == null && store.Problems.Count == 0 ? Verdict.Accepted : throw new RejectedException(store.Problems.FirstOrDefault() ?? "");
+    }
+
+    static bool HasLoneSurrogate(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(s[i])) return true;
+        }
+        return false;
     }
 
     static List<(string Key, string Value)> Snapshot(FilePrefsStore s) =>
