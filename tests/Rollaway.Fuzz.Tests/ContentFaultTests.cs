@@ -75,4 +75,22 @@ public sealed class ContentFaultTests : IDisposable
         try { return load(); }
         finally { ContentDatabase.Current = old; }
     }
+
+    [Theory]
+    [InlineData("../outside/Secret")]
+    [InlineData("..")]
+    [InlineData("../../outside/Secret")]
+    [InlineData("/etc/passwd")]
+    [InlineData("a\\..\\..\\outside\\Secret")]
+    [InlineData("C:evil")]
+    [InlineData("a\0b")]
+    // "a\0b" threw ArgumentException from the path API.
+    public void Scene_names_are_names_not_paths(string name)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "outside"));
+        File.WriteAllText(Path.Combine(_dir, "outside", "Secret.scene.json"), "{\"objects\":[{\"name\":\"Secret\"}]}");
+        var db = new ContentDatabase(Content);
+        Assert.False(db.Exists(name));
+        Assert.Throws<ContentException>(() => db.PrepareScene(name));
+    }
 }

@@ -94,6 +94,7 @@ public sealed class ContentDatabase : ISceneSource
     static string? SceneNameProblem(string? name) =>
         string.IsNullOrEmpty(name) ? "the scene name is empty"
         : name.IndexOfAny(['/', '\\', ':']) >= 0 || name.Contains("..") ? $"bad scene name \"{name}\": a name, not a path"
+        : name.Any(char.IsControl) ? $"bad scene name \"{name}\": it contains a control character"
         : null;
 
     public bool Exists(string sceneName) => SceneNameProblem(sceneName) == null && File.Exists(ScenePath(sceneName));
