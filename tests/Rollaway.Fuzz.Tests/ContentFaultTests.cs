@@ -93,4 +93,25 @@ public sealed class ContentFaultTests : IDisposable
         Assert.False(db.Exists(name));
         Assert.Throws<ContentException>(() => db.PrepareScene(name));
     }
+
+    // A face whose mouth is its own object: OnEnable switched the object off and on again, which ran
+    // OnEnable again, until the stack overflowed and the process died.
+    [Fact]
+    public void A_component_that_toggles_its_own_object_from_OnEnable_does_not_recurse_without_end()
+    {
+        Write("content/scenes/Face.scene.json", Encoding.UTF8.GetBytes(
+            "{\"objects\":[{\"name\":\"Face\",\"children\":[{\"name\":\"M\",\"components\":[{\"type\":\"Monkey2D\",\"WaterDrops\":\"/Face/M\",\"LineMouth\":\"/Face/M\"}]}]}]}"));
+        var scene = new ContentDatabase(Content).PrepareScene("Face");
+        using var rt = new Runtime();
+        scene.Build(rt);
+        rt.Tick(0.02f);
+        var m = rt.Find("/Face/M");
+        Assert.NotNull(m);
+        Assert.Contains(_log.Messages(LogLevel.Error), l => l.Contains("ignored: the object is being activated or deactivated"));
+        // Ordinary toggling from outside a callback still works.
+        m!.SetActive(false);
+        Assert.False(m.ActiveSelf);
+        m.SetActive(true);
+        Assert.True(m.ActiveInHierarchy);
+    }
 }
