@@ -21,7 +21,10 @@ public sealed class CorpusTests
     static Lazy<(IFuzzTarget, FuzzHarness)> Make(Func<IFuzzTarget> make) => new(() =>
     {
         ConsoleLogSink.Quiet = true;
-        return (make(), new FuzzHarness { TimeLimit = TimeSpan.FromSeconds(10) });
+        var target = make();
+        // Their temp folders go when the test process ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => target.Dispose();
+        return (target, new FuzzHarness { TimeLimit = TimeSpan.FromSeconds(10) });
     });
 
     static void RunCase(Lazy<(IFuzzTarget Target, FuzzHarness Harness)> t, int caseSeed)

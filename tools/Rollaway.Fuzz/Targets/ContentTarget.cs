@@ -138,14 +138,16 @@ public sealed class ContentTarget : IFuzzTarget
     /// <summary>Builds stopped by a component's own setter (see <see cref="Run"/>).</summary>
     public int ComponentRefusals { get; private set; }
 
+    // The innermost frame of our own code decides: the loader's (Rollaway.Engine.Content) is a fault;
+    // anything else (a game setter, the store it writes to) is component code. Compiled setters have no
+    // declaring type and are skipped; Release builds may inline the game's setter into the store's frame.
     static bool ThrownByComponentCode(Exception e)
     {
-        var engine = typeof(Component).Assembly;
         foreach (var f in new System.Diagnostics.StackTrace(e).GetFrames())
         {
-            var a = f.GetMethod()?.DeclaringType?.Assembly;
-            if (a == null || a == engine) continue;
-            if (a.GetName().Name?.StartsWith("Rollaway", StringComparison.Ordinal) == true) return true;
+            var t = f.GetMethod()?.DeclaringType;
+            if (t == null || t.Assembly.GetName().Name?.StartsWith("Rollaway", StringComparison.Ordinal) != true) continue;
+            return t.Namespace != "Rollaway.Engine.Content";
         }
         return false;
     }
