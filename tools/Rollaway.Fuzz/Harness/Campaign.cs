@@ -16,7 +16,7 @@ public static class Campaign
     public static int CaseSeed(int seed, int index) => HashCode.Combine(seed, index, 0x5eed);
 
     public static CampaignReport Run(IFuzzTarget target, int seed, int maxCases, TimeSpan maxTime, FuzzHarness? harness = null,
-        int maxFaults = 20, Action<Fault>? onFault = null, Action<int, CaseResult>? onCase = null)
+        int maxFaults = 20, Action<Fault>? onFault = null, Action<int, CaseResult>? onCase = null, Action<int, byte[]>? beforeCase = null)
     {
         var own = harness == null;
         harness ??= new FuzzHarness();
@@ -32,6 +32,7 @@ public static class Campaign
                 byte[] input;
                 try { input = target.Generate(new Random(cs)); }
                 catch (Exception e) { throw new InvalidOperationException($"{target.Name}: generator failed on case {n} (seed {cs})", e); }
+                beforeCase?.Invoke(cs, input);
                 var r = harness.Run(target, input);
                 onCase?.Invoke(n, r);
                 if (r.Elapsed > slowest) slowest = r.Elapsed;
