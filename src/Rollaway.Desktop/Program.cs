@@ -1,1 +1,5 @@
-﻿Console.WriteLine("Hello, World!");
+using System.CommandLine;
+using Rollaway.Desktop;
+using Rollaway.Desktop.Hosting;
+
+return CommandLine.Run(args, checkHeadlessIsolation: true);

@@ -38,7 +38,13 @@ public sealed class RenderSettings
 /// <summary>Installs a scene's render settings when it becomes active (author fog and sky in scene data).</summary>
 public sealed class RenderEnvironment : Component
 {
-    public RenderSettings Settings { get; set; } = new();
+    RenderSettings _settings = new();
 
-    protected internal override void OnEnable() => RenderWorld.Of(Runtime).Settings = Settings;
+    public RenderSettings Settings
+    {
+        get => _settings;
+        set { _settings = value ?? new RenderSettings(); if (IsActiveAndEnabled) RenderWorld.Of(Runtime).Settings = _settings; }
+    }
+
+    protected internal override void OnEnable() => RenderWorld.Of(Runtime).Settings = _settings;
 }

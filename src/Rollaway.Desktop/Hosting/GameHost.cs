@@ -1,0 +1,158 @@
+using Rollaway.Engine;
+using Rollaway.Engine.Rendering;
+using Rollaway.Engine.Storage;
+
+namespace Rollaway.Desktop.Hosting;
+
+/// <summary>
+/// The set-up every way of running the game shares: data directory, log file, persistent store,
+/// content, device overrides and the engine runtime with its start scene. The window, headless runs
+/// and tools all start from here. Nothing in this class touches the window or audio device.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    /// <summary>The scene the game opens with when none is asked for.</summary>
+    public const string StartScene = "Sample";
+    /// <summary>Frame time of headless runs, in seconds.</summary>
+    public const float HeadlessFrameTime = 1f / 60f;
+    public const string LogFileName = "rollaway.log";
+
+    readonly List<ILogSink> _addedSinks = new();
+    bool _disposed;
+
+    public HostOptions Options { get; }
+    public Runtime Runtime { get; }
+    public string DataDirectory { get; }
+    public string? ContentDirectory { get; }
+    public FileLogSink LogFile { get; }
+    public IPrefsStore Prefs { get; }
+    public ISceneSource Scenes { get; }
+
+    GameHost(HostOptions options)
+    {
+        Options = options;
+        DataDirectory = Path.GetFullPath(options.DataDirectory);
+        try { Directory.CreateDirectory(DataDirectory); }
+        catch (Exception e) { Console.Error.WriteLine($"[warn] Data directory {DataDirectory} cannot be created: {e.Message}"); }
+
+        LogFile = new FileLogSink(Path.Combine(DataDirectory, LogFileName));
+        AddSink(LogFile);
+
+        Device.DataDirectory = DataDirectory;
+        Device.IsHeadless = options.Headless;
+        Device.IsDevelopmentBuild = options.Development;
+        if (options.DeviceMemoryMB is { } mb) Device.SystemMemoryMB = mb; else Device.ResetMemoryOverride();
+        Device.InternetReachability = options.Offline ? Reachability.NotReachable : Reachability.ReachableViaLocalAreaNetwork;
+
+        ContentDirectory = options.ContentDirectory ?? FindContentDirectory();
+        Prefs = HostServices.OpenPrefs(DataDirectory);
+        Engine.Storage.Prefs.Store = Prefs;
+
+        Runtime = new Runtime();
+        RenderWorld.Of(Runtime).Quality = RenderQuality.ForMemory(Device.SystemMemoryMB);
+        Scenes = new CompositeSceneSource(HostServices.OpenContent(ContentDirectory), new CodeSceneSource());
+        Runtime.Scenes.Source = Scenes;
+    }
+
+    /// <summary>Sets up the host; the caller disposes it.</summary>
+    public static GameHost Create(HostOptions options) => new(options);
+
+    /// <summary>The scene this run opens: the one asked for, else the start scene.</summary>
+    public string SceneToOpen => string.IsNullOrWhiteSpace(Options.Scene) ? StartScene : Options.Scene!;
+
+    /// <summary>Builds the scene to open at once. False (with the error logged) when it cannot be loaded.</summary>
+    public bool LoadStartScene()
+    {
+        var name = SceneToOpen;
+        if (!Scenes.Exists(name))
+        {
+            Log.Error($"Scene \"{name}\" does not exist. Known scenes: {string.Join(", ", Scenes.BuildOrder)}");
+            return false;
+        }
+        Runtime.Scenes.BackgroundLoading = !Options.Headless;
+        if (!Runtime.Scenes.LoadImmediate(name)) return false;
+        Log.Info($"Scene \"{name}\" opened.");
+        return true;
+    }
+
+    /// <summary>A headless driver for this host: fixed frame time, no window, no audio device.</summary>
+    public HeadlessLoop CreateHeadlessLoop() => new(this);
+
+    /// <summary>Runs a whole headless session: opens the scene and plays <paramref name="frames"/> frames. Returns the exit code.</summary>
+    public static int RunHeadless(HostOptions options)
+    {
+        using var host = Create(options with { Headless = true });
+        if (!host.LoadStartScene()) return 1;
+        var loop = host.CreateHeadlessLoop();
+        loop.Run(options.Frames ?? 600);
+        Log.Info($"Headless run finished: {loop.Frame} frames, {host.Runtime.Time.Time:0.00} s of game time, {Log.ErrorCount} errors.");
+        return 0;
+    }
+
+    void AddSink(ILogSink sink) { Log.AddSink(sink); _addedSinks.Add(sink); }
+
+    /// <summary>The shipped content folder: the nearest "content" folder at or above the executable.</summary>
+    public static string? FindContentDirectory() => Engine.Content.ContentDatabase.FindDefaultRoot();
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { Prefs.Save(); } catch (Exception e) { Log.Warning($"Saving settings failed: {e.Message}"); }
+        Runtime.Dispose();
+        foreach (var s in _addedSinks) Log.RemoveSink(s);
+        LogFile.Dispose();
+    }
+}
+
+/// <summary>Drives a host's runtime frame by frame with the fixed headless frame time; tests step it directly.</summary>
+public sealed class HeadlessLoop
+{
+    readonly GameHost _host;
+    public int Frame { get; private set; }
+    public Runtime Runtime => _host.Runtime;
+
+    internal HeadlessLoop(GameHost host) { _host = host; }
+
+    /// <summary>Runs one frame. False once the game asked to quit.</summary>
+    public bool Step()
+    {
+        if (Runtime.QuitRequested) return false;
+        Runtime.Tick(GameHost.HeadlessFrameTime);
+        Frame++;
+        return !Runtime.QuitRequested;
+    }
+
+    /// <summary>Runs up to <paramref name="frames"/> frames; returns how many ran.</summary>
+    public int Run(int frames)
+    {
+        int n = 0;
+        while (n < frames && Step()) n++;
+        return n;
+    }
+
+    /// <summary>Steps until the condition holds or the frame budget runs out; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (!Step()) return condition();
+        }
+        return condition();
+    }
+}
+
+/// <summary>Scenes from several sources; the first that has a name wins.</summary>
+public sealed class CompositeSceneSource : ISceneSource
+{
+    readonly ISceneSource[] _sources;
+    public CompositeSceneSource(params ISceneSource?[] sources) { _sources = sources.Where(s => s != null).ToArray()!; }
+    public IReadOnlyList<string> BuildOrder => _sources.SelectMany(s => s.BuildOrder).Distinct().ToArray();
+    public bool Exists(string sceneName) => _sources.Any(s => s.Exists(sceneName));
+    public IPreparedScene Prepare(string sceneName)
+    {
+        foreach (var s in _sources) if (s.Exists(sceneName)) return s.Prepare(sceneName);
+        throw new InvalidOperationException($"Scene \"{sceneName}\" does not exist.");
+    }
+}

@@ -1,0 +1,25 @@
+using Rollaway.Desktop.Hosting;
+using Rollaway.Desktop.Window;
+using Rollaway.Engine;
+
+namespace Rollaway.Desktop;
+
+/// <summary>The windowed game: a host, its start scene and the window loop. Kept apart so headless runs never load the window code.</summary>
+public static class WindowApp
+{
+    public static int Run(HostOptions options)
+    {
+        using var host = GameHost.Create(options);
+        using var window = new GameWindow(host);
+        bool capture = options.ScreenshotPath != null;
+        if (!window.Open(options.WindowWidth, options.WindowHeight, vsync: !capture)) return 1;
+        if (!host.LoadStartScene()) return 1;
+        if (capture || options.Frames != null)
+        {
+            // Captures and scripted runs see the same frames whatever the machine's speed.
+            window.FixedFrameTime = GameHost.HeadlessFrameTime;
+            window.TrackFocus = false;
+        }
+        return window.Run(options.Frames ?? (capture ? 1 : null), options.ScreenshotPath);
+    }
+}
