@@ -1,0 +1,276 @@
+using System.Numerics;
+using Classic;
+using Rollaway.Engine;
+using Rollaway.Engine.UI;
+
+namespace Rollaway.Game.Bot;
+
+/// <summary>What the bot does in one attempt (the soak run mixes these).</summary>
+public enum AttemptPlan { Win, FallUntilLost, PauseAndResume, Retry }
+
+public sealed record AttemptResult(int Level, bool Bonus, bool Won, int Falls, int Coins, double Seconds, string Plan, string? Note = null);
+
+public sealed class AutoplayOptions
+{
+    /// <summary>Stop after this many won levels (0: never stop by wins).</summary>
+    public int Levels { get; init; } = 1;
+    /// <summary>Give up an attempt after this many seconds of game time.</summary>
+    public float AttemptTimeLimit { get; init; } = 300f;
+    /// <summary>Stop after this many attempts in all (0: no limit).</summary>
+    public int MaxAttempts { get; init; }
+    /// <summary>Chooses each attempt's plan; the default always plays to win.</summary>
+    public Func<int, AttemptPlan>? Planner { get; init; }
+}
+
+/// <summary>
+/// Plays the game only through input, as a person would: swipes to start, drags the pointer to
+/// steer the ball along the course's path, presses continue on the win screen and retry on the lose
+/// screen. Call <see cref="BeforeFrame"/> before every frame of the runtime.
+/// </summary>
+public sealed class Autoplayer : IDisposable
+{
+    enum Phase { WaitScene, Menu, Swipe, Play, Paused, Ending, Reloading, Done }
+
+    readonly Runtime _rt;
+    readonly AutoplayOptions _options;
+    readonly InputSimulator _input;
+    Phase _phase = Phase.WaitScene;
+    int _sceneStamp = -1;
+    int _phaseFrames;
+    int _segment;
+    int _falls, _lastLives = int.MinValue;
+    float _attemptStart;
+    AttemptPlan _plan = AttemptPlan.Win;
+    bool _released = true;
+    int _clickStage;
+    Vector2 _clickAt;
+    int _wins;
+    bool _endRecorded;
+    int _level;
+    bool _bonus;
+    float _lastProgressTime;
+    float _bestProgress;
+
+    public List<AttemptResult> Attempts { get; } = new();
+    public event Action<AttemptResult>? AttemptEnded;
+    public bool Finished => _phase == Phase.Done;
+    public bool AllWon => Attempts.Count > 0 && _wins >= _options.Levels;
+    public int Wins => _wins;
+
+    public Autoplayer(Runtime runtime, AutoplayOptions? options = null)
+    {
+        _rt = runtime;
+        _options = options ?? new AutoplayOptions();
+        _input = new InputSimulator(runtime);
+    }
+
+    Vector2 Screen => _input.State.ScreenSize;
+
+    public void BeforeFrame()
+    {
+        _phaseFrames++;
+        if (_phase == Phase.Done) return;
+        if (_rt.Scenes.ScenesActivated != _sceneStamp)
+        {
+            _sceneStamp = _rt.Scenes.ScenesActivated;
+            Enter(Phase.Menu);
+            _input.State.ReleaseAll();
+            _released = true;
+        }
+        var gm = GameManager.Main;
+        switch (_phase)
+        {
+            case Phase.Menu:
+                // Let the menu open and the level settle before the swipe.
+                if (gm != null && _phaseFrames > 20) StartAttempt(gm);
+                break;
+            case Phase.Swipe:
+                DoSwipe();
+                break;
+            case Phase.Play:
+                if (gm == null || ClickStep()) break;
+                if (CheckEnd(gm)) break;
+                if (_plan == AttemptPlan.PauseAndResume && _phaseFrames == 90) { PressButton("Pause"); break; }
+                Steer(gm);
+                break;
+            case Phase.Paused:
+                if (!ClickStep()) break;
+                if (_phaseFrames > 60 && _clickStage == 0) { PressButton("Resume"); _plan = AttemptPlan.Win; _phase = Phase.Play; }
+                break;
+            case Phase.Ending:
+                if (ClickStep()) break;
+                if (_phaseFrames % 30 == 0) TryPressEndButton(gm);
+                if (_phaseFrames > 60 * 30) { Finish($"no continue or retry button appeared"); }
+                break;
+            case Phase.Reloading:
+                ClickStep();
+                if (_phaseFrames > 60 * 30) Finish("the next attempt never loaded");
+                break;
+        }
+    }
+
+    void Enter(Phase p) { _phase = p; _phaseFrames = 0; }
+
+    void StartAttempt(GameManager gm)
+    {
+        _plan = _options.Planner?.Invoke(Attempts.Count) ?? AttemptPlan.Win;
+        _falls = 0;
+        _lastLives = int.MinValue;
+        _segment = 0;
+        _endRecorded = false;
+        _bestProgress = 0;
+        _level = gm.Level;
+        _bonus = gm.BonusManager?.CanShowBonuslevel == true || gm.BonusManager?.BonusLevelActivated == true;
+        _attemptStart = _rt.Time.Time;
+        _lastProgressTime = _attemptStart;
+        Enter(Phase.Swipe);
+    }
+
+    void DoSwipe()
+    {
+        var start = new Vector2(Screen.X * 0.5f, Screen.Y * 0.3f);
+        if (_phaseFrames == 1) _input.PressAt(start);
+        else if (_phaseFrames <= 7) _input.MoveBy(new Vector2(0, Screen.Y * 0.02f));
+        else if (_phaseFrames == 8) _input.Release();
+        else if (_phaseFrames > 12)
+        {
+            _released = true;
+            Enter(Phase.Play);
+        }
+    }
+
+    CoursePath? Path => GameManager.Main?.CurrentLevel?.SceneObject.GetComponentInChildren<CoursePath>();
+
+    void Steer(GameManager gm)
+    {
+        var refs = gm.PlayerReferences;
+        var body = refs?.PlayerRigidbody;
+        var controller = refs?.PlayerController;
+        var path = Path;
+        if (body == null || controller == null || path == null || path.Points.Count < 2) return;
+
+        var pos = body.Position;
+        _segment = path.NearestSegment(pos, _segment);
+        var progress = path.Progress(pos);
+        if (progress > _bestProgress + 0.002f) { _bestProgress = progress; _lastProgressTime = _rt.Time.Time; }
+
+        if (_plan == AttemptPlan.FallUntilLost)
+        {
+            // Roll off the side of the track on purpose.
+            DragBy(new Vector2(Screen.X * 0.03f, 0));
+            return;
+        }
+
+        var target = path.PointAhead(pos, _segment, 5f);
+        var to = target - pos; to.Y = 0;
+        var dir = MathX.Normalized(to);
+        var v = body.Velocity; v.Y = 0;
+        var desired = dir * path.CruiseSpeed;
+        var error = desired - v;
+        float yaw = Rollaway.Engine.Rendering.Camera.Main?.Transform.EulerAngles.Y ?? 0f;
+        var local = Vector3.Transform(error, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw * MathX.Deg2Rad));
+        float gain = 0.35f;
+        var dx = local.X / MathF.Max(1e-3f, controller.dragForce * controller.xSens) * gain;
+        var dy = local.Z / MathF.Max(1e-3f, controller.dragForce * controller.ySens) * gain;
+        var d = new Vector2(dx, dy);
+        var max = Screen.Y * 0.05f;
+        if (d.Length() > max) d = d / d.Length() * max;
+        DragBy(d);
+    }
+
+    void DragBy(Vector2 delta)
+    {
+        if (_released)
+        {
+            _input.PressAt(Screen * 0.5f);
+            _released = false;
+            return;
+        }
+        var next = _input.Position + delta;
+        if (next.X < Screen.X * 0.08f || next.X > Screen.X * 0.92f || next.Y < Screen.Y * 0.08f || next.Y > Screen.Y * 0.92f)
+        {
+            // Lift the finger and put it down in the middle again, as a player would.
+            _input.Release();
+            _released = true;
+            return;
+        }
+        _input.MoveTo(next);
+    }
+
+    bool CheckEnd(GameManager gm)
+    {
+        var trigger = gm.PlayerReferences?.PlayerTrigger;
+        if (_lastLives == int.MinValue) _lastLives = gm.LifeLeft;
+        if (gm.LifeLeft < _lastLives) { _falls += _lastLives - gm.LifeLeft; _lastLives = gm.LifeLeft; _segment = 0; }
+        float seconds = _rt.Time.Time - _attemptStart;
+        if (trigger != null && trigger.HasWon) { EndAttempt(true, trigger.CoinsCollected, null); return true; }
+        if (gm.LifeLeft <= 0) { EndAttempt(false, trigger?.CoinsCollected ?? 0, null); return true; }
+        if (seconds > _options.AttemptTimeLimit) { EndAttempt(false, trigger?.CoinsCollected ?? 0, "time limit"); Finish("time limit"); return true; }
+        return false;
+    }
+
+    void EndAttempt(bool won, int coins, string? note)
+    {
+        if (_endRecorded) return;
+        _endRecorded = true;
+        ReleaseFinger();
+        var result = new AttemptResult(_level, _bonus, won, _falls, coins, Math.Round(_rt.Time.Time - _attemptStart, 2), _plan.ToString(), note);
+        Attempts.Add(result);
+        if (won && !_bonus) _wins++;
+        AttemptEnded?.Invoke(result);
+        Enter(Phase.Ending);
+    }
+
+    void ReleaseFinger()
+    {
+        if (!_released) { _input.Release(); _released = true; }
+    }
+
+    void TryPressEndButton(GameManager? gm)
+    {
+        bool done = (_options.Levels > 0 && _wins >= _options.Levels && Attempts[^1].Won)
+                    || (_options.MaxAttempts > 0 && Attempts.Count >= _options.MaxAttempts);
+        if (done) { Enter(Phase.Done); _input.State.ReleaseAll(); return; }
+        if (PressButton("Continue") || PressButton("Retry") || PressButton("NoThanks")) Enter(Phase.Reloading);
+    }
+
+    /// <summary>Starts a click on the first active, interactable button whose name contains the word.</summary>
+    bool PressButton(string word)
+    {
+        foreach (var b in _rt.FindAll<Button>())
+        {
+            if (!b.IsActiveAndEnabled || !b.IsInteractable) continue;
+            if (!b.SceneObject.Name.Contains(word, StringComparison.OrdinalIgnoreCase)) continue;
+            var rt = b.SceneObject.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            var center = rt.ScreenRect.Center;
+            if (EventSystem.Of(_rt).HitTest(center) is { } hit && EventSystem.FindHandlerObject<IPointerClickHandler>(hit) != b.SceneObject) continue;
+            ReleaseFinger();
+            _clickAt = center;
+            _clickStage = 1;
+            if (word == "Pause") Enter(Phase.Paused);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Advances a pending click; true while one is in progress.</summary>
+    bool ClickStep()
+    {
+        switch (_clickStage)
+        {
+            case 1: _input.PressAt(_clickAt); _clickStage = 2; return true;
+            case 2: _input.ReleaseAt(_clickAt); _clickStage = 0; return true;
+            default: return false;
+        }
+    }
+
+    void Finish(string note)
+    {
+        Log.Warning($"Autoplay stopped: {note}.");
+        Enter(Phase.Done);
+        _input.State.ReleaseAll();
+    }
+
+    public void Dispose() => _input.Dispose();
+}
