@@ -25,6 +25,8 @@ public sealed class CourseResult
     public int Coins, Checkpoints;
     public SortedSet<string> Kinds = new(StringComparer.Ordinal);
     public float Cruise;
+    /// <summary>Each segment's name and the index of its first path point (for tuning).</summary>
+    public List<(string Name, int FirstPoint)> Map = new();
 }
 
 /// <summary>
@@ -96,6 +98,7 @@ public sealed partial class CourseBuilder
         _pieces = new();
         _items = new();
         _segTag = tag;
+        _result.Map.Add((_segName, Math.Max(0, _path.Count - 1)));
         _colorIndex = (_colorIndex + 1) % _r.Palette.Length;
         _color = _r.Palette[_colorIndex];
         _result.Kinds.Add(kind);
@@ -255,20 +258,21 @@ public sealed partial class CourseBuilder
         string tag = s.Big ? "TRAMPOLINE_BIG" : "TRAMPOLINE_SMALL";
         _result.Kinds.Add(s.Big ? "trampoline big" : "trampoline small");
         var run = Run(12, 0);
-        // The pad sits flush at the end of the run; the tag set-up gives it its launch trigger.
-        var f = TrackMath.At(run, run.Length - 1.6f);
-        var pad = Obj(s.Big ? "Trampoline Big" : "Trampoline Small", f.Position + f.Up * -0.1f, new Vector3(0, _yaw, 0), components:
+        // The pad sits flush at the end of the run with no collider of its own: the tag set-up gives it its one
+        // launch trigger, so a pad launches once (a solid pad would also launch on contact).
+        var f = TrackMath.At(run, run.Length - 1.4f);
+        // Tilted forward so the launch carries the ball across; the surface child lies flat again.
+        const float tilt = 20;
+        var pad = Obj(s.Big ? "Trampoline Big" : "Trampoline Small", R(f.Position), new Vector3(tilt, R(_yaw), 0), components:
         [
             Tags(tag),
-            MeshOf("Box", new Vector3(_width - 1.4f, 0.3f, 2.6f)),
-            Renderer(s.Big ? "orange" : "lime", "Stripes", "white", 3, 0.15f),
-            BoxCol(),
         ], children:
         [
-            Obj("Frame", new Vector3(0, -0.2f, 0), components: [MeshOf("Box", new Vector3(_width - 0.6f, 0.3f, 3f)), Renderer("navy")]),
+            Obj("Surface", new Vector3(0, 0.02f, 0), new Vector3(-tilt, 0, 0), components: [MeshOf("Box", new Vector3(_width - 1.4f, 0.1f, 2.6f)), Renderer(s.Big ? "orange" : "lime", "Stripes", "white", 3, 0.15f)]),
+            Obj("Springs", new Vector3(0, -0.1f, 0), new Vector3(-tilt, 0, 0), components: [MeshOf("Box", new Vector3(_width - 0.6f, 0.16f, 3f)), Renderer("navy")]),
         ]);
         _items.Add(pad);
-        float gap = s.Gap > 0 ? s.Gap : s.Big ? 9 : 5;
+        float gap = s.Gap > 0 ? s.Gap : s.Big ? 8 : 5;
         float drop = s.Drop > 0 ? s.Drop : 1.5f;
         var fwd = new Vector3(MathF.Sin(_yaw * MathF.PI / 180), 0, MathF.Cos(_yaw * MathF.PI / 180));
         var land = _pos + fwd * gap - Vector3.UnitY * drop;
@@ -287,7 +291,7 @@ public sealed partial class CourseBuilder
         Finish();
         Begin("landing");
         _result.Kinds.Remove("landing");
-        var landing = Run(16, 0, wall: Math.Max(_walls, 1.2f));
+        var landing = Run(s.Big ? 22 : 16, 0, wall: Math.Max(_walls, 1.2f));
         CoinsAlong(landing, "line", 4);
         Finish();
     }

@@ -91,11 +91,14 @@ public sealed partial class CourseBuilder
         _pieces.Add(Prop(PropShape.Box, start + fwd * (pit / 2) + right * (_width / 2 + 0.25f) + Vector3.UnitY * (0.5f - depth / 2), new Vector3(0.5f, depth + 2, pit + 0.2f), _color, new Vector3(0, yaw, 0), solid: true));
         _pieces.Add(Prop(PropShape.Box, start + fwd * (pit / 2) - right * (_width / 2 + 0.25f) + Vector3.UnitY * (0.5f - depth / 2), new Vector3(0.5f, depth + 2, pit + 0.2f), _color, new Vector3(0, yaw, 0), solid: true));
         _pieces.Add(Prop(PropShape.Box, start + fwd * (pit / 2) - Vector3.UnitY * (depth + 1.2f), new Vector3(_width + 1, 0.4f, pit + 0.2f), "navy", new Vector3(0, yaw, 0), solid: true));
+        // End walls close the pit below both runs, so a ball in the pit waits for the lift.
+        foreach (var at in new[] { 0.25f, pit - 0.25f })
+            _pieces.Add(Prop(PropShape.Box, start + fwd * at - Vector3.UnitY * ((depth + 1.2f) / 2 + 0.02f), new Vector3(_width, depth + 1.2f, 0.5f), "navy", new Vector3(0, yaw, 0), solid: true));
         var liftPos = start + fwd * (pit / 2) - Vector3.UnitY * (depth + 0.25f);
         _items.Add(Obj("Lift", R(liftPos), new Vector3(0, R(yaw), 0), components:
         [
             Tags("LIFT"),
-            MeshOf("Box", new Vector3(_width - 0.3f, 0.5f, pit - 0.3f)),
+            MeshOf("Box", new Vector3(_width - 0.3f, 0.5f, pit - 1.2f)),
             Renderer("sunflower", "Stripes", "white", 2),
             BoxCol(),
             Body(1, kinematic: true),

@@ -21,9 +21,13 @@ public class CourseRollTests(ITestOutputHelper output)
     public void A_steered_ball_rolls_from_the_start_to_the_end_line(string course)
     {
         using var roller = new CourseRoller(course);
+        var trace = Environment.GetEnvironmentVariable("ROLLAWAY_ROLL_TRACE");
+        var lines = new List<string>();
+        if (trace != null && course.EndsWith("/" + trace, StringComparison.Ordinal)) roller.Trace = lines.Add;
         float limit = roller.Path.Length / roller.Path.CruiseSpeed * 2.5f + 30;
         bool done = roller.Roll(limit);
         output.WriteLine($"{course}: {(done ? "end" : "stuck")} after {roller.Time:0.0} s, falls {roller.Falls}, coins {roller.Coins}, checkpoints {roller.CheckpointsPassed}, path {roller.Path.Length:0}, segment {roller.FurthestSegment}/{roller.Path.Points.Count - 1} at {roller.Ball.Position}");
+        if (lines.Count > 0) File.WriteAllLines(Path.Combine(Path.GetTempPath(), "roll-trace.txt"), lines);
         Assert.True(done, $"{course}: the ball did not reach the end line in {limit:0} s (furthest path segment {roller.FurthestSegment} of {roller.Path.Points.Count - 1}, at {roller.Ball.Position})");
         Assert.True(roller.Falls <= 1, $"{course}: the ball fell {roller.Falls} times");
     }

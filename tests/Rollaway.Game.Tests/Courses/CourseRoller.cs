@@ -27,6 +27,8 @@ public sealed class CourseRoller : IDisposable
     public int Coins => _probe.Coins;
     public int CheckpointsPassed => _probe.Checkpoints;
     public int FurthestSegment { get; private set; }
+    /// <summary>Per-step diagnostics while tuning a course.</summary>
+    public Action<string>? Trace;
 
     public static string ContentRoot
     {
@@ -49,6 +51,8 @@ public sealed class CourseRoller : IDisposable
         foreach (var t in Course.GetComponentsInChildren<Tags>()) SetUp(t);
 
         var ball = new SceneObject(Runtime, "Player");
+        // The ball lives on its own layer so the ground probe never finds the ball itself.
+        ball.Layer = Layers.Register("Player");
         ball.Transform.Position = new Vector3(0, 0.02f, 0);
         ball.AddComponent<SphereCollider>().Radius = 0.5f;
         Ball = ball.AddComponent<Rigidbody>();
@@ -56,6 +60,7 @@ public sealed class CourseRoller : IDisposable
         ball.AddComponent<Tags>().Tag = Tag.PLAYER;
         Controller = ball.AddComponent<PlayerController>();
         Controller.rb = Ball;
+        Controller.groundLayer = Layers.AllMask & ~Layers.MaskOf(ball.Layer);
         _probe = ball.AddComponent<Probe>();
         Runtime.Tick(Dt);
         Controller.AllowMovement();
@@ -89,7 +94,7 @@ public sealed class CourseRoller : IDisposable
         while (Time < limitSeconds && !Finished)
         {
             var pos = Ball.Position;
-            seg = Path.NearestSegment(pos, seg, 8);
+            seg = Nearest(pos, seg);
             FurthestSegment = Math.Max(FurthestSegment, seg);
             var target = Path.PointAhead(pos, seg, 4f);
             var to = target - pos; to.Y = 0;
@@ -105,6 +110,7 @@ public sealed class CourseRoller : IDisposable
             }
             Runtime.Tick(Dt);
             Time += Dt;
+            Trace?.Invoke($"{Time:0.00} seg {seg} pos {Ball.Position} vel {Ball.Velocity} state {Controller.playerState} target {target}");
             if (_probe.FellThisStep)
             {
                 _probe.FellThisStep = false;
@@ -115,6 +121,21 @@ public sealed class CourseRoller : IDisposable
             }
         }
         return Finished;
+    }
+
+    // Nearest path segment by ground distance (high jumps stay over the right stretch), searching a little ahead.
+    int Nearest(Vector3 pos, int from)
+    {
+        int best = from; float bestD = float.MaxValue;
+        for (int i = Math.Max(0, from - 1); i < Math.Min(Path.Points.Count - 1, from + 14); i++)
+        {
+            var a = Path.WorldPoint(i); var b = Path.WorldPoint(i + 1);
+            var d = CoursePath.DistanceToSegment(new Vector3(pos.X, 0, pos.Z), new Vector3(a.X, 0, a.Z), new Vector3(b.X, 0, b.Z), out var t);
+            var y = a.Y + (b.Y - a.Y) * t;
+            d += MathF.Max(0, y - pos.Y) * 0.5f + MathF.Max(0, pos.Y - y - 3) * 0.05f;
+            if (d < bestD - 1e-4f) { bestD = d; best = i; }
+        }
+        return best;
     }
 
     public void Dispose()
