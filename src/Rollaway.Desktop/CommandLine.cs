@@ -21,13 +21,17 @@ public static class CommandLine
         var dev = new Option<bool>("--dev") { Description = "Development build: log viewer (F1), test ads, analytics only logged" };
         var scene = new Option<string?>("--scene") { Description = $"Scene to open (default {GameHost.StartScene})" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG and exit" };
-        var frames = new Option<int?>("--frames") { Description = "Run this many frames and exit" };
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames and exit (headless runs default to 600)" };
         var headless = new Option<bool>("--headless") { Description = "No window, no audio device; fixed 1/60 s frames" };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 540x960)" };
         var content = new Option<string?>("--content") { Description = "Content folder (default: the shipped one)", Recursive = true };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the playing bot play (through input only)" };
+        var levels = new Option<int?>("--levels") { Description = "With --autoplay: levels to win before exiting (default 1)" };
+        var seed = new Option<int?>("--seed") { Description = "Seed for the game's random choices" };
+        var remoteConfig = new Option<string?>("--remote-config") { Description = "Fetch remote configuration from this HTTP address" };
 
         var root = new RootCommand("Rollaway: steer a rolling ball down long courses.");
-        foreach (var o in new Option[] { dataDir, memory, offline, dev, scene, screenshot, frames, headless, size, content }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, memory, offline, dev, scene, screenshot, frames, headless, size, content, autoplay, levels, seed, remoteConfig }) root.Options.Add(o);
         root.SetAction(parse =>
         {
             var options = new HostOptions
@@ -41,7 +45,12 @@ public static class CommandLine
                 ScreenshotPath = parse.GetValue(screenshot),
                 Frames = parse.GetValue(frames),
                 Headless = parse.GetValue(headless),
+                Seed = parse.GetValue(seed),
+                RemoteConfigUrl = parse.GetValue(remoteConfig),
+                AutoplayLevels = parse.GetValue(autoplay) ? Math.Max(1, parse.GetValue(levels) ?? 1) : null,
             };
+            if (parse.GetValue(levels) != null && !parse.GetValue(autoplay)) { error.WriteLine("--levels goes with --autoplay."); return UsageError; }
+            if (options.RemoteConfigUrl != null && !Application.TryParseWebAddress(options.RemoteConfigUrl, out _)) { error.WriteLine("--remote-config expects an http or https address."); return UsageError; }
             if (options.Frames is < 0) { error.WriteLine("--frames must be 0 or more."); return UsageError; }
             if (parse.GetValue(size) is { } s)
             {
@@ -51,16 +60,17 @@ public static class CommandLine
             if (options.Headless)
             {
                 if (options.ScreenshotPath != null) { error.WriteLine("--screenshot needs the window; it cannot be used with --headless."); return UsageError; }
-                var code = GameHost.RunHeadless(options);
-                // Headless runs must work on machines without a display or sound card: never load the window library.
-                if (checkHeadlessIsolation && AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == "Raylib-cs"))
+                var code = options.AutoplayLevels != null ? AutoplayRunner.RunHeadless(options, output) : GameHost.RunHeadless(options);
+                // Headless runs must work on machines without a display or sound card: the native window
+                // library is never loaded (its managed wrapper may be, by type scans of the content loader).
+                if (checkHeadlessIsolation && NativeWindowLibraryLoaded())
                 {
                     error.WriteLine("Headless run loaded the window library.");
                     return 1;
                 }
                 return code;
             }
-            return WindowApp.Run(options);
+            return WindowApp.Run(options, output);
         });
 
         var contentCmd = new Command("content", "Work with the game's content files");
@@ -68,6 +78,16 @@ public static class CommandLine
         check.SetAction(parse => HostServices.CheckContent(parse.GetValue(content) ?? GameHost.FindContentDirectory(), output, error));
         contentCmd.Subcommands.Add(check);
         root.Subcommands.Add(contentCmd);
+
+        var analytics = new Command("analytics", "Look at the analytics events this machine recorded");
+        var summary = new Command("summary", "Event counts by name");
+        summary.SetAction(p => Rollaway.Services.Analytics.AnalyticsCli.Summary(p.GetValue(dataDir)!, output));
+        var last = new Option<int>("--last") { Description = "How many of the latest events", DefaultValueFactory = _ => 20 };
+        var events = new Command("events", "The latest events") { last };
+        events.SetAction(p => Rollaway.Services.Analytics.AnalyticsCli.Events(p.GetValue(dataDir)!, Math.Max(1, p.GetValue(last)), output));
+        analytics.Subcommands.Add(summary);
+        analytics.Subcommands.Add(events);
+        root.Subcommands.Add(analytics);
 
         var prefs = new Command("prefs", "Read and change the saved settings and progress");
         var keyArg = new Argument<string>("KEY");
@@ -96,6 +116,17 @@ public static class CommandLine
             return UsageError;
         }
         return result.Invoke(config);
+    }
+
+    static bool NativeWindowLibraryLoaded()
+    {
+        try
+        {
+            foreach (System.Diagnostics.ProcessModule m in System.Diagnostics.Process.GetCurrentProcess().Modules)
+                if (m.ModuleName.Contains("raylib", StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { }
+        return false;
     }
 
     static bool TryParseSize(string s, out int w, out int h)

@@ -7,7 +7,7 @@ namespace Rollaway.Desktop;
 /// <summary>The windowed game: a host, its start scene and the window loop. Kept apart so headless runs never load the window code.</summary>
 public static class WindowApp
 {
-    public static int Run(HostOptions options)
+    public static int Run(HostOptions options, TextWriter output)
     {
         using var host = GameHost.Create(options);
         using var window = new GameWindow(host);
@@ -19,6 +19,13 @@ public static class WindowApp
             // Captures and scripted runs see the same frames whatever the machine's speed.
             window.FixedFrameTime = GameHost.HeadlessFrameTime;
             window.TrackFocus = false;
+        }
+        if (options.AutoplayLevels is { } levels)
+        {
+            using var bot = AutoplayRunner.Attach(host.Runtime, levels, output);
+            window.BeforeTick = bot.BeforeFrame;
+            while (!bot.Finished && window.Step()) { }
+            return bot.AllWon ? 0 : 1;
         }
         return window.Run(options.Frames ?? (capture ? 1 : null), options.ScreenshotPath);
     }

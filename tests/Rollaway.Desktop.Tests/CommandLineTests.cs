@@ -38,4 +38,33 @@ public sealed class CommandLineTests
         var (code, _, err) = Run("--headless", "--frames", "10", "--data-dir", dir.Path);
         Assert.True(code == 0, err);
     }
+
+    [Fact]
+    public void Content_check_passes_on_the_shipped_content_and_fails_with_errors_listed()
+    {
+        var (code, stdout, err) = Run("content", "check");
+        Assert.True(code == 0, err);
+        Assert.StartsWith("content ok:", stdout.Trim());
+
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("scenes"));
+        File.WriteAllText(dir.File("scenes/Bad.scene.json"), """{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchComponent" } ] } ] }""");
+        (code, _, err) = Run("content", "check", "--content", dir.Path);
+        Assert.Equal(1, code);
+        Assert.Contains("NoSuchComponent", err);
+    }
+
+    [Fact]
+    public void Prefs_commands_round_trip_through_the_data_directory()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(0, Run("prefs", "set", "Coins", "120", "--data-dir", dir.Path).Code);
+        Assert.Equal(0, Run("prefs", "set", "Name", "Ada", "--data-dir", dir.Path).Code);
+        var (code, stdout, _) = Run("prefs", "get", "Coins", "--data-dir", dir.Path);
+        Assert.Equal((0, "120"), (code, stdout.Trim()));
+        (_, stdout, _) = Run("prefs", "list", "--data-dir", dir.Path);
+        Assert.Contains("Coins\tint\t120", stdout);
+        Assert.Equal(0, Run("prefs", "delete", "Coins", "--data-dir", dir.Path).Code);
+        Assert.Equal(1, Run("prefs", "get", "Coins", "--data-dir", dir.Path).Code);
+    }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rollaway.Desktop.Hosting;
-using Rollaway.Desktop.Showcase;
 using Rollaway.Engine;
 using Rollaway.Engine.Rendering;
 
@@ -30,6 +29,31 @@ public sealed class HeadlessTests
         Assert.True(Vector3.Dot(Camera.Main.Transform.Forward, toBall) > 0.99f);
         Assert.True(world.ParticleSystems.Single().AliveCount > 20);
         Assert.True(File.Exists(Path.Combine(dir.Path, GameHost.LogFileName)));
+
+        // Half a minute more: the ball keeps rolling down the course (and round again) without errors.
+        int errors = Log.ErrorCount;
+        float furthest = 0;
+        var mover = ball.GetComponent<ShowcaseBall>()!;
+        for (int i = 0; i < 1800; i++) { loop.Step(); furthest = MathF.Max(furthest, mover.Distance); }
+        Assert.True(furthest > 60, $"the ball only got {furthest:0.0} along the course");
+        Assert.Equal(errors, Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(2048, false, RenderQualityLevel.Low)]
+    [InlineData(4300, true, RenderQualityLevel.High)]
+    public void Device_overrides_reach_the_engine(int memory, bool offline, RenderQualityLevel level)
+    {
+        using var dir = new TempDir();
+        using var host = GameHost.Create(new HostOptions { DataDirectory = dir.Path, DeviceMemoryMB = memory, Offline = offline, Development = true, Headless = true });
+        Assert.Equal(memory, Device.SystemMemoryMB);
+        Assert.Equal(offline ? Reachability.NotReachable : Reachability.ReachableViaLocalAreaNetwork, Device.InternetReachability);
+        Assert.True(Device.IsDevelopmentBuild && Device.IsHeadless);
+        Assert.Equal(Path.GetFullPath(dir.Path), Device.DataDirectory);
+        Assert.Equal(level, RenderWorld.Of(host.Runtime).Quality.Level);
+        Engine.Storage.Prefs.SetInt("Probe", 7);
+        host.Dispose();
+        Assert.True(File.Exists(Path.Combine(dir.Path, "prefs.json")), "the store writes into the data directory");
     }
 
     [Fact]

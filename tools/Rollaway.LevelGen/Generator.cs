@@ -6,6 +6,8 @@ namespace Rollaway.LevelGen;
 public static class Generator
 {
     public const string AddressPrefix = "Assets/AddressableAssets/ClassicLevels/";
+    /// <summary>The catalogue list file the generator owns (content/catalogue/).</summary>
+    public const string CatalogueList = "courses.catalogue.json";
 
     public sealed record Output(string RelativePath, string Text);
 
@@ -97,10 +99,19 @@ public static class Generator
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, f.Text, new UTF8Encoding(false));
         }
-        var cat = Path.Combine(outRoot, "catalogue", "catalogue.json");
+        // Our entries live in a list file of our own beside catalogue.json; a full run rewrites it, --only merges.
+        var cat = Path.Combine(outRoot, "catalogue", CatalogueList);
         Directory.CreateDirectory(Path.GetDirectoryName(cat)!);
-        var existing = File.Exists(cat) ? File.ReadAllText(cat) : null;
+        var existing = only != null && File.Exists(cat) ? File.ReadAllText(cat) : null;
         File.WriteAllText(cat, MergeCatalogue(existing, Entries(courses), full: only == null), new UTF8Encoding(false));
+        // Older layouts kept our entries in catalogue.json itself: take them out, keep everyone else's.
+        var shared = Path.Combine(outRoot, "catalogue", "catalogue.json");
+        if (File.Exists(shared))
+        {
+            var text = File.ReadAllText(shared);
+            if (text.Contains(AddressPrefix, StringComparison.Ordinal))
+                File.WriteAllText(shared, MergeCatalogue(text, new Dictionary<string, string>(), full: true), new UTF8Encoding(false));
+        }
         foreach (var c in courses)
             log.WriteLine($"{c.Name}: {c.Length:0} units, {c.Coins} coins, {c.Checkpoints} checkpoints; {string.Join(", ", c.Kinds)}");
         return courses;

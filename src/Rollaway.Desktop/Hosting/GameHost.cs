@@ -1,6 +1,8 @@
 using Rollaway.Engine;
 using Rollaway.Engine.Rendering;
 using Rollaway.Engine.Storage;
+using Rollaway.Game;
+using Rollaway.Services.Analytics;
 
 namespace Rollaway.Desktop.Hosting;
 
@@ -12,12 +14,13 @@ namespace Rollaway.Desktop.Hosting;
 public sealed class GameHost : IDisposable
 {
     /// <summary>The scene the game opens with when none is asked for.</summary>
-    public const string StartScene = "Sample";
+    public const string StartScene = "ClassicMode";
     /// <summary>Frame time of headless runs, in seconds.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
     public const string LogFileName = "rollaway.log";
 
     readonly List<ILogSink> _addedSinks = new();
+    readonly bool _quietBefore;
     bool _disposed;
 
     public HostOptions Options { get; }
@@ -35,6 +38,8 @@ public sealed class GameHost : IDisposable
         try { Directory.CreateDirectory(DataDirectory); }
         catch (Exception e) { Console.Error.WriteLine($"[warn] Data directory {DataDirectory} cannot be created: {e.Message}"); }
 
+        _quietBefore = ConsoleLogSink.Quiet;
+        if (!options.ConsoleLog) ConsoleLogSink.Quiet = true;
         LogFile = new FileLogSink(Path.Combine(DataDirectory, LogFileName));
         AddSink(LogFile);
 
@@ -44,13 +49,24 @@ public sealed class GameHost : IDisposable
         if (options.DeviceMemoryMB is { } mb) Device.SystemMemoryMB = mb; else Device.ResetMemoryOverride();
         Device.InternetReachability = options.Offline ? Reachability.NotReachable : Reachability.ReachableViaLocalAreaNetwork;
 
+        // Scene files name the game's components: make sure its assembly is loaded before any is read.
+        _ = typeof(Classic.GameManager).Assembly;
+        GameLayers.Register();
+        if (options.Seed is { } seed) GameRandom.Seed(seed);
+
         ContentDirectory = options.ContentDirectory ?? FindContentDirectory();
+        AnalyticsService.Default = new AnalyticsService(new AnalyticsOptions
+        {
+            DataDirectory = DataDirectory,
+            ContentDirectory = ContentDirectory,
+            RemoteConfigUrl = options.RemoteConfigUrl,
+        });
         Prefs = HostServices.OpenPrefs(DataDirectory);
         Engine.Storage.Prefs.Store = Prefs;
 
         Runtime = new Runtime();
         RenderWorld.Of(Runtime).Quality = RenderQuality.ForMemory(Device.SystemMemoryMB);
-        Scenes = new CompositeSceneSource(HostServices.OpenContent(ContentDirectory), new CodeSceneSource());
+        Scenes = new CompositeSceneSource(HostServices.OpenContent(ContentDirectory));
         Runtime.Scenes.Source = Scenes;
     }
 
@@ -70,6 +86,8 @@ public sealed class GameHost : IDisposable
             return false;
         }
         Runtime.Scenes.BackgroundLoading = !Options.Headless;
+        // Headless runs (tests, the bot, benchmarks) repeat exactly.
+        if (Options.Headless) Engine.Physics.PhysicsWorld.Of(Runtime).Deterministic = true;
         if (!Runtime.Scenes.LoadImmediate(name)) return false;
         Log.Info($"Scene \"{name}\" opened.");
         return true;
@@ -100,8 +118,10 @@ public sealed class GameHost : IDisposable
         _disposed = true;
         try { Prefs.Save(); } catch (Exception e) { Log.Warning($"Saving settings failed: {e.Message}"); }
         Runtime.Dispose();
+        AnalyticsService.ResetDefault();
         foreach (var s in _addedSinks) Log.RemoveSink(s);
         LogFile.Dispose();
+        ConsoleLogSink.Quiet = _quietBefore;
     }
 }
 

@@ -16,6 +16,12 @@ public sealed record HostOptions
     /// <summary>Window size in pixels (portrait by default).</summary>
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
+    /// <summary>Remote configuration fetched from this HTTP address instead of the local files.</summary>
+    public string? RemoteConfigUrl { get; init; }
+    /// <summary>Seeds the game's random choices (random levels, bonus picks) so runs repeat.</summary>
+    public int? Seed { get; init; }
+    /// <summary>Let the playing bot play this many levels, then exit.</summary>
+    public int? AutoplayLevels { get; init; }
     /// <summary>Write log lines to the console too.</summary>
     public bool ConsoleLog { get; init; } = true;
 }

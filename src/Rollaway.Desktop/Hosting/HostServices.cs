@@ -10,14 +10,8 @@ namespace Rollaway.Desktop.Hosting;
 /// </summary>
 public static class HostServices
 {
-    public const string PrefsFileName = "prefs.json";
-
-    /// <summary>The persistent store of this data directory.</summary>
-    public static IPrefsStore OpenPrefs(string dataDirectory)
-    {
-        _ = dataDirectory;
-        return new MemoryPrefsStore();
-    }
+    /// <summary>The persistent store of this data directory (never throws for disk problems).</summary>
+    public static IPrefsStore OpenPrefs(string dataDirectory) => FilePrefsStore.Open(dataDirectory);
 
     /// <summary>The scenes of the content folder, or null when there is none.</summary>
     public static ContentDatabase? OpenContent(string? contentDirectory)
@@ -32,8 +26,8 @@ public static class HostServices
     public static int CheckContent(string? contentDirectory, TextWriter output, TextWriter error)
     {
         if (contentDirectory == null || !Directory.Exists(contentDirectory)) { error.WriteLine("No content folder found (pass --content DIR)."); return 1; }
-        // Scene files name components of the game and of this executable: make sure both are loaded.
-        _ = typeof(Showcase.ShowcaseBall).Assembly;
+        // Scene files name components of the game too: make sure its assembly is loaded.
+        _ = typeof(Rollaway.Game.Samples.SampleCounter).Assembly;
         var result = ContentChecker.CheckAll(new ContentDatabase(contentDirectory));
         foreach (var e in result.Errors) error.WriteLine(e);
         (result.Ok ? output : error).WriteLine(result.Summary);
@@ -44,26 +38,14 @@ public static class HostServices
     public static int RunPrefs(string dataDirectory, string verb, string? key, string? value, TextWriter output, TextWriter error)
     {
         var store = OpenPrefs(dataDirectory);
-        switch (verb)
+        return verb switch
         {
-            case "list":
-                foreach (var k in store.Keys.Order(StringComparer.Ordinal)) output.WriteLine(k);
-                return 0;
-            case "get":
-                if (key == null || !store.HasKey(key)) { error.WriteLine($"No key \"{key}\"."); return 1; }
-                output.WriteLine(store.GetString(key, store.GetFloat(key, store.GetInt(key)).ToString(System.Globalization.CultureInfo.InvariantCulture)));
-                return 0;
-            case "set":
-                if (key == null || value == null) { error.WriteLine("usage: rollaway prefs set KEY VALUE"); return 2; }
-                store.SetString(key, value); store.Save();
-                return 0;
-            case "delete":
-                if (key == null) { error.WriteLine("usage: rollaway prefs delete KEY"); return 2; }
-                store.DeleteKey(key); store.Save();
-                return 0;
-            default:
-                error.WriteLine($"Unknown prefs command \"{verb}\".");
-                return 2;
-        }
+            "list" => PrefsCommands.List(store, output),
+            "get" => PrefsCommands.Get(store, key!, output, error),
+            "set" => PrefsCommands.Set(store, key!, value!, output, error),
+            "delete" => PrefsCommands.Delete(store, key!, output, error),
+            _ => Unknown(),
+        };
+        int Unknown() { error.WriteLine($"Unknown prefs command \"{verb}\"."); return 2; }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Rollaway.Engine;
+using Rollaway.Engine.Physics;
 using Rollaway.Engine.Rendering;
 using EColor = Rollaway.Engine.Color;
 using EMaterial = Rollaway.Engine.Rendering.Material;
@@ -24,11 +25,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly Vector4[] _shadowPos = new Vector4[Shaders.MaxShadows];
     readonly Vector4[] _shadowInfo = new Vector4[Shaders.MaxShadows];
     readonly List<(float Depth, MeshRenderer Renderer)> _transparent = new();
+    readonly List<(float Depth, MeshRenderer Renderer)> _opaque = new();
+    static readonly Comparison<(float Depth, MeshRenderer Renderer)> NearFirstDraw = (a, b) => a.Depth.CompareTo(b.Depth);
     readonly List<(float Distance, Vector4 Pos, Vector4 Info)> _casters = new();
     static readonly Comparison<(float Depth, MeshRenderer Renderer)> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
     static readonly Comparison<(float Distance, Vector4 Pos, Vector4 Info)> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     Vector4 _lastPattern = new(float.NaN), _lastSurface = new(float.NaN);
     float _lastGloss = float.NaN;
+    bool _highDetail = true;
 
     /// <summary>Meshes drawn in the last frame (one draw call each) and particle batches.</summary>
     public int DrawCalls { get; private set; }
@@ -59,6 +63,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public static RColor ToRaylib(EColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
     static byte Byte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 
+    /// <summary>Offset added to the camera this frame (the haptics screen shake).</summary>
+    public System.Numerics.Vector3 CameraJitter { get; set; }
+
     /// <summary>Draws the scene of <paramref name="runtime"/> into the current frame.</summary>
     public void DrawScene(Runtime runtime, int width, int height)
     {
@@ -78,15 +85,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (cam == null) return;
 
         float aspect = width / (float)Math.Max(1, height);
-        var camPos = cam.Transform.Position;
-        var view = cam.ViewMatrix;
+        var camPos = cam.Transform.Position + CameraJitter;
+        var view = CameraJitter == System.Numerics.Vector3.Zero ? cam.ViewMatrix : CameraMath.View(camPos, cam.Transform.Rotation);
         var proj = cam.ProjectionMatrix(aspect);
         Begin3D(view, proj);
         SetFrameUniforms(world, settings, quality, camPos);
 
-        float tanY = MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f), tanX = tanY * aspect;
-        float kx = MathF.Sqrt(1 + tanX * tanX), ky = MathF.Sqrt(1 + tanY * tanY);
-        _transparent.Clear();
+        _highDetail = quality.HighDetail;
+        _transparent.Clear(); _opaque.Clear();
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -95,14 +101,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var mesh = r.Mesh;
             if (mesh == null) continue;
             var (centre, radius) = r.WorldBoundingSphere();
-            var vp = Vector3.Transform(centre, view);
-            float depth = -vp.Z;
-            if (depth + radius < cam.NearClip || depth - radius > cam.FarClip
-                || MathF.Abs(vp.X) - radius * kx > depth * tanX || MathF.Abs(vp.Y) - radius * ky > depth * tanY)
-            { Culled++; continue; }
-            if (r.Material.IsTransparent) { _transparent.Add((depth, r)); continue; }
-            DrawRenderer(r, mesh);
+            if (!CameraMath.SphereVisible(view, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip, centre, radius)) { Culled++; continue; }
+            float depth = -Vector3.Transform(centre, view).Z;
+            if (r.Material.IsTransparent) _transparent.Add((depth, r));
+            else _opaque.Add((depth - radius, r));
         }
+        // Near first, so the depth test rejects hidden pixels before they are shaded.
+        _opaque.Sort(NearFirstDraw);
+        foreach (var (_, r) in _opaque) DrawRenderer(r, r.Mesh!);
 
         if (_transparent.Count > 0)
         {
@@ -129,7 +135,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var surface = new Vector4((int)m.Pattern, m.PatternScale, m.Lit ? 1 : 0, m.Emission);
         if (pattern != _lastPattern) { Raylib.SetShaderValue(_shader, _locPattern, pattern, ShaderUniformDataType.Vec4); _lastPattern = pattern; }
         if (surface != _lastSurface) { Raylib.SetShaderValue(_shader, _locSurface, surface, ShaderUniformDataType.Vec4); _lastSurface = surface; }
-        if (m.Gloss != _lastGloss) { Raylib.SetShaderValue(_shader, _locGloss, m.Gloss, ShaderUniformDataType.Float); _lastGloss = m.Gloss; }
+        // Low-detail set-ups skip the highlights.
+        float gloss = _highDetail ? m.Gloss : 0f;
+        if (gloss != _lastGloss) { Raylib.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float); _lastGloss = gloss; }
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         DrawCalls++;
     }
@@ -143,6 +151,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     internal Raylib_cs.Mesh GpuMesh(Engine.Rendering.Mesh mesh) => _meshes.Get(mesh);
+
+    /// <summary>One plain DrawMesh with the scene shader (the benchmark's bare loop).</summary>
+    internal void DrawBare(Raylib_cs.Mesh gpu, EColor color, Matrix4x4 raylibWorld)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
+        Raylib.DrawMesh(gpu, _material, raylibWorld);
+    }
     internal Raylib_cs.Material SceneMaterial => _material;
     internal Shader SceneShader => _shader;
 
@@ -197,7 +212,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (!r.CastShadow || r.GetComponent<BlobShadow>() != null) continue;
+                // Dynamic bodies get a shadow of their own size unless they carry a tuned one.
+                if (!(r.CastShadow || r.GetComponent<Rigidbody>() is { IsKinematic: false }) || r.GetComponent<BlobShadow>() != null) continue;
                 var (c, rad) = r.WorldBoundingSphere();
                 _casters.Add((Vector3.DistanceSquared(c, camPos), new Vector4(c, rad), new Vector4(0.5f, 12f, 0, 0)));
             }

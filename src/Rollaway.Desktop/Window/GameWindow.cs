@@ -28,7 +28,15 @@ public sealed class GameWindow : IDisposable
     public int Height => Raylib.GetScreenHeight();
     public float Fps => _overlays?.Fps ?? 0;
 
-    public GameWindow(GameHost host) { _host = host; }
+    /// <summary>Runs before each frame's tick, after the input poll (the playing bot drives input here).</summary>
+    public Action? BeforeTick { get; set; }
+    readonly ScreenShake _shake = new();
+
+    public GameWindow(GameHost host)
+    {
+        _host = host;
+        Rollaway.Services.Haptics.Haptics.Vibrated += _shake.Start;
+    }
 
     /// <summary>Opens the window. False (with the reason logged) when no display can be opened.</summary>
     public bool Open(int width, int height, bool vsync = true, bool audio = true, string title = "Rollaway")
@@ -39,7 +47,7 @@ public sealed class GameWindow : IDisposable
             Log.Error("No display to open the window on (DISPLAY is not set). Use --headless to run without one.");
             return false;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters (one line for a missing sound card)
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -75,8 +83,10 @@ public sealed class GameWindow : IDisposable
         }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         _subsystems.PollInput(runtime, w, h);
+        BeforeTick?.Invoke();
         float real = Raylib.GetFrameTime();
         runtime.Tick(FixedFrameTime ?? real);
+        _renderer!.CameraJitter = _shake.Offset(real);
         _subsystems.UpdateAudio();
         _overlays!.CountFrame(real);
 
@@ -134,10 +144,28 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        Rollaway.Services.Haptics.Haptics.Vibrated -= _shake.Start;
         if (!_open) return;
         _subsystems.Dispose();
         _renderer?.Dispose();
         Raylib.CloseWindow();
         _open = false;
+    }
+}
+
+/// <summary>A vibration request shown as a short shake of the camera.</summary>
+internal sealed class ScreenShake
+{
+    float _left;
+    readonly Random _random = new(5);
+
+    public void Start(long milliseconds) => _left = Math.Clamp(milliseconds / 1000f, 0f, 0.6f);
+
+    public System.Numerics.Vector3 Offset(float dt)
+    {
+        if (_left <= 0) return System.Numerics.Vector3.Zero;
+        _left -= dt;
+        float a = 0.08f;
+        return new((float)(_random.NextDouble() * 2 - 1) * a, (float)(_random.NextDouble() * 2 - 1) * a, 0);
     }
 }

@@ -9,6 +9,7 @@ namespace Rollaway.Desktop.Window;
 internal sealed class WindowSubsystems : IDisposable
 {
     UiRenderer? _ui;
+    RaylibAudioOut? _audio;
 
     /// <summary>True once a UI renderer draws the scene's canvas (the showcase HUD falls back to overlay text otherwise).</summary>
     public bool DrawsUi => _ui != null;
@@ -16,7 +17,7 @@ internal sealed class WindowSubsystems : IDisposable
     /// <summary>After the window opened: the audio device (silent with one warning when none opens) and the UI renderer.</summary>
     public void Start(Runtime runtime, bool withAudio)
     {
-        _ = runtime; _ = withAudio;
+        if (withAudio) _audio = RaylibAudioOut.TryStart(runtime);
         try { _ui = new UiRenderer(); }
         catch (Exception e) { Log.Warning($"The UI cannot be drawn: {e.Message}"); }
     }
@@ -25,10 +26,14 @@ internal sealed class WindowSubsystems : IDisposable
     public void PollInput(Runtime runtime, int width, int height) => RaylibInput.Poll(runtime, width, height);
 
     /// <summary>After the tick: feed the audio stream from the mixer.</summary>
-    public void UpdateAudio() { }
+    public void UpdateAudio() => _audio?.Update();
 
     /// <summary>After the 3D pass: the canvas.</summary>
     public void DrawUi(Runtime runtime, int width, int height) => _ui?.Draw(runtime, width, height);
 
-    public void Dispose() { _ui?.Dispose(); _ui = null; }
+    public void Dispose()
+    {
+        _audio?.Dispose(); _audio = null;
+        _ui?.Dispose(); _ui = null;
+    }
 }

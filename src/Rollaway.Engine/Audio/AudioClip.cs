@@ -2,11 +2,14 @@ using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Rollaway.Engine.Audio;
 
 /// <summary>A sound: mono float samples at 44100 Hz, synthesised from a recipe. Immutable once built.</summary>
 [TypeConverter(typeof(AudioClipConverter))]
+[JsonConverter(typeof(AudioClipJsonConverter))]
 public sealed class AudioClip
 {
     public const int Frequency = Synth.SampleRate;
@@ -131,4 +134,23 @@ public sealed class AudioClipConverter : TypeConverter
 
     public override object? ConvertFrom(ITypeDescriptorContext? context, CultureInfo? culture, object value) =>
         value is string s ? AudioClips.Load(s) : base.ConvertFrom(context, culture, value);
+}
+
+/// <summary>In JSON a clip is its catalogue name ("Pickup") or an inline recipe object.</summary>
+public sealed class AudioClipJsonConverter : JsonConverter<AudioClip>
+{
+    public override AudioClip? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Null: return null;
+            case JsonTokenType.String: return AudioClips.Load(reader.GetString()!);
+            case JsonTokenType.StartObject:
+                using (var doc = JsonDocument.ParseValue(ref reader))
+                    return AudioClip.FromRecipe(ClipRecipe.Parse(doc.RootElement, "inline recipe", "inline"));
+            default: throw new JsonException($"An audio clip is a clip name or a recipe object, not {reader.TokenType}.");
+        }
+    }
+
+    public override void Write(Utf8JsonWriter writer, AudioClip value, JsonSerializerOptions options) => writer.WriteStringValue(value.Name);
 }

@@ -41,6 +41,7 @@ public sealed class AudioSource : Component
     public float Volume { get => _volume; set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
     /// <summary>Playback rate (2 = an octave up), 0..4.</summary>
     public float Pitch { get => _pitch; set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0f, 4f) : 1f; }
+    /// <summary>The main voice starts over at the end (always so for a clip made to loop, such as music).</summary>
     public bool Loop { get; set; }
     /// <summary>Silences the source; its voices keep running.</summary>
     public bool Mute { get; set; }
@@ -55,6 +56,16 @@ public sealed class AudioSource : Component
     /// <summary>The mixer group the sound goes through; none = straight to the output.</summary>
     public AudioMixerGroup? OutputAudioMixerGroup { get; set; }
 
+    /// <summary>Scene data: the clip by catalogue name (a missing or bad recipe is logged and leaves no clip).</summary>
+    public string? ClipName
+    {
+        get => _clip?.Name;
+        set => Clip = string.IsNullOrEmpty(value) ? null : AudioClips.Get(value);
+    }
+
+    /// <summary>Scene data: the output group as "Mixer/Group" ("Sfx/Effects"), resolved when the source is enabled.</summary>
+    public string? Output { get; set; }
+
     AudioSystem System => _system ??= AudioSystem.Of(Runtime);
 
     /// <summary>True while any voice of this source sounds (main or one-shot) and it is not paused.</summary>
@@ -66,6 +77,11 @@ public sealed class AudioSource : Component
     {
         _system = AudioSystem.Of(Runtime);
         _system.AddSource(this);
+        if (OutputAudioMixerGroup == null && !string.IsNullOrEmpty(Output))
+        {
+            try { OutputAudioMixerGroup = _system.FindGroup(Output); }
+            catch (Exception e) when (e is ArgumentException or ClipRecipeException) { Log.Error($"AudioSource on {SceneObject.Path}: output \"{Output}\" not found: {e.Message}"); }
+        }
         if (PlayOnAwake && _clip != null) Play();
     }
 

@@ -25,7 +25,7 @@ public sealed class AudioSystem : IRuntimeSystem
 
     sealed class Voice
     {
-        public bool Active, Paused, OneShot, Loop;
+        public bool Active, Paused, OneShot, Loop, ClipLoops;
         public AudioSource? Source;
         public float[] Samples = [];
         public double Position;
@@ -122,6 +122,8 @@ public sealed class AudioSystem : IRuntimeSystem
     internal void RemoveListener(AudioListener l) => _listeners.Remove(l);
 
     public AudioListener? Listener => _listeners.Count > 0 ? _listeners[0] : null;
+    /// <summary>Enabled sources (game thread).</summary>
+    public IReadOnlyList<AudioSource> Sources => _sources;
 
     void ListenerPose(out Vector3 pos, out Vector3 right, out bool has)
     {
@@ -157,7 +159,8 @@ public sealed class AudioSystem : IRuntimeSystem
         v.Samples = clip.SampleArray;
         v.Position = 0;
         v.OneShot = oneShot;
-        v.Loop = !oneShot && s.Loop;
+        v.Loop = !oneShot && (s.Loop || clip.Loop);
+        v.ClipLoops = clip.Loop;
         v.Pitch = s.Pitch;
         v.VolumeScale = volumeScale;
         v.GainL = v.TargetL = l * volumeScale;
@@ -267,7 +270,7 @@ public sealed class AudioSystem : IRuntimeSystem
                 v.TargetL = l * v.VolumeScale;
                 v.TargetR = r * v.VolumeScale;
                 v.Pitch = s.Pitch;
-                if (!v.OneShot) v.Loop = s.Loop;
+                if (!v.OneShot) v.Loop = s.Loop || v.ClipLoops;
                 v.LowPassCoef = Coefficient(cutoff);
             }
             if (Clock == AudioClock.Frame)

@@ -35,7 +35,7 @@ public static class Synth
         var frames = Math.Max(1, (int)MathF.Round(LengthSeconds(r) * SampleRate));
         var buf = new float[frames];
         for (int i = 0; i < r.Layers.Count; i++) RenderLayer(r, r.Layers[i], i, buf);
-        if (r.LowPass != null) LowPass(buf, 0, buf.Length, r.LowPass);
+        if (r.LowPass != null) LowPass(buf, 0, buf.Length, r.LowPass, wrap: r.Loop);
         for (int i = 0; i < buf.Length; i++) buf[i] = Math.Clamp(buf[i] * r.Gain, -1f, 1f);
         return buf;
     }
@@ -104,7 +104,10 @@ public static class Synth
             switch (l.Wave)
             {
                 case Wave.Sine: s = MathF.Sin(MathF.Tau * ph); break;
-                case Wave.Square: s = ph < l.Duty ? 1f : -1f; break;
+                case Wave.Square:
+                    // Centred so narrow pulses carry no DC offset, then scaled back to a peak of 1.
+                    s = ((ph < l.Duty ? 1f : -1f) - (2f * l.Duty - 1f)) / (1f + MathF.Abs(2f * l.Duty - 1f));
+                    break;
                 case Wave.Triangle: s = 1f - 4f * MathF.Abs(ph - 0.5f); break;
                 case Wave.Saw: s = 2f * ph - 1f; break;
                 default:
@@ -125,22 +128,26 @@ public static class Synth
             layer[i] = s * amp;
         }
 
-        if (l.LowPass != null) LowPass(layer, 0, count, l.LowPass);
+        // A loop's filter starts in the state its end leaves, so the seam does not click.
+        if (l.LowPass != null) LowPass(layer, 0, count, l.LowPass, wrap: r.Loop && start == 0 && count == buf.Length);
         for (int i = 0; i < count; i++) buf[start + i] += layer[i];
     }
 
     /// <summary>Two one-pole stages (12 dB per octave), cutoff swept over the range.</summary>
-    internal static void LowPass(float[] buf, int start, int count, Sweep cutoff)
+    internal static void LowPass(float[] buf, int start, int count, Sweep cutoff, bool wrap = false)
     {
-        float a1 = 0, a2 = 0, coef = 0;
+        float a1 = 0, a2 = 0;
+        float Coef(int i) => 1f - MathF.Exp(-MathF.Tau * Math.Clamp(cutoff.At(count <= 1 ? 0 : (float)i / (count - 1)), 10f, SampleRate * 0.49f) / SampleRate);
+        if (wrap)
+        {
+            var c = Coef(count - 1);
+            for (int i = Math.Max(0, count - 8192); i < count; i++) { a1 += c * (buf[start + i] - a1); a2 += c * (a1 - a2); }
+        }
         bool fixedCutoff = cutoff.From == cutoff.To;
+        float coef = 0;
         for (int i = 0; i < count; i++)
         {
-            if (i == 0 || (!fixedCutoff && (i & 31) == 0))
-            {
-                var fc = Math.Clamp(cutoff.At(count <= 1 ? 0 : (float)i / (count - 1)), 10f, SampleRate * 0.49f);
-                coef = 1f - MathF.Exp(-MathF.Tau * fc / SampleRate);
-            }
+            if (i == 0 || (!fixedCutoff && (i & 31) == 0)) coef = Coef(i);
             var x = buf[start + i];
             a1 += coef * (x - a1);
             a2 += coef * (a1 - a2);

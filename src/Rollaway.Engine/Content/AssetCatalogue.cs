@@ -31,7 +31,7 @@ public sealed class AssetHandle
 
     internal void Complete(ObjectTemplate? result, string? error)
     {
-        if (!IsValid) return; // released before it finished
+        if (!IsValid) { _db.DropIfUnreferenced(Address); return; } // released before it finished
         Result = result; Error = error;
         Status = result != null ? AssetStatus.Succeeded : AssetStatus.Failed;
         IsDone = true;

@@ -23,7 +23,7 @@ public static class ComponentTypes
         }
         if (list.Count > 1)
         {
-            error = $"ambiguous component type '{shortName}': {string.Join(" and ", list.Select(t => t.FullName + " (" + t.Assembly.GetName().Name + ")"))}";
+            error = $"ambiguous component type '{shortName}': {string.Join(" and ", list.OrderBy(t => t.FullName, StringComparer.Ordinal).Select(t => t.FullName + " (" + t.Assembly.GetName().Name + ")"))}";
             return null;
         }
         error = null;
@@ -49,6 +49,15 @@ public static class ComponentTypes
         var engineName = engine.GetName().Name;
         var seen = new HashSet<Assembly>();
         var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        // The app's own Rollaway assemblies next to it, even if no type of theirs was touched yet.
+        try
+        {
+            foreach (var f in Directory.GetFiles(AppContext.BaseDirectory, "Rollaway.*.dll"))
+            {
+                try { queue.Enqueue(Assembly.Load(new AssemblyName(Path.GetFileNameWithoutExtension(f)))); } catch { /* not loadable here */ }
+            }
+        }
+        catch (IOException) { }
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         while (queue.Count > 0)
         {

@@ -10,8 +10,8 @@ namespace Rollaway.Engine.Content;
 internal sealed class ContentBuilder
 {
     readonly Runtime _runtime;
-    readonly List<(object Target, MemberSlot Slot, PValue Value, BuildScope Scope)> _later = new();
-    readonly List<(SceneObject Obj, POverride Override, BuildScope Scope)> _overrides = new();
+    readonly ChunkList<(object Target, MemberSlot Slot, PValue Value, BuildScope Scope)> _later = new();
+    readonly ChunkList<(SceneObject Obj, POverride Override, BuildScope Scope)> _overrides = new();
 
     public ContentBuilder(Runtime runtime) { _runtime = runtime; }
 
@@ -66,10 +66,15 @@ internal sealed class ContentBuilder
     /// <summary>Resolves references, hooks and overrides (in authored order), then activates the roots.</summary>
     public void Finish(IEnumerable<SceneObject> roots)
     {
-        foreach (var (target, slot, value, scope) in _later) Assign(target, slot, value, scope);
-        // Overrides last: they win over what the template authored.
-        foreach (var (obj, o, scope) in _overrides)
+        for (int i = 0; i < _later.Count; i++)
         {
+            var (target, slot, value, scope) = _later[i];
+            Assign(target, slot, value, scope);
+        }
+        // Overrides last: they win over what the template authored.
+        for (int i = 0; i < _overrides.Count; i++)
+        {
+            var (obj, o, scope) = _overrides[i];
             if (o.ComponentIndex >= 0) { Assign(obj.ComponentList[o.ComponentIndex], o.Slot!, o.Value, scope); continue; }
             var v = o.Value.Create(scope);
             switch (o.ObjectField)

@@ -133,8 +133,10 @@ public sealed class ContentDatabase : ISceneSource
     public ObjectTemplate LoadTemplate(string resourcePath)
     {
         var t = Template(resourcePath, forField: false, out var error);
-        if (t == null) throw new ContentException(Label(ResourcesFolder), "", error!);
-        return t;
+        if (t != null) return t;
+        // The template's own errors, with its file and JSON paths, when it was read but is bad.
+        lock (_gate) if (_templates.TryGetValue(resourcePath, out var failed) && failed.Failure != null) throw failed.Failure;
+        throw new ContentException(Label(ResourcesFolder), "", error!);
     }
 
     public bool TemplateExists(string resourcePath) =>
@@ -218,15 +220,32 @@ public sealed class ContentDatabase : ISceneSource
         get { lock (_gate) return Catalogue(); }
     }
 
+    /// <summary>
+    /// The catalogue lists: catalogue/catalogue.json and any catalogue/*.catalogue.json beside it, so
+    /// each producer of entries (the course generator, the balls) keeps a list file of its own.
+    /// </summary>
+    IEnumerable<string> CatalogueLists()
+    {
+        var main = Path.Combine(CatalogueFolder, "catalogue.json");
+        if (File.Exists(main)) yield return main;
+        if (!Directory.Exists(CatalogueFolder)) yield break;
+        foreach (var f in Directory.GetFiles(CatalogueFolder, "*.catalogue.json").OrderBy(f => f, StringComparer.Ordinal)) yield return f;
+    }
+
     Dictionary<string, string> Catalogue()
     {
         if (_catalogue != null) return _catalogue;
         if (_catalogueError != null) throw _catalogueError;
-        var file = Path.Combine(CatalogueFolder, "catalogue.json");
-        var label = Label(file);
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!File.Exists(file)) return _catalogue = map;
         var errors = new List<ContentError>();
+        foreach (var file in CatalogueLists()) ReadCatalogueList(file, map, errors);
+        if (errors.Count > 0) throw _catalogueError = new ContentException(errors);
+        return _catalogue = map;
+    }
+
+    void ReadCatalogueList(string file, Dictionary<string, string> map, List<ContentError> errors)
+    {
+        var label = Label(file);
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
@@ -244,15 +263,14 @@ public sealed class ContentDatabase : ISceneSource
                     var address = a.GetString()!; var rel = f.GetString()!;
                     var problem = ContentPaths.Problem(rel);
                     if (problem != null) { errors.Add(new(label, p + ".file", $"bad file path: {problem}")); continue; }
-                    if (!rel.EndsWith(".json", StringComparison.Ordinal) || rel == "catalogue.json") { errors.Add(new(label, p + ".file", $"\"{rel}\" is not a template file (*.json)")); continue; }
+                    if (!rel.EndsWith(".json", StringComparison.Ordinal) || rel.EndsWith("catalogue.json", StringComparison.Ordinal)) { errors.Add(new(label, p + ".file", $"\"{rel}\" is not a template file (*.json)")); continue; }
                     if (!map.TryAdd(address, rel)) errors.Add(new(label, p + ".address", $"address \"{address}\" is listed twice"));
                     else if (!File.Exists(ContentPaths.Resolve(CatalogueFolder, rel, ""))) errors.Add(new(label, p + ".file", $"no file {Label(Path.Combine(CatalogueFolder, rel))}"));
                 }
             }
         }
         catch (JsonException e) { errors.Add(new(label, "", $"bad JSON: {e.Message}")); }
-        if (errors.Count > 0) throw _catalogueError = new ContentException(errors);
-        return _catalogue = map;
+        catch (IOException e) { errors.Add(new(label, "", $"cannot read: {e.Message}")); }
     }
 
     /// <summary>Loads a catalogue entry synchronously (cached while referenced). Throws <see cref="ContentException"/>.</summary>
@@ -297,6 +315,11 @@ public sealed class ContentDatabase : ISceneSource
     public int ReferenceCount(string address) { lock (_gate) return _addressRefs.GetValueOrDefault(address); }
 
     public bool IsAddressLoaded(string address) { lock (_gate) return _addressed.ContainsKey(address); }
+
+    internal void DropIfUnreferenced(string address)
+    {
+        lock (_gate) if (_addressRefs.GetValueOrDefault(address) == 0) _addressed.Remove(address);
+    }
 
     internal void ReleaseAddress(string address)
     {

@@ -13,7 +13,7 @@ namespace Rollaway.Engine.Content;
    {
      "name": "Game",                      required; no '/' or '#'
      "active": true,                      optional, default true
-     "layer": "UI",                       optional: a name from LayerNames or an index 0..31
+     "layer": "UI",                       optional: a name registered in Physics.Layers or an index 0..31
      "position": [0, 1, 0],               local; optional
      "rotation": [0, 90, 0],              local Euler degrees; optional
      "scale": [1, 1, 1],                  optional
@@ -28,6 +28,10 @@ namespace Rollaway.Engine.Content;
      ],
      "children": [ ...objects... ]
    }
+
+ A scene file may splice in fragments, one area of a big scene each: { "include": "ClassicMode/ui.json" }
+ (a path under content/scenes/) stands where an object would and is replaced by that file's objects,
+ which share the scene's reference namespace. Errors inside a fragment name the fragment's file.
 
  A template instance stands where an object would:
 
@@ -55,8 +59,12 @@ internal sealed class JPath
     readonly JPath? _parent;
     readonly string? _key;
     readonly int _index;
+    readonly string? _file;
     public static readonly JPath Root = new(null, null, -1);
-    JPath(JPath? parent, string? key, int index) { _parent = parent; _key = key; _index = index; }
+    JPath(JPath? parent, string? key, int index, string? file = null) { _parent = parent; _key = key; _index = index; _file = file; }
+    /// <summary>The root of another file (a scene fragment): errors under it name that file.</summary>
+    public static JPath RootOf(string file) => new(null, null, -1, file);
+    public string? File { get { var p = this; while (p._parent != null) p = p._parent; return p._file; } }
     public JPath Key(string key) => new(this, key, -1);
     public JPath At(int index) => new(this, null, index);
 
@@ -86,7 +94,12 @@ internal sealed class ContentParser
     readonly ContentDatabase _db;
     readonly string _file;
     List<ContentError> _errors = new();
-    readonly List<Action> _pass2 = new();
+    // Second pass (after the whole tree is known): references and hook bindings, kept as plain records.
+    readonly ChunkList<(RefValue Ref, Type Type, JPath Path)> _refs = new();
+    readonly ChunkList<PendingBinding> _bindings = new();
+    readonly ChunkList<(HookValue Hook, PBinding?[] Slots)> _hooks = new();
+
+    readonly record struct PendingBinding(PBinding?[] Slots, int Index, string Target, string Method, JsonElement Arg, bool HasArg, Type? EventArg, JPath Path);
     PObject[] _roots = [];
 
     ContentParser(ContentDatabase db, string file) { _db = db; _file = file; }
@@ -108,7 +121,7 @@ internal sealed class ContentParser
 
     static string FirstSentence(string m) { var i = m.IndexOf(" Path:", StringComparison.Ordinal); return i > 0 ? m[..i] : m; }
 
-    void Error(JPath p, string message) => _errors.Add(new ContentError(_file, p.ToString(), message));
+    void Error(JPath p, string message) => _errors.Add(new ContentError(p.File ?? _file, p.ToString(), message));
 
     void ParseDocument(JsonElement root, bool single)
     {
@@ -124,15 +137,95 @@ internal sealed class ContentParser
         int n = objects.GetArrayLength();
         if (single && n != 1) { Error(path, $"a template file holds exactly one object (found {n})"); if (n == 0) return; }
         var list = new List<PObject>(n);
+        var docs = new List<JsonDocument>();
+        try
+        {
+            ParseObjectList(objects, path, single, list, docs, new HashSet<string>(StringComparer.Ordinal));
+            _roots = list.ToArray();
+            ResolveDeferred();
+        }
+        finally { foreach (var d in docs) d.Dispose(); }
+    }
+
+    /// <summary>
+    /// Parses a file's object list. In scene files an entry { "include": "Folder/part.json" } splices in
+    /// the objects of a fragment under content/scenes/, as if they were written in place (one reference
+    /// namespace for the whole scene), so each area of a big scene can live in a file of its own.
+    /// </summary>
+    void ParseObjectList(JsonElement objects, JPath path, bool single, List<PObject> list, List<JsonDocument> docs, HashSet<string> including)
+    {
         int i = 0;
         foreach (var e in objects.EnumerateArray())
         {
-            var o = ParseObject(e, path.At(i++));
+            var ep = path.At(i++);
+            if (!single && e.ValueKind == JsonValueKind.Object && e.TryGetProperty("include", out var inc))
+            {
+                Include(e, inc, ep, list, docs, including);
+                continue;
+            }
+            var o = ParseObject(e, ep);
             if (o != null) list.Add(o);
             if (single) break;
         }
-        _roots = list.ToArray();
-        for (int k = 0; k < _pass2.Count; k++) _pass2[k]();
+    }
+
+    void Include(JsonElement entry, JsonElement inc, JPath p, List<PObject> list, List<JsonDocument> docs, HashSet<string> including)
+    {
+        foreach (var prop in entry.EnumerateObject())
+            if (!prop.NameEquals("include")) Error(p.Key(prop.Name), $"unknown key '{prop.Name}' (an include has only \"include\")");
+        if (inc.ValueKind != JsonValueKind.String) { Error(p.Key("include"), "expected the path of a scene fragment, like \"ClassicMode/ui.json\""); return; }
+        var rel = inc.GetString()!;
+        var problem = ContentPaths.Problem(rel);
+        if (problem != null) { Error(p.Key("include"), problem); return; }
+        string file;
+        try { file = ContentPaths.Resolve(_db.ScenesFolder, rel, ""); }
+        catch (Exception ex) { Error(p.Key("include"), ex.Message); return; }
+        var label = _db.Label(file);
+        if (!System.IO.File.Exists(file)) { Error(p.Key("include"), $"no scene fragment {label}"); return; }
+        if (!including.Add(file)) { Error(p.Key("include"), $"{label} includes itself"); return; }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(file), DocOptions); }
+        catch (JsonException ex)
+        {
+            _errors.Add(new ContentError(label, "", $"bad JSON at line {(ex.LineNumber ?? 0) + 1}, byte {(ex.BytePositionInLine ?? 0) + 1}: {FirstSentence(ex.Message)}"));
+            including.Remove(file);
+            return;
+        }
+        catch (IOException ex) { Error(p.Key("include"), $"cannot read {label}: {ex.Message}"); including.Remove(file); return; }
+        docs.Add(doc);
+        var root = JPath.RootOf(label);
+        var re = doc.RootElement;
+        JsonElement objects = default; bool found = false;
+        if (re.ValueKind == JsonValueKind.Object)
+            foreach (var prop in re.EnumerateObject())
+            {
+                if (prop.NameEquals("objects")) { objects = prop.Value; found = true; }
+                else Error(root.Key(prop.Name), $"unknown key '{prop.Name}' (a content file has only \"objects\")");
+            }
+        var op = root.Key("objects");
+        if (!found || objects.ValueKind != JsonValueKind.Array) Error(op, "expected an array of objects");
+        else ParseObjectList(objects, op, false, list, docs, including);
+        including.Remove(file);
+    }
+
+    void ResolveDeferred()
+    {
+        // Bindings first: a binding's argument may itself be a reference, queued for the loop after.
+        for (int k = 0; k < _bindings.Count; k++)
+        {
+            ref var b = ref _bindings[k];
+            b.Slots[b.Index] = ResolveBinding(b.Target, b.Method, b.Arg, b.HasArg, b.EventArg, b.Path);
+        }
+        for (int k = 0; k < _hooks.Count; k++)
+        {
+            var (hook, slots) = _hooks[k];
+            int live = 0;
+            foreach (var x in slots) if (x != null) live++;
+            var arr = new PBinding[live]; live = 0;
+            foreach (var x in slots) if (x != null) arr[live++] = x;
+            hook.Bindings = arr;
+        }
+        for (int k = 0; k < _refs.Count; k++) ResolveRef(_refs[k].Ref, _refs[k].Type, _refs[k].Path);
     }
 
     // ---- objects ----
@@ -145,15 +238,17 @@ internal sealed class ContentParser
         var o = new PObject { Name = "" };
         foreach (var prop in e.EnumerateObject())
         {
-            var v = prop.Value; var kp = p.Key(prop.Name);
-            switch (prop.Name)
+            // Keys matched on their UTF-8 bytes: no string per key on the hot path.
+            var key = ObjectKey(prop);
+            var v = prop.Value; var kp = p.Key(key ?? prop.Name);
+            switch (key)
             {
                 case "name": name = ReadName(v, kp); break;
                 case "active": if (ReadBool(v, kp) is bool b) o.Active = b; break;
                 case "layer": o.Layer = ReadLayer(v, kp); break;
-                case "position": if (ReadFloats(v, 3, kp, "[x, y, z]") is float[] pos) o.Position = new Vector3(pos[0], pos[1], pos[2]); break;
-                case "rotation": if (ReadFloats(v, 3, kp, "Euler degrees [x, y, z]") is float[] r) o.Rotation = MathX.Euler(r[0], r[1], r[2]); break;
-                case "scale": if (ReadFloats(v, 3, kp, "[x, y, z]") is float[] s) o.Scale = new Vector3(s[0], s[1], s[2]); break;
+                case "position": if (ReadFloats(v, 3, kp, "[x, y, z]") is Floats pos) o.Position = new Vector3(pos[0], pos[1], pos[2]); break;
+                case "rotation": if (ReadFloats(v, 3, kp, "Euler degrees [x, y, z]") is Floats r) o.Rotation = MathX.Euler(r[0], r[1], r[2]); break;
+                case "scale": if (ReadFloats(v, 3, kp, "[x, y, z]") is Floats s) o.Scale = new Vector3(s[0], s[1], s[2]); break;
                 case "components": o.Components = ParseComponents(v, kp); break;
                 case "children": o.Children = ParseChildren(v, kp); break;
                 default: Error(kp, $"unknown key '{prop.Name}' (an object has {string.Join(", ", ObjectKeys)})"); break;
@@ -163,6 +258,11 @@ internal sealed class ContentParser
         o.Name = name;
         return o;
     }
+
+    static string? ObjectKey(JsonProperty p) =>
+        p.NameEquals("name"u8) ? "name" : p.NameEquals("position"u8) ? "position" : p.NameEquals("rotation"u8) ? "rotation"
+        : p.NameEquals("scale"u8) ? "scale" : p.NameEquals("components"u8) ? "components" : p.NameEquals("children"u8) ? "children"
+        : p.NameEquals("active"u8) ? "active" : p.NameEquals("layer"u8) ? "layer" : null;
 
     PObject[] ParseChildren(JsonElement v, JPath p)
     {
@@ -199,13 +299,22 @@ internal sealed class ContentParser
 
     void SetMembers(JsonElement e, JPath p, TypeModel model, List<(MemberSlot, PValue)> immediate, List<(MemberSlot, PValue)>? later, string? skipKey)
     {
-        HashSet<string>? seen = null;
+        var seen = _seenPool.Count > 0 ? _seenPool.Pop() : new HashSet<MemberSlot>();
+        try { SetMembersInner(e, p, model, immediate, later, skipKey, seen); }
+        finally { seen.Clear(); _seenPool.Push(seen); }
+    }
+
+    readonly Stack<HashSet<MemberSlot>> _seenPool = new();
+
+    void SetMembersInner(JsonElement e, JPath p, TypeModel model, List<(MemberSlot, PValue)> immediate, List<(MemberSlot, PValue)>? later, string? skipKey, HashSet<MemberSlot> seen)
+    {
         foreach (var prop in e.EnumerateObject())
         {
             if (skipKey != null && prop.NameEquals(skipKey)) continue;
-            var kp = p.Key(prop.Name);
-            if (!model.Members.TryGetValue(prop.Name, out var slot)) { Error(kp, UnknownField(model, prop.Name)); continue; }
-            if (!(seen ??= new()).Add(prop.Name)) { Error(kp, $"'{prop.Name}' is set twice"); continue; }
+            var name = prop.Name;
+            var kp = p.Key(name);
+            if (!model.Members.TryGetValue(name, out var slot)) { Error(kp, UnknownField(model, name)); continue; }
+            if (!seen.Add(slot)) { Error(kp, $"'{name}' is set twice"); continue; }
             var value = ParseValue(prop.Value, slot.Type, kp);
             if (value == null) continue;
             if (value.Deferred || !slot.CanSet)
@@ -248,9 +357,9 @@ internal sealed class ContentParser
                 case "name": if (ReadName(v, kp) is string n) o.Name = n; break;
                 case "active": if (ReadBool(v, kp) is bool b) o.Active = b; break;
                 case "layer": o.Layer = ReadLayer(v, kp); break;
-                case "position": if (ReadFloats(v, 3, kp, "[x, y, z]") is float[] pos) o.Position = new Vector3(pos[0], pos[1], pos[2]); break;
-                case "rotation": if (ReadFloats(v, 3, kp, "Euler degrees [x, y, z]") is float[] r) o.Rotation = MathX.Euler(r[0], r[1], r[2]); break;
-                case "scale": if (ReadFloats(v, 3, kp, "[x, y, z]") is float[] s) o.Scale = new Vector3(s[0], s[1], s[2]); break;
+                case "position": if (ReadFloats(v, 3, kp, "[x, y, z]") is Floats pos) o.Position = new Vector3(pos[0], pos[1], pos[2]); break;
+                case "rotation": if (ReadFloats(v, 3, kp, "Euler degrees [x, y, z]") is Floats r) o.Rotation = MathX.Euler(r[0], r[1], r[2]); break;
+                case "scale": if (ReadFloats(v, 3, kp, "[x, y, z]") is Floats s) o.Scale = new Vector3(s[0], s[1], s[2]); break;
                 case "components": o.Components = ParseComponents(v, kp); break;
                 case "children": o.Children = ParseChildren(v, kp); break;
                 case "overrides": overrides = v; hasOverrides = true; break;
@@ -351,25 +460,33 @@ internal sealed class ContentParser
     int ReadLayer(JsonElement v, JPath p)
     {
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) && i >= 0 && i <= 31) return i;
-        if (v.ValueKind == JsonValueKind.String && LayerNames.TryGet(v.GetString()!, out var l)) return l;
+        if (v.ValueKind == JsonValueKind.String && Physics.Layers.NameToLayer(v.GetString()!) is var l and >= 0) return l;
         Error(p, v.ValueKind == JsonValueKind.String ? $"unknown layer '{v.GetString()}'" : "expected a layer name or an index 0..31");
         return 0;
     }
 
-    float[]? ReadFloats(JsonElement v, int n, JPath p, string shape, int? alt = null)
+    /// <summary>Up to four numbers read from a JSON array, without allocating.</summary>
+    internal readonly struct Floats(float x, float y, float z, float w, int length)
+    {
+        public readonly int Length = length;
+        public float this[int i] => i switch { 0 => x, 1 => y, 2 => z, _ => w };
+    }
+
+    Floats? ReadFloats(JsonElement v, int n, JPath p, string shape, int? alt = null)
     {
         if (v.ValueKind == JsonValueKind.Array)
         {
             int len = v.GetArrayLength();
             if (len == n || len == alt)
             {
-                var r = new float[len]; int i = 0;
+                Span<float> r = stackalloc float[4];
+                int i = 0;
                 foreach (var x in v.EnumerateArray())
                 {
                     if (x.ValueKind != JsonValueKind.Number || !x.TryGetDouble(out var d)) { Error(p.At(i), "expected a number"); return null; }
                     r[i++] = (float)d;
                 }
-                return r;
+                return new Floats(r[0], r[1], r[2], r[3], len);
             }
         }
         Error(p, $"expected {shape}"); return null;
@@ -416,10 +533,10 @@ internal sealed class ContentParser
             }
             Error(p, $"expected a {t.Name} name: one of {string.Join(", ", Enum.GetNames(t))}"); return null;
         }
-        if (t == typeof(Vector2)) return ReadFloats(e, 2, p, "[x, y]") is float[] a ? new ConstValue(new Vector2(a[0], a[1])) : null;
-        if (t == typeof(Vector3)) return ReadFloats(e, 3, p, "[x, y, z]") is float[] a3 ? new ConstValue(new Vector3(a3[0], a3[1], a3[2])) : null;
-        if (t == typeof(Vector4)) return ReadFloats(e, 4, p, "[x, y, z, w]") is float[] a4 ? new ConstValue(new Vector4(a4[0], a4[1], a4[2], a4[3])) : null;
-        if (t == typeof(Quaternion)) return ReadFloats(e, 3, p, "Euler degrees [x, y, z]") is float[] q ? new ConstValue(MathX.Euler(q[0], q[1], q[2])) : null;
+        if (t == typeof(Vector2)) return ReadFloats(e, 2, p, "[x, y]") is Floats a ? new ConstValue(new Vector2(a[0], a[1])) : null;
+        if (t == typeof(Vector3)) return ReadFloats(e, 3, p, "[x, y, z]") is Floats a3 ? new ConstValue(new Vector3(a3[0], a3[1], a3[2])) : null;
+        if (t == typeof(Vector4)) return ReadFloats(e, 4, p, "[x, y, z, w]") is Floats a4 ? new ConstValue(new Vector4(a4[0], a4[1], a4[2], a4[3])) : null;
+        if (t == typeof(Quaternion)) return ReadFloats(e, 3, p, "Euler degrees [x, y, z]") is Floats q ? new ConstValue(MathX.Euler(q[0], q[1], q[2])) : null;
         if (t == typeof(Color))
         {
             if (e.ValueKind == JsonValueKind.String)
@@ -427,8 +544,8 @@ internal sealed class ContentParser
                 if (Color.TryParseHex(e.GetString()!, out var c) && e.GetString()!.StartsWith('#')) return new ConstValue(c);
                 Error(p, "expected a colour \"#RRGGBB\" or \"#RRGGBBAA\""); return null;
             }
-            var f = ReadFloats(e, 4, p, "a colour \"#RRGGBB[AA]\" or [r, g, b, a]", alt: 3);
-            return f == null ? null : new ConstValue(new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f));
+            if (ReadFloats(e, 4, p, "a colour \"#RRGGBB[AA]\" or [r, g, b, a]", alt: 3) is not Floats f) return null;
+            return new ConstValue(new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f));
         }
         if (t == typeof(ObjectTemplate))
         {
@@ -488,7 +605,7 @@ internal sealed class ContentParser
         var text = e.GetString()!;
         var kind = t == typeof(SceneObject) ? RefKind.Object : t == typeof(Transform) ? RefKind.Transform : RefKind.Component;
         var r = new RefValue(kind, text);
-        _pass2.Add(() => ResolveRef(r, t, p));
+        _refs.Add((r, t, p));
         return r;
     }
 
@@ -512,9 +629,13 @@ internal sealed class ContentParser
                 var child = node == null ? _roots[c] : node.EffectiveChild(c);
                 if (child.Name == segs[s]) { if (found < 0) found = c; matches++; }
             }
-            var where = s == 0 ? "the top of the file" : "/" + string.Join('/', segs[..s]);
-            if (found < 0) { Error(p, $"dangling reference \"{text}\": no object '{segs[s]}' under {where}"); return null; }
-            if (matches > 1) { Error(p, $"ambiguous reference \"{text}\": {matches} objects named '{segs[s]}' under {where}"); return null; }
+            if (found < 0 || matches > 1)
+            {
+                var where = s == 0 ? "the top of the file" : "/" + string.Join('/', segs[..s]);
+                Error(p, found < 0 ? $"dangling reference \"{text}\": no object '{segs[s]}' under {where}"
+                                   : $"ambiguous reference \"{text}\": {matches} objects named '{segs[s]}' under {where}");
+                return null;
+            }
             idx[s] = found;
             node = node == null ? _roots[found] : node.EffectiveChild(found);
         }
@@ -566,20 +687,18 @@ internal sealed class ContentParser
             string? target = null, method = null; JsonElement arg = default; bool hasArg = false;
             foreach (var prop in b.EnumerateObject())
             {
-                switch (prop.Name)
+                switch (prop.NameEquals("target"u8) ? "target" : prop.NameEquals("method"u8) ? "method" : prop.NameEquals("arg"u8) ? "arg" : prop.Name)
                 {
                     case "target": if (prop.Value.ValueKind == JsonValueKind.String) target = prop.Value.GetString(); else Error(bp.Key("target"), "expected a reference path"); break;
                     case "method": if (prop.Value.ValueKind == JsonValueKind.String) method = prop.Value.GetString(); else Error(bp.Key("method"), "expected a method name"); break;
-                    case "arg": arg = prop.Value.Clone(); hasArg = true; break;
+                    case "arg": arg = prop.Value; hasArg = true; break; // the second pass runs before the document is disposed
                     default: Error(bp.Key(prop.Name), $"unknown key '{prop.Name}' (a hook entry has target, method, arg)"); break;
                 }
             }
             if (target == null || method == null) { if (!b.TryGetProperty("target", out _) || !b.TryGetProperty("method", out _)) Error(bp, "a hook entry needs \"target\" and \"method\""); continue; }
-            var t = target; var m = method; var a = arg; var ha = hasArg;
-            _pass2.Add(() => slots[index] = ResolveBinding(t, m, a, ha, eventArg, bp));
+            _bindings.Add(new PendingBinding(slots, index, target, method, arg, hasArg, eventArg, bp));
         }
-        // Runs after the bindings' own resolution, which was queued first.
-        _pass2.Add(() => hv.Bindings = slots.Where(s => s != null).ToArray()!);
+        _hooks.Add((hv, slots));
         return hv;
     }
 
@@ -605,7 +724,7 @@ internal sealed class ContentParser
                 if (HasMethod(node.EffectiveComponentType(c), method)) { ci = c; ownerType = node.EffectiveComponentType(c); break; }
         }
         var mp = bp.Key("method");
-        var candidates = ownerType.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(x => x.Name == method && !x.IsGenericMethodDefinition).ToArray();
+        var candidates = MethodsNamed(ownerType, method);
         if (candidates.Length == 0)
         {
             Error(mp, typeName == null && ownerType == typeof(SceneObject)
@@ -613,15 +732,20 @@ internal sealed class ContentParser
                 : $"unknown method '{method}' on {ownerType.Name}");
             return null;
         }
-        var usable = candidates.Where(x => x.GetParameters().Length <= 1).ToArray();
+        var usable = Array.FindAll(candidates, x => x.GetParameters().Length <= 1);
         if (usable.Length == 0) { Error(mp, $"method '{method}' on {ownerType.Name} takes {candidates[0].GetParameters().Length} parameters; a hook calls methods with 0 or 1"); return null; }
         var r = new RefValue(ci >= 0 ? RefKind.Component : RefKind.Object, target) { IndexPath = idx, ComponentIndex = ci };
         var record = new HookBinding(target, method, hasArg ? ArgumentConstant(arg) : null);
         if (hasArg)
         {
-            var one = usable.Where(x => x.GetParameters().Length == 1).ToArray();
+            var one = Array.FindAll(usable, x => x.GetParameters().Length == 1);
             if (one.Length == 0) { Error(bp.Key("arg"), $"method '{method}' on {ownerType.Name} takes no parameter: drop \"arg\""); return null; }
             // With overloads, the first whose parameter accepts the constant wins.
+            if (one.Length == 1)
+            {
+                var v = ParseValue(arg, one[0].GetParameters()[0].ParameterType, bp.Key("arg"));
+                return v == null ? null : new PBinding { Target = r, Method = one[0], Record = v is ConstValue cv0 ? record with { Argument = cv0.Value } : record, ArgMode = 1, Arg = v };
+            }
             foreach (var m in one)
             {
                 var saved = _errors; _errors = new();
@@ -640,7 +764,13 @@ internal sealed class ContentParser
         return null;
     }
 
-    static bool HasMethod(Type t, string name) => t.GetMethods(BindingFlags.Public | BindingFlags.Instance).Any(m => m.Name == name);
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo[]> MethodCache = new();
+
+    static MethodInfo[] MethodsNamed(Type t, string name) =>
+        MethodCache.GetOrAdd((t, name), static k => k.Item1.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+            .Where(x => x.Name == k.Item2 && !x.IsGenericMethodDefinition).ToArray());
+
+    static bool HasMethod(Type t, string name) => MethodsNamed(t, name).Length > 0;
 
     static object? ArgumentConstant(JsonElement arg) => arg.ValueKind switch
     {

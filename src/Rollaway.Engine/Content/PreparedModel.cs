@@ -240,3 +240,23 @@ internal sealed class TemplateModel
     public required string File;
     public required PObject Root;
 }
+
+/// <summary>An append-only list in fixed chunks, so big loads never put their work lists on the large object heap.</summary>
+internal sealed class ChunkList<T>
+{
+    const int ChunkSize = 512;
+    readonly List<T[]> _chunks = new();
+    int _countInLast = ChunkSize;
+    public int Count { get; private set; }
+
+    public void Add(in T item)
+    {
+        if (_countInLast == ChunkSize) { _chunks.Add(new T[ChunkSize]); _countInLast = 0; }
+        _chunks[^1][_countInLast++] = item;
+        Count++;
+    }
+
+    public ref T this[int i] => ref _chunks[i / ChunkSize][i % ChunkSize];
+
+    public void Clear() { _chunks.Clear(); _countInLast = ChunkSize; Count = 0; }
+}

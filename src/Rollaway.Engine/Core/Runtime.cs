@@ -49,6 +49,7 @@ public sealed class Runtime : IDisposable
     readonly List<Component> _appCallbacks = new();
     readonly List<Component> _startQueue = new();
     readonly List<(SceneObject? Obj, Component? Comp, float At)> _destroyQueue = new();
+    readonly List<(SceneObject?, Component?, float)> _dueScratch = new();
     readonly ConcurrentQueue<Action> _posted = new();
     readonly List<IRuntimeSystem> _systems = new();
     IRuntimeSystem[] _systemArray = [];
@@ -155,12 +156,19 @@ public sealed class Runtime : IDisposable
             foreach (var c in batch)
             {
                 c.StartQueued = false;
-                if (c.IsDestroyed || c.Started || !c.IsActiveAndEnabled) continue;
+                if (c.IsDestroyed || c.Started || !c.IsActiveAndEnabled || DestroyPending(c)) continue;
                 c.Started = true;
                 Invoke(c, static x => x.Start(), "Start");
                 if (c.Registered && !c.IsDestroyed) AddToLoops(c);
             }
         }
+    }
+
+    // An object already doomed this frame (a duplicate manager that removed itself in Awake) never starts.
+    static bool DestroyPending(Component c)
+    {
+        for (var o = c.SceneObjectOrNull; o != null; o = o.Parent) if (o.DestroyQueued) return true;
+        return false;
     }
 
     static void Compact(List<Component?> list, int kind)
@@ -195,7 +203,9 @@ public sealed class Runtime : IDisposable
         _current = this;
         Time.BeginFrame(unscaledDeltaTime);
 
-        while (_posted.TryDequeue(out var action))
+        // Only what was posted before the frame began: an action that posts again (a retry loop)
+        // runs on the next frame instead of spinning this one forever.
+        for (int pending = _posted.Count; pending > 0 && _posted.TryDequeue(out var action); pending--)
         {
             try { action(); }
             catch (Exception e) { Log.Error($"Posted action failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
@@ -287,7 +297,8 @@ public sealed class Runtime : IDisposable
     {
         if (_destroyQueue.Count == 0) return;
         var now = Time.Time;
-        var due = new List<(SceneObject?, Component?, float)>();
+        var due = _dueScratch; // reused: a pending delayed destroy must not cost an allocation every frame
+        due.Clear();
         for (int i = _destroyQueue.Count - 1; i >= 0; i--)
         {
             if (_destroyQueue[i].At <= now) { due.Add(_destroyQueue[i]); _destroyQueue.RemoveAt(i); }
@@ -298,6 +309,7 @@ public sealed class Runtime : IDisposable
             if (o != null) DestroyImmediate(o);
             else if (c != null) DestroyComponentImmediate(c);
         }
+        due.Clear();
     }
 
     public void DestroyComponentImmediate(Component c)

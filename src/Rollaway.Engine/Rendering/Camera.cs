@@ -52,6 +52,22 @@ public static class CameraMath
         return inv * FlipZ;
     }
 
+    /// <summary>
+    /// Whether a world-space sphere can be seen through a perspective view (conservative: a sphere near
+    /// a frustum corner may pass). <paramref name="view"/> is a <see cref="View"/> matrix.
+    /// </summary>
+    public static bool SphereVisible(in Matrix4x4 view, float fovDegrees, float aspect, float near, float far, Vector3 centre, float radius)
+    {
+        var vp = Vector3.Transform(centre, view);
+        float depth = -vp.Z;
+        if (depth + radius < near || depth - radius > far) return false;
+        float tanY = MathF.Tan(fovDegrees * MathX.Deg2Rad * 0.5f), tanX = tanY * aspect;
+        // Distance to a side plane through the eye: compare against the radius scaled by the plane's slant.
+        if (MathF.Abs(vp.X) - radius * MathF.Sqrt(1 + tanX * tanX) > depth * tanX) return false;
+        if (MathF.Abs(vp.Y) - radius * MathF.Sqrt(1 + tanY * tanY) > depth * tanY) return false;
+        return true;
+    }
+
     public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
     {
         near = MathF.Max(near, 1e-3f);

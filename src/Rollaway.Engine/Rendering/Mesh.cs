@@ -102,8 +102,7 @@ public sealed class Mesh : IMeshProvider
 
         static void Face(Builder b, Vector3 n, Vector3 u, Vector3 v, Vector3 h)
         {
-            // In the engine's left-handed frame, looking at the face from outside, right = u and up = v
-            // when n = u x v in the right-hand sense flipped; pick u so that holds for each face.
+            // Four corners spanned by the face's in-plane axes; the winding is fixed by the normal.
             var c = n * h;
             var su = u * h; var sv = v * h;
             int i0 = b.Add(c - su - sv, n, new Vector2(0, 1));
@@ -150,7 +149,7 @@ public sealed class Mesh : IMeshProvider
                 b.Add(n * radius, n, new Vector2(s / (float)segments, r / (float)rings));
             }
         }
-        b.Grid(rings, segments, outward: true);
+        b.Grid(rings, segments);
         return b.Build("Sphere");
     }
 
@@ -166,7 +165,7 @@ public sealed class Mesh : IMeshProvider
         var profile = new List<(float R, float Y)>();
         for (int i = 0; i <= capRings; i++) { float a = -MathF.PI / 2 + MathF.PI / 2 * i / capRings; profile.Add((radius * MathF.Cos(a), -half + radius * MathF.Sin(a))); }
         for (int i = 0; i <= capRings; i++) { float a = MathF.PI / 2 * i / capRings; profile.Add((radius * MathF.Cos(a), half + radius * MathF.Sin(a))); }
-        return Lathe("Capsule", profile, segments, false, false, smooth: true);
+        return Lathe("Capsule", profile, segments, false, false);
     }
 
     /// <summary>A ring around Y with major radius <paramref name="radius"/> and tube radius <paramref name="tube"/>.</summary>
@@ -186,12 +185,12 @@ public sealed class Mesh : IMeshProvider
                 b.Add(centre + n * tube, n, new Vector2(i / (float)segments, j / (float)sides));
             }
         }
-        b.Grid(segments, sides, outward: true);
+        b.Grid(segments, sides);
         return b.Build("Torus");
     }
 
     /// <summary>Surface of revolution about Y from a profile of (radius, y) points going upwards.</summary>
-    static Mesh Lathe(string name, IReadOnlyList<(float R, float Y)> profile, int segments, bool capBottom, bool capTop, bool smooth = false)
+    static Mesh Lathe(string name, IReadOnlyList<(float R, float Y)> profile, int segments, bool capBottom, bool capTop)
     {
         segments = Math.Clamp(segments, 3, 256);
         var b = new Builder();
@@ -210,11 +209,9 @@ public sealed class Mesh : IMeshProvider
                 b.Add(new Vector3(radial.X * r, y, radial.Z * r), n, new Vector2(s / (float)segments, 1 - p / (float)(rows - 1)));
             }
         }
-        // Rows go upward, so reverse them into the grid's top-down order.
-        b.GridRows(rows - 1, segments, upward: true);
+        b.Grid(rows - 1, segments);
         if (capBottom) Cap(b, profile[0].R, profile[0].Y, -Vector3.UnitY, segments);
         if (capTop) Cap(b, profile[rows - 1].R, profile[rows - 1].Y, Vector3.UnitY, segments);
-        _ = smooth;
         return b.Build(name);
 
         static void Cap(Builder b, float r, float y, Vector3 n, int segments)
@@ -269,7 +266,7 @@ public sealed class Mesh : IMeshProvider
         }
 
         /// <summary>Quads between consecutive rows of (cols + 1) vertices, facing the vertices' normals.</summary>
-        internal void Grid(int rows, int cols, bool outward)
+        internal void Grid(int rows, int cols)
         {
             int row = cols + 1;
             for (int r = 0; r < rows; r++)
@@ -278,10 +275,7 @@ public sealed class Mesh : IMeshProvider
                     int i = r * row + c;
                     Quad(i, i + 1, i + row + 1, i + row);
                 }
-            _ = outward;
         }
-
-        internal void GridRows(int rows, int cols, bool upward) => Grid(rows, cols, upward);
 
         void Quad(int a, int b, int c, int d)
         {

@@ -26,6 +26,13 @@ public sealed record RenderQuality
     public static readonly RenderQuality High = new() { Level = RenderQualityLevel.High, Name = "High", DrawDistance = 450 };
     public static readonly RenderQuality VeryHigh = new() { Level = RenderQualityLevel.VeryHigh, Name = "_VeryHigh", DrawDistance = 600 };
 
+    /// <summary>The current runtime's set-up (what the renderer applies); setting it switches quality at once.</summary>
+    public static RenderQuality Current
+    {
+        get => RenderWorld.Current?.Quality ?? High;
+        set { if (RenderWorld.Current is { } w) w.Quality = value ?? High; }
+    }
+
     public static RenderQuality Of(RenderQualityLevel level) => level switch
     {
         RenderQualityLevel.Low => Low,

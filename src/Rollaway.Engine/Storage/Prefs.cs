@@ -72,7 +72,12 @@ public class MemoryPrefsStore : IPrefsStore
     void Put(string key, PrefValue v)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate) Values[key] = v;
+        lock (Gate)
+        {
+            // Rewriting the same value is common (settings written on every start): no disk write for it.
+            if (Values.TryGetValue(key, out var old) && old.Equals(v)) return;
+            Values[key] = v;
+        }
         OnChanged();
     }
 

@@ -62,6 +62,7 @@ public sealed class Routine
     readonly Stack<IEnumerator> _stack = new();
     internal object? Waiting;
     internal int ResumeFrame;
+    internal float Deadline;
     public Component Owner { get; }
     public bool IsRunning { get; private set; } = true;
 
@@ -91,6 +92,12 @@ public sealed class Routine
             {
                 case null:
                     Waiting = null; ResumeFrame = time.FrameCount + 1; return;
+                // Timed waits keep their deadline here, not in the wait object, so one object can be
+                // shared by several routines (managers build a wait once and reuse it).
+                case WaitSeconds ws:
+                    Deadline = time.Time + ws.Seconds; Waiting = ws; ResumeFrame = time.FrameCount + 1; return;
+                case WaitRealtime wr:
+                    Deadline = time.UnscaledTime + wr.Seconds; Waiting = wr; ResumeFrame = time.FrameCount + 1; return;
                 case WaitInstruction w:
                     w.Begin(time); Waiting = w; ResumeFrame = time.FrameCount + 1; return;
                 case Routine other:
@@ -110,6 +117,8 @@ public sealed class Routine
         return Waiting switch
         {
             null => true,
+            WaitSeconds => time.Time >= Deadline - 1e-6f,
+            WaitRealtime => time.UnscaledTime >= Deadline - 1e-6f,
             WaitInstruction w => w.Done(time),
             Routine r => !r.IsRunning,
             _ => true,

@@ -68,8 +68,10 @@ public sealed class AnimationCurve
         var keys = Keys;
         int n = keys.Count;
         if (n == 0) return 0f;
-        if (n == 1) return keys[0].Value;
         EnsureSorted();
+        n = keys.Count;
+        if (n == 0) return 0f;
+        if (n == 1) return keys[0].Value;
         var first = keys[0];
         var last = keys[n - 1];
         float start = first.Time, end = last.Time, len = end - start;
@@ -110,9 +112,11 @@ public sealed class AnimationCurve
     void EnsureSorted()
     {
         var keys = Keys;
-        for (int i = 1; i < keys.Count; i++)
+        for (int i = 0; i < keys.Count; i++)
         {
-            if (keys[i].Time < keys[i - 1].Time) { keys.Sort(ByTime); return; }
+            // Authored data may hold empty entries: drop them rather than fail every frame.
+            if (keys[i] == null) { keys.RemoveAll(static k => k == null); keys.Sort(ByTime); return; }
+            if (i > 0 && keys[i].Time < keys[i - 1].Time) { keys.Sort(ByTime); return; }
         }
     }
 }

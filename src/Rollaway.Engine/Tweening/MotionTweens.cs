@@ -72,7 +72,7 @@ public sealed class PathTween : Tween
     /// <summary>Called with the index (into the given points) of each point as the tween reaches it.</summary>
     public PathTween OnWaypoint(Action<int> callback) { _onWaypoint = callback; return this; }
 
-    protected override void Startup()
+    private protected override void Startup()
     {
         var start = _local ? _transform.LocalPosition : _transform.Position;
         var list = new List<Vector3>(_userPoints.Length + 2);
@@ -145,7 +145,7 @@ public sealed class PathTween : Tween
         return SegmentPoint(segment, q - segment);
     }
 
-    protected override void Apply(int loop, float t, int previousLoop, bool forward)
+    private protected override void Apply(int loop, float t, int previousLoop, bool forward)
     {
         float u = EaseTime(t);
         var pos = Evaluate(u, out int seg);
@@ -212,13 +212,13 @@ public sealed class JumpTween : Tween
     public Vector3 StartValue => _start;
     public Vector3 EndValue => _end;
 
-    protected override void Startup()
+    private protected override void Startup()
     {
         _start = _local ? _transform.LocalPosition : _transform.Position;
         _end = RelativeValue ? _start + _endSetting : _endSetting;
     }
 
-    protected override void Apply(int loop, float t, int previousLoop, bool forward)
+    private protected override void Apply(int loop, float t, int previousLoop, bool forward)
     {
         float e = EaseTime(t);
         var p = _start + (_end - _start) * e;
@@ -268,9 +268,9 @@ public sealed class VibrateTween : Tween
 
     public bool IsShake => _shakeOffsets != null;
 
-    protected override void Startup() => _start = _getter();
+    private protected override void Startup() => _start = _getter();
 
-    protected override void Apply(int loop, float t, int previousLoop, bool forward)
+    private protected override void Apply(int loop, float t, int previousLoop, bool forward)
     {
         float e = EaseTime(t);
         Vector3 offset;

@@ -129,7 +129,13 @@ public sealed class Sequence : Tween
         }
     }
 
-    protected override void Apply(int loop, float t, int previousLoop, bool forward)
+    private protected override void OnKilled()
+    {
+        // Children live and die with their sequence.
+        for (int i = 0; i < _entries.Count; i++) _entries[i].Tween?.KillInternal();
+    }
+
+    private protected override void Apply(int loop, float t, int previousLoop, bool forward)
     {
         float time = EaseTime(t) * DurationValue;
         if (previousLoop >= 0 && loop != previousLoop && LoopTypeValue != LoopType.Yoyo)

@@ -38,8 +38,9 @@ public abstract class Tween
     bool _started;
     bool _completeFired;
     int _lastLoop = -1;
+    int _stepsDone;
 
-    protected Tween() { }
+    private protected Tween() { }
 
     /// <summary>False once killed (or completed with auto-kill).</summary>
     public bool IsActive => _active;
@@ -51,6 +52,8 @@ public abstract class Tween
     public bool HasStarted => _started;
     /// <summary>Seconds of the position, loops included and the delay excluded.</summary>
     public float Elapsed => _position;
+    /// <summary>Elapsed / FullDuration in 0..1 (0 for infinite loops and empty tweens).</summary>
+    public float Progress => LoopsValue < 0 || DurationValue <= 0f ? (IsComplete ? 1f : 0f) : Math.Clamp(_position / FullDuration, 0f, 1f);
     /// <summary>Length of one loop in seconds.</summary>
     public float Duration => DurationValue;
     /// <summary>All loops (infinity for infinite loops), without the delay.</summary>
@@ -95,6 +98,7 @@ public abstract class Tween
         _position = 0f;
         _completeFired = false;
         _lastLoop = -1;
+        _stepsDone = 0;
         Invoke(OnRewindCb, "OnRewind");
     }
 
@@ -115,7 +119,7 @@ public abstract class Tween
         _delayLeft = 0f; _delayArmed = false;
         _backwards = false;
         float end = LoopsValue < 0 ? DurationValue * (CompletedLoops + 1) : FullDuration;
-        if (!_started || _position < end || !_completeFired) GotoInternal(end, forward: true);
+        if (!_started || _position < end || !_completeFired) GotoInternal(end, forward: true, endOfLoop: true);
         if (LoopsValue < 0) { _completeFired = true; Invoke(OnCompleteCb, "OnComplete"); }
         else FinishIfDone();
     }
@@ -164,6 +168,7 @@ public abstract class Tween
     internal void Advance(float dt)
     {
         if (!_playing) return;
+        if (_backwards && _position <= 0f) { _playing = false; return; }
         dt *= TimeScaleValue;
         if (!_backwards && _delayArmed)
         {
@@ -189,9 +194,9 @@ public abstract class Tween
 
     void FinishIfDone()
     {
+        _playing = false;
         if (_completeFired) return;
         _completeFired = true;
-        _playing = false;
         Invoke(OnCompleteCb, "OnComplete");
         if (_active && AutoKillValue && Parent == null) KillInternal();
     }
@@ -225,7 +230,7 @@ public abstract class Tween
     /// <summary>Child's length inside a sequence: delay plus its loops (an infinite child counts once).</summary>
     internal float SpanInParent => DelayValue + (LoopsValue < 0 ? DurationValue : FullDuration);
 
-    void GotoInternal(float position, bool forward)
+    void GotoInternal(float position, bool forward, bool endOfLoop = false)
     {
         if (!_started)
         {
@@ -235,6 +240,7 @@ public abstract class Tween
             if (!_active) return;
         }
         _position = position;
+        if (Parent == null && position < FullDuration) _completeFired = false;
         int loop;
         float t;
         int loops = LoopsValue < 0 ? (Parent != null ? 1 : int.MaxValue) : Math.Max(1, LoopsValue);
@@ -249,32 +255,35 @@ public abstract class Tween
             loop = (int)MathF.Floor(q);
             float local = position - loop * DurationValue;
             if (loop >= loops) { loop = loops - 1; local = DurationValue; }
-            else if (loop > 0 && local <= 1e-6f && !forward) { loop--; local = DurationValue; }
+            else if (loop > 0 && local <= 1e-6f && (!forward || endOfLoop)) { loop--; local = DurationValue; }
             t = local / DurationValue;
             if (t > 1f) t = 1f;
         }
-        if (_lastLoop >= 0 && loop > _lastLoop && OnStepCompleteCb != null)
-            for (int i = _lastLoop; i < loop; i++) Invoke(OnStepCompleteCb, "OnStepComplete");
         int previousLoop = _lastLoop;
         _lastLoop = loop;
         bool mirrored = LoopTypeValue == LoopType.Yoyo && (loop & 1) == 1;
         if (mirrored) t = 1f - t;
         Apply(loop, t, previousLoop, forward);
         Invoke(OnUpdateCb, "OnUpdate");
+        // Loops finished so far; the last one counts once the end is reached.
+        int done = position >= (LoopsValue < 0 ? float.PositiveInfinity : Math.Max(1, LoopsValue) * DurationValue) ? loops : loop;
+        if (forward && OnStepCompleteCb != null)
+            for (int i = _stepsDone; i < done; i++) Invoke(OnStepCompleteCb, "OnStepComplete");
+        _stepsDone = done;
     }
 
     /// <summary>Eases normalised time with this tween's ease or curve.</summary>
-    protected float EaseTime(float t) => Curve != null ? Curve.Evaluate(t) : Easing.Evaluate(EaseValue, t, Overshoot);
+    private protected float EaseTime(float t) => Curve != null ? Curve.Evaluate(t) : Easing.Evaluate(EaseValue, t, Overshoot);
 
     /// <summary>Captures start values; runs once, when the tween first moves.</summary>
-    protected virtual void Startup() { }
+    private protected virtual void Startup() { }
 
     /// <summary>Applies normalised time <paramref name="t"/> (un-eased, already mirrored for yoyo) of loop <paramref name="loop"/>.</summary>
-    protected abstract void Apply(int loop, float t, int previousLoop, bool forward);
+    private protected abstract void Apply(int loop, float t, int previousLoop, bool forward);
 
-    protected virtual void OnKilled() { }
+    private protected virtual void OnKilled() { }
 
-    protected void Invoke(Action? cb, string what)
+    private protected void Invoke(Action? cb, string what)
     {
         if (cb == null) return;
         try { cb(); }

@@ -190,7 +190,7 @@ public static class TransformTweens
 /// <summary>Tweens of anything with a tint colour.</summary>
 public static class ColorTweens
 {
-    static TweenSystem Sys(IHasColor c) => c is Component comp && comp.IsAlive() ? TweenSystem.Of(comp.Runtime) : TweenSystem.Current;
+    static TweenSystem Sys(IHasColor c) => c is Component { SceneObjectOrNull: { } o } ? TweenSystem.Of(o.Runtime) : TweenSystem.Current;
 
     public static ColorTween TweenColor(this IHasColor c, Color to, float duration) =>
         Sys(c).Register(new ColorTween(() => c.Color, v => c.Color = v, to, duration), c, TweenSystem.OwnerOf(c));

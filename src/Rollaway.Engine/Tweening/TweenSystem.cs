@@ -198,11 +198,24 @@ public sealed class TweenSystem : IRuntimeSystem
             var t = _tweens[i];
             if (!t.IsActiveInternal || t.Parent != null) { _dirty = true; continue; }
             if (t.OwnerDestroyed) { t.KillInternal(); _dirty = true; continue; }
-            t.Advance(t.UnscaledValue ? unscaledDt : scaledDt);
+            try { t.Advance(t.UnscaledValue ? unscaledDt : scaledDt); }
+            catch (Exception e)
+            {
+                // A setter or getter that throws (a target gone bad) ends that tween only.
+                Log.Error($"Tween on {DescribeTarget(t)} failed and was killed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                try { t.KillInternal(); } catch (Exception k) { Log.Error($"Tween OnKill failed: {k.Message}"); }
+            }
             if (!t.IsActiveInternal) _dirty = true;
         }
         if (_dirty) Compact();
     }
+
+    static string DescribeTarget(Tween t) => t.Owner switch
+    {
+        SceneObject o => o.Path,
+        Component c => c.ToString(),
+        _ => t.TargetValue?.ToString() ?? t.IdValue?.ToString() ?? t.GetType().Name,
+    };
 
     void Compact()
     {

@@ -17,7 +17,7 @@ public abstract class ValueTween<T> : Tween where T : struct
     public T StartValue { get; private set; }
     public T EndValue { get; private set; }
 
-    protected ValueTween(Func<T> getter, Action<T> setter, T endValue, float duration)
+    private protected ValueTween(Func<T> getter, Action<T> setter, T endValue, float duration)
     {
         _getter = getter;
         _setter = setter;
@@ -61,12 +61,12 @@ public abstract class ValueTween<T> : Tween where T : struct
         }
     }
 
-    protected override void Startup()
+    private protected override void Startup()
     {
         if (!_captured) Capture();
     }
 
-    protected override void Apply(int loop, float t, int previousLoop, bool forward)
+    private protected override void Apply(int loop, float t, int previousLoop, bool forward)
     {
         float e = EaseTime(t);
         T a = StartValue, b = EndValue;
@@ -80,28 +80,28 @@ public abstract class ValueTween<T> : Tween where T : struct
         _setter(Lerp(a, b, e));
     }
 
-    protected abstract T Lerp(T a, T b, float t);
-    protected abstract T Add(T a, T b);
-    protected abstract T Sub(T a, T b);
-    protected abstract T Scale(T a, float k);
+    private protected abstract T Lerp(T a, T b, float t);
+    private protected abstract T Add(T a, T b);
+    private protected abstract T Sub(T a, T b);
+    private protected abstract T Scale(T a, float k);
 }
 
 public sealed class FloatTween(Func<float> getter, Action<float> setter, float endValue, float duration)
     : ValueTween<float>(getter, setter, endValue, duration)
 {
-    protected override float Lerp(float a, float b, float t) => a + (b - a) * t;
-    protected override float Add(float a, float b) => a + b;
-    protected override float Sub(float a, float b) => a - b;
-    protected override float Scale(float a, float k) => a * k;
+    private protected override float Lerp(float a, float b, float t) => a + (b - a) * t;
+    private protected override float Add(float a, float b) => a + b;
+    private protected override float Sub(float a, float b) => a - b;
+    private protected override float Scale(float a, float k) => a * k;
 }
 
 public sealed class Vector2Tween(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration)
     : ValueTween<Vector2>(getter, setter, endValue, duration)
 {
-    protected override Vector2 Lerp(Vector2 a, Vector2 b, float t) => a + (b - a) * t;
-    protected override Vector2 Add(Vector2 a, Vector2 b) => a + b;
-    protected override Vector2 Sub(Vector2 a, Vector2 b) => a - b;
-    protected override Vector2 Scale(Vector2 a, float k) => a * k;
+    private protected override Vector2 Lerp(Vector2 a, Vector2 b, float t) => a + (b - a) * t;
+    private protected override Vector2 Add(Vector2 a, Vector2 b) => a + b;
+    private protected override Vector2 Sub(Vector2 a, Vector2 b) => a - b;
+    private protected override Vector2 Scale(Vector2 a, float k) => a * k;
 }
 
 /// <summary>
@@ -111,26 +111,26 @@ public sealed class Vector2Tween(Func<Vector2> getter, Action<Vector2> setter, V
 public sealed class Vector3Tween(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
     : ValueTween<Vector3>(getter, setter, endValue, duration)
 {
-    protected override Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
-    protected override Vector3 Add(Vector3 a, Vector3 b) => a + b;
-    protected override Vector3 Sub(Vector3 a, Vector3 b) => a - b;
-    protected override Vector3 Scale(Vector3 a, float k) => a * k;
+    private protected override Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
+    private protected override Vector3 Add(Vector3 a, Vector3 b) => a + b;
+    private protected override Vector3 Sub(Vector3 a, Vector3 b) => a - b;
+    private protected override Vector3 Scale(Vector3 a, float k) => a * k;
 }
 
 public sealed class ColorTween(Func<Color> getter, Action<Color> setter, Color endValue, float duration)
     : ValueTween<Color>(getter, setter, endValue, duration)
 {
-    protected override Color Lerp(Color a, Color b, float t) => Color.LerpUnclamped(a, b, t);
-    protected override Color Add(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
-    protected override Color Sub(Color a, Color b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
-    protected override Color Scale(Color a, float k) => a * k;
+    private protected override Color Lerp(Color a, Color b, float t) => Color.LerpUnclamped(a, b, t);
+    private protected override Color Add(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
+    private protected override Color Sub(Color a, Color b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
+    private protected override Color Scale(Color a, float k) => a * k;
 }
 
 /// <summary>A rotation tween along the shortest arc (spherical interpolation). Relative means "rotate by".</summary>
 public sealed class QuaternionTween(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion endValue, float duration)
     : ValueTween<Quaternion>(getter, setter, endValue, duration)
 {
-    protected override Quaternion Lerp(Quaternion a, Quaternion b, float t)
+    private protected override Quaternion Lerp(Quaternion a, Quaternion b, float t)
     {
         // Slerp beyond 0..1 (Back and Elastic eases) extrapolates along the same arc.
         if (t >= 0f && t <= 1f) return Quaternion.Slerp(a, b, t);
@@ -142,7 +142,7 @@ public sealed class QuaternionTween(Func<Quaternion> getter, Action<Quaternion> 
         var axis = new Vector3(delta.X, delta.Y, delta.Z) / s;
         return Quaternion.Normalize(a * Quaternion.CreateFromAxisAngle(axis, angle * t));
     }
-    protected override Quaternion Add(Quaternion a, Quaternion b) => Quaternion.Normalize(a * b);
-    protected override Quaternion Sub(Quaternion a, Quaternion b) => Quaternion.Normalize(Quaternion.Inverse(b) * a);
-    protected override Quaternion Scale(Quaternion a, float k) => Lerp(Quaternion.Identity, a, k);
+    private protected override Quaternion Add(Quaternion a, Quaternion b) => Quaternion.Normalize(a * b);
+    private protected override Quaternion Sub(Quaternion a, Quaternion b) => Quaternion.Normalize(Quaternion.Inverse(b) * a);
+    private protected override Quaternion Scale(Quaternion a, float k) => Lerp(Quaternion.Identity, a, k);
 }

@@ -111,6 +111,7 @@ public class GameManager : Component
     protected override void Awake()
     {
         Single.Claim(ref Main, this);
+        GameLayers.Register();
         Application.MultiTouchEnabled = false;
         if (Device.SystemMemoryMB >= 6000) Application.TargetFrameRate = 60;
     }

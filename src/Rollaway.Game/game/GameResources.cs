@@ -9,16 +9,11 @@ public static class GameResources
 {
     public static bool Exists(string path) => Resources.Load(path) != null;
 
-    /// <summary>Instantiates the template at <paramref name="path"/>; null (with the content error logged) when it is missing.</summary>
+    /// <summary>Instantiates the template at <paramref name="path"/>; null when it is missing.</summary>
     public static SceneObject? Instantiate(string path, SceneObject? parent = null)
     {
-        var template = Resources.Load(path);
-        if (template == null)
-        {
-            Log.Error($"Content error: no object template at resource path \"{path}\".");
-            return null;
-        }
-        return template.Instantiate(parent);
+        // A missing template is a content error; the loader has already logged it with the file.
+        return Resources.Load(path)?.Instantiate(parent);
     }
 
     public static SceneObject? Instantiate(string path, Vector3 position, Quaternion rotation, SceneObject? parent = null)

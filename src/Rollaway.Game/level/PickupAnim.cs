@@ -1,10 +1,67 @@
+using System.Numerics;
 using Rollaway.Engine;
+using Rollaway.Engine.Physics;
+using Rollaway.Engine.Rendering;
+using Rollaway.Engine.Tweening;
 
 namespace Rollaway.Game;
 
-// Contract placeholder: the level objects replace this file.
+/// <summary>A collected coin: flies to just above the ball, rides along, then spins and shrinks away.</summary>
 public class PickupAnim : Component
 {
-    public void Animate(Transform player) { }
-    public void Animate(Transform player, float _duration) { }
+    public Transform? cam;
+    public Transform? Player;
+    public float Duration = 0.1f;
+    public Vector3 Offset = new(0, 2, 0);
+
+    Vector3 _start;
+    float _c;
+    bool _running, _vanishing;
+
+    public bool IsRunning => _running;
+
+    public void Animate(Transform player) => Animate(player, Duration);
+
+    public void Animate(Transform player, float _duration)
+    {
+        if (_running || player == null) return;
+        // A coin reached by the ball and the magnet in one step flies once.
+        foreach (var other in GetComponents<PickupAnim>()) if (other != this && other.IsRunning) return;
+        Duration = _duration;
+        foreach (var col in GetComponents<Collider>()) col.Enabled = false;
+        foreach (var idle in SceneObject.GetComponentsInChildren<PropMotion>()) idle.Enabled = false;
+        Player = player;
+        cam = Camera.Main?.Transform;
+        _start = Transform.Position;
+        _c = 0;
+        _running = true;
+        StartRoutine(VanishLater());
+    }
+
+    protected override void Update()
+    {
+        if (!_running || Player == null || !Player.SceneObject.IsAlive()) return;
+        _c += Duration > 0 ? Time.DeltaTime / Duration : 1f;
+        var forward = cam != null && cam.SceneObject.IsAlive() ? Vector3.Normalize(cam.Forward) : Vector3.Zero;
+        var target = Player.Position + forward + Offset;
+        Transform.Position = Vector3.Lerp(_start, target, Math.Clamp(_c, 0f, 1f));
+    }
+
+    System.Collections.IEnumerator VanishLater()
+    {
+        yield return Wait.Seconds(Duration);
+        Vanish();
+    }
+
+    void Vanish()
+    {
+        if (_vanishing) return;
+        _vanishing = true;
+        Transform.TweenRotate(new Vector3(0, 500, 0), 0.5f, RotateMode.FastBeyond360).SetEase(Ease.Linear);
+        Transform.TweenScale(Vector3.Zero, 0.5f).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            SceneObject.Destroy(SceneObject);
+            // The HUD's tornado coin preview recounts the level's coins on its own schedule.
+        });
+    }
 }

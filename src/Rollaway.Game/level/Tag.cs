@@ -1,4 +1,5 @@
 using Rollaway.Engine;
+using Rollaway.Engine.Physics;
 
 namespace Rollaway.Game;
 
@@ -25,5 +26,14 @@ public class Tags : Component
         var t = obj?.GetComponent<Tags>();
         tag = t?.Tag ?? default;
         return t != null;
+    }
+
+    /// <summary>True when the collider's object (or the body it belongs to) is tagged <paramref name="tag"/>.</summary>
+    public static bool Is(Collider? collider, Tag tag)
+    {
+        if (collider == null || collider.IsDestroyed) return false;
+        if (TryGet(collider.SceneObject, out var t)) return t == tag;
+        var body = collider.AttachedRigidbody;
+        return body != null && body.SceneObject != collider.SceneObject && TryGet(body.SceneObject, out t) && t == tag;
     }
 }

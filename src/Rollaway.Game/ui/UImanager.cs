@@ -1,13 +1,324 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Rollaway.Engine;
+using Rollaway.Engine.UI;
+using Rollaway.Game;
 
-namespace Rollaway.Game;
+namespace Classic;
 
-// Contract placeholder: the HUD and screen manager replaces this file.
+/// <summary>
+/// Drives the parts of the classic-mode screens that change with play: coin counters, level title, life
+/// icons, the progress bar and its cup, ball icons, power-up hints, the won-coins counter, the delayed win
+/// screen and the loading panel. Reached as <c>GameManager.UImanager</c>.
+/// </summary>
 public class UImanager : Component
 {
-    public virtual void UpdateCurrencyCounter() { }
-    public virtual void UpdateLifeOnPlayerDown() { }
-    public virtual void ShowLoadingPanel() { }
-    public virtual void UpdateGameplayCoinsText() { }
-    public virtual void EnableInvincibleInstruction() { }
+    public const string LIFE_ADDRESS = "Life";
+
+    public Hook OnShopBack = new();
+    public Hook OnSettingBack = new();
+
+    public SceneObject? LoadingPanel;
+    [Serialized] SceneObject? _magnetButton;
+    [Serialized] SceneObject? _tornadoButton;
+    [Serialized] SceneObject? _invincibleHand;
+    [Serialized] SceneObject? _magnetInstruction;
+    public float ShowWinAfter = 1.5f;
+    [Serialized] Button? _2xCoinsButton;
+
+    public List<Text> levelNumberText = new();
+    public Text? winCoinsText;
+    public Text? GameplayCoinsText;
+    public Text? GameplayTornadoCoinsText;
+    public List<Text> TotalCoinsText = new();
+    public Image? LevelProgressBar;
+    public Image? BallButtonIcon;
+    public Image? InvincibleBallIcon;
+    public Transform? LifeParent;
+    public string NoLifeSprite = "circle";
+    /// <summary>Tint of a spent life icon, so it reads grey whatever sprite the ball uses.</summary>
+    public Color NoLifeColor = new(0.55f, 0.57f, 0.62f, 0.85f);
+    public UITweenAnimation? LevelProgressCupTween;
+    /// <summary>The loading panel's bar; it creeps towards 90% until the next scene takes over.</summary>
+    public Image? LoadingProgressBar;
+    public Text? LoadingProgressText;
+
+    /// <summary>Icon of the ball in play until the ball catalogue provides it.</summary>
+    [Serialized] string _ballIcon = "circle";
+
+    [NotSerialized] public Transform? Player;
+    [NotSerialized] public Vector3 EndPos;
+    bool _checkProgressBar;
+    [NotSerialized] public List<Image> LifeSpawned = new();
+    readonly List<Color> _lifeColors = new();
+
+    public bool CheckProgressBar { get => _checkProgressBar; set => _checkProgressBar = value; }
+    public Button? DoublingButton => _2xCoinsButton;
+
+    /// <summary>Sprite of the ball in play (the tried ball while one is tried, else the selected one).</summary>
+    public string BallInPlayIcon { get => _ballIcon; set => _ballIcon = value ?? ""; }
+
+    static GameManager? GM => GameManager.Main;
+    TextAnimationManager? TextAnim => GM?.TextAnimationManager ?? GetComponent<TextAnimationManager>();
+
+    // ---- coins ----
+
+    public void UpdateCurrencyCounter()
+    {
+        var anim = TextAnim;
+        int balance = GM?.TotalCurrency ?? 0;
+        foreach (var label in TotalCoinsText)
+        {
+            if (label == null) continue;
+            int shown = int.TryParse(label.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+            if (anim != null) anim.CountNumber(label, shown, balance, 0, 2);
+            else label.Value = balance.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Shows the coins collected so far in this attempt.</summary>
+    public void UpdateGameplayCoinsText() =>
+        UpdateGameplayCoinsText(GM?.PlayerReferences?.PlayerTrigger?.CoinsCollected ?? 0);
+
+    public void UpdateGameplayCoinsText(int TotalAmount)
+    {
+        if (GameplayCoinsText == null) return;
+        int conversion = GM?.CoinConversion ?? 1;
+        var anim = TextAnim;
+        if (anim != null) anim.CountNumber(GameplayCoinsText, TotalAmount - conversion, TotalAmount, 0, 0.5f);
+        else GameplayCoinsText.Value = TotalAmount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---- level title ----
+
+    public string LevelTitle
+    {
+        get
+        {
+            var gm = GM;
+            if (gm?.BonusManager != null && gm.BonusManager.BonusLevelActivated) return "Bonus Level";
+            return string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", gm?.Level ?? 1);
+        }
+    }
+
+    public void UpdateLevelNumber()
+    {
+        var title = LevelTitle;
+        var anim = TextAnim;
+        foreach (var label in levelNumberText)
+        {
+            if (label == null) continue;
+            if (anim != null) anim.TypeText(label, title, 0.25f, 1f);
+            else label.Value = title;
+        }
+    }
+
+    // ---- lives ----
+
+    public void SetLifeOnStart()
+    {
+        // Once per attempt: a second call (play raised again) must not add a second row.
+        if (LifeSpawned.Count > 0) return;
+        int total = GM?.TotalLife ?? 0;
+        for (int i = 0; i < total; i++)
+        {
+            var icon = GameResources.Instantiate(LIFE_ADDRESS, LifeParent?.SceneObject);
+            var image = icon?.GetComponent<Image>();
+            if (image == null) continue;
+            LifeSpawned.Add(image);
+            _lifeColors.Add(image.Color);
+            image.Sprite = BallInPlayIcon;
+        }
+    }
+
+    public void UpdateLifeOnPlayerDown()
+    {
+        int i = GM?.LifeLeft ?? -1;
+        if (i < 0) return;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Current Life is {0}", i));
+        if (i >= LifeSpawned.Count) return;
+        var icon = LifeSpawned[i];
+        icon.Sprite = NoLifeSprite;
+        icon.Color = NoLifeColor;
+    }
+
+    public void RefillLifeUI() => ChangeLifeSpitres(BallInPlayIcon);
+
+    public void ChangeLifeSpitres(string sprite)
+    {
+        for (int i = 0; i < LifeSpawned.Count; i++)
+        {
+            LifeSpawned[i].Sprite = sprite;
+            LifeSpawned[i].Color = _lifeColors[i];
+        }
+    }
+
+    /// <summary>True when the life icon at <paramref name="index"/> shows a spent life.</summary>
+    public bool IsLifeSpent(int index) => index >= 0 && index < LifeSpawned.Count && LifeSpawned[index].Color == NoLifeColor && LifeSpawned[index].Sprite == NoLifeSprite;
+
+    // ---- ball icons ----
+
+    public void SetBallButtonIcon() { if (BallButtonIcon != null) BallButtonIcon.Sprite = BallInPlayIcon; }
+    public void SetInvincibleBallIcon() { if (InvincibleBallIcon != null) InvincibleBallIcon.Sprite = BallInPlayIcon; }
+
+    // ---- progress bar ----
+
+    public void UpdateLevelProgressBar()
+    {
+        Player = GM?.PlayerReferences?.Transform;
+        EndPos = GM?.TagManager?.EndPos ?? TagManager.Instance?.EndPos ?? Vector3.Zero;
+        _checkProgressBar = true;
+    }
+
+    protected override void Update()
+    {
+        if (_checkProgressBar) StepProgressBar();
+    }
+
+    /// <summary>One frame of the progress bar: fill from the ball's distance to the end line.</summary>
+    public void StepProgressBar()
+    {
+        if (Player == null || Player.SceneObject.IsDestroyed) return;
+        float length = EndPos.Length();
+        if (length <= 0f) return;
+        float r = Vector3.Distance(Player.Position, EndPos) / length;
+        if (LevelProgressBar != null) LevelProgressBar.FillAmount = MathF.Abs(1f - r);
+        // Near the end the cup pulses; restarting only when idle lets each pulse play out.
+        if (r <= 0.15f && LevelProgressCupTween != null && !LevelProgressCupTween.IsPlaying("CupTime"))
+            LevelProgressCupTween.RestartById("CupTime");
+    }
+
+    // ---- win screen ----
+
+    public void ShowWinPanelDelay()
+    {
+        StartRoutine(WinPanelRoutine());
+        GM?.ItemSpawner?.ShowWinCash();
+    }
+
+    IEnumerator WinPanelRoutine()
+    {
+        yield return Wait.Realtime(ShowWinAfter);
+        int level = (GM?.Level ?? 1) - 1;
+        AnalyticsManager.Main?.LogEvent(string.Format(CultureInfo.InvariantCulture, "Level_{0}_Winpanel_Visit", level), SceneObject);
+        var transition = GM?.UITransition ?? GetComponent<UITransition>();
+        transition?.Activate_Win();
+    }
+
+    public void UpdateWinCountText()
+    {
+        int coins = GM?.PlayerReferences?.PlayerTrigger?.CoinsCollected ?? 0;
+        TextAnim?.CountNumber(winCoinsText, 0, coins, ShowWinAfter + 0.25f, 1.5f);
+    }
+
+    public void UpdateWinCountText(int InitialAmount, int Amount) =>
+        TextAnim?.CountNumber(winCoinsText, InitialAmount, Amount, 0.25f, 1.5f);
+
+    public void Disable2XCoinsButton() { if (_2xCoinsButton != null) _2xCoinsButton.Interactable = false; }
+
+    // ---- power-up hints ----
+
+    public void DisableMagnetButton() => _magnetButton?.SetActive(false);
+
+    public void EnableMagnetInstruction()
+    {
+        if (_magnetInstruction == null) return;
+        DelayShow(_magnetInstruction, 5f);
+        DelayDisable(_magnetInstruction, 10f);
+    }
+
+    public void EnableInvincibleInstruction() => _invincibleHand?.SetActive(true);
+
+    public void EnableTornadoButton()
+    {
+        var bonus = GM?.BonusManager;
+        if (_tornadoButton == null || bonus == null || !bonus.BonusLevelActivated) return;
+        DelayShow(_tornadoButton, 15f);
+    }
+
+    public void UpdateTornadoText() => StartRoutine(TornadoTextRoutine());
+
+    IEnumerator TornadoTextRoutine()
+    {
+        yield return Wait.Seconds(0.1f);
+        if (GameplayTornadoCoinsText == null) yield break;
+        int coins = ActivePickups() * (GM?.CoinConversion ?? 1);
+        GameplayTornadoCoinsText.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", coins);
+    }
+
+    // Coins of the level still waiting to be collected (collected ones are gone or hidden).
+    static int ActivePickups()
+    {
+        var pickups = (GM?.TagManager ?? TagManager.Instance)?.Pickups;
+        if (pickups == null) return 0;
+        int n = 0;
+        foreach (var o in pickups)
+            if (o != null && !o.IsDestroyed && o.ActiveInHierarchy) n++;
+        return n;
+    }
+
+    // ---- loading ----
+
+    public void ShowLoadingPanel()
+    {
+        if (LoadingPanel == null) return;
+        LoadingPanel.SetActive(true);
+        SetLoadingProgress(0f);
+        StartRoutine(LoadingCreep());
+    }
+
+    /// <summary>Shows a load's progress (0..1) on the loading panel.</summary>
+    public void SetLoadingProgress(float progress)
+    {
+        progress = MathX.Clamp01(progress);
+        if (LoadingProgressBar != null) LoadingProgressBar.FillAmount = progress;
+        if (LoadingProgressText != null) LoadingProgressText.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", (int)(progress * 100));
+    }
+
+    IEnumerator LoadingCreep()
+    {
+        float p = 0f;
+        while (LoadingPanel != null && LoadingPanel.ActiveInHierarchy && p < 0.9f)
+        {
+            p = MathF.Min(0.9f, p + Time.UnscaledDeltaTime * 0.6f);
+            SetLoadingProgress(p);
+            yield return null;
+        }
+    }
+
+    // ---- back buttons ----
+
+    public void ShopBack()
+    {
+        AnalyticsManager.Main?.LogEvent("Store_Back_Button_Click", SceneObject);
+        OnShopBack.Invoke();
+    }
+
+    public void SettingBack()
+    {
+        AnalyticsManager.Main?.LogEvent("Settings_Back_Button_Click", SceneObject);
+        OnSettingBack.Invoke();
+    }
+
+    // ---- timed show and hide ----
+
+    public void DelayShow(SceneObject _panel, float delay)
+    {
+        if (_panel == null) return;
+        _panel.SetActive(false);
+        StartRoutine(After(delay, () => _panel.SetActive(true), _panel));
+    }
+
+    public void DelayDisable(SceneObject _panel, float delay)
+    {
+        if (_panel == null) return;
+        StartRoutine(After(delay, () => _panel.SetActive(false), _panel));
+    }
+
+    static IEnumerator After(float delay, Action action, SceneObject panel)
+    {
+        yield return Wait.Realtime(delay);
+        if (!panel.IsDestroyed) action();
+    }
 }

@@ -142,3 +142,59 @@ public class AudioMixerTests
         Assert.StartsWith($"mixers/Bad.json: {field}: ", e.Message);
     }
 }
+
+public class AudioSceneDataTests
+{
+    [Fact]
+    public void Clips_groups_and_snapshots_convert_from_their_names()
+    {
+        using var f = new AudioFixture();
+        var clip = System.ComponentModel.TypeDescriptor.GetConverter(typeof(AudioClip)).ConvertFromInvariantString("Click");
+        Assert.Same(AudioClips.Load("Click"), clip);
+        var group = (AudioMixerGroup)System.ComponentModel.TypeDescriptor.GetConverter(typeof(AudioMixerGroup)).ConvertFromInvariantString("Sfx/Zones")!;
+        Assert.Equal("Master/Zones", group.Path);
+        var snap = (AudioMixerSnapshot)System.ComponentModel.TypeDescriptor.GetConverter(typeof(AudioMixerSnapshot)).ConvertFromInvariantString("Music/Paused")!;
+        Assert.Same(f.Audio.GetMixer("Music"), snap.Mixer);
+    }
+
+    [Fact]
+    public void A_clip_made_to_loop_loops_on_the_main_voice_but_not_as_a_one_shot()
+    {
+        using var f = new AudioFixture();
+        var loopClip = new AudioClip("loop", Enumerable.Repeat(0.5f, 100).ToArray(), loop: true);
+        var main = f.Source(loopClip);
+        main.Play();
+        var shot = f.Source();
+        shot.PlayOneShot(loopClip);
+        f.Render(1000);
+        Assert.True(main.IsPlaying);
+        Assert.False(shot.IsPlaying);
+    }
+}
+
+public class AudioSourceSceneDataTests
+{
+    [Fact]
+    public void Clip_and_output_can_be_named_by_strings()
+    {
+        using var f = new AudioFixture();
+        var o = new SceneObject(f.Runtime, "Zone");
+        var src = new AudioSource { ClipName = "Aquarium", Output = "Sfx/Zones", PlayOnAwake = true };
+        o.AddComponent(src);
+        Assert.Same(AudioClips.Load("Aquarium"), src.Clip);
+        Assert.Same(f.Audio.GetMixer("Sfx").FindGroup("Zones"), src.OutputAudioMixerGroup);
+        Assert.True(src.IsPlaying);
+
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var bad = new AudioSource { ClipName = "Nope", Output = "Sfx/Nope" };
+            new SceneObject(f.Runtime, "Bad").AddComponent(bad);
+            Assert.Null(bad.Clip);
+            Assert.Null(bad.OutputAudioMixerGroup);
+            Assert.Equal(2, sink.Messages(LogLevel.Error).Count());
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+}

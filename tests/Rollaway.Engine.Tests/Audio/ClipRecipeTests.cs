@@ -145,3 +145,19 @@ public class ClipRecipeTests
         finally { Log.RemoveSink(sink); }
     }
 }
+
+public class AudioClipJsonTests
+{
+    sealed class Holder { public AudioClip? Clip { get; set; } }
+
+    [Fact]
+    public void A_clip_in_json_is_a_catalogue_name_or_an_inline_recipe()
+    {
+        var named = System.Text.Json.JsonSerializer.Deserialize<Holder>("""{ "Clip": "Checkpoint" }""")!;
+        Assert.Same(AudioClips.Load("Checkpoint"), named.Clip);
+        var inline = System.Text.Json.JsonSerializer.Deserialize<Holder>("""{ "Clip": { "loop": true, "layers": [ { "wave": "saw", "frequency": 110, "duration": 0.5 } ] } }""")!;
+        Assert.True(inline.Clip!.Loop);
+        Assert.Equal(22050, inline.Clip.SampleCount);
+        Assert.Throws<ClipRecipeException>(() => System.Text.Json.JsonSerializer.Deserialize<Holder>("""{ "Clip": "NoSuchClip" }"""));
+    }
+}

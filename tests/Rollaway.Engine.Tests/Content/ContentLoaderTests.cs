@@ -8,7 +8,7 @@ public sealed class ContentLoaderTests : IDisposable
     readonly Runtime _rt = new();
     readonly TempContent _dir = new();
 
-    public ContentLoaderTests() { CtTarget.Calls.Clear(); }
+    public ContentLoaderTests() { CtTarget.Calls.Clear(); Rollaway.Engine.Physics.Layers.Register("CtLayer"); }
     public void Dispose() { _rt.Dispose(); _dir.Dispose(); ContentDatabase.Current = null; }
 
     SceneObject[] Load(string objectsJson, ContentDatabase? db = null)
@@ -23,7 +23,7 @@ public sealed class ContentLoaderTests : IDisposable
     {
         _dir.Write("resources/Items/Coin.json", """{ "objects": [ { "name": "Coin" } ] }""");
         Load("""
-        [ { "name": "A", "active": true, "layer": "UI", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2],
+        [ { "name": "A", "active": true, "layer": "CtLayer", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2],
             "components": [ { "type": "CtAll",
               "B": true, "I": -7, "L": 9000000000, "F": 1.5, "D": 2.25, "S": "hi", "Mood": "Angry",
               "V2": [1, 2], "V3": [1, 2, 3], "V4": [1, 2, 3, 4], "Q": [0, 0, 90], "C": "#FF800080", "C2": [0.5, 0.25, 1],
@@ -33,7 +33,7 @@ public sealed class ContentLoaderTests : IDisposable
               "_secret": 4.5, "_baseSecret": 11, "Prop": 12, "Enabled": false, "Tpl": "Items/Coin" } ] } ]
         """);
         var a = _rt.Find("/A")!;
-        Assert.Equal(5, a.Layer);
+        Assert.Equal(Rollaway.Engine.Physics.Layers.NameToLayer("CtLayer"), a.Layer);
         Assert.Equal(new Vector3(1, 2, 3), a.Transform.LocalPosition);
         Assert.Equal(90f, a.Transform.LocalEulerAngles.Y, 3);
         Assert.Equal(new Vector3(2, 2, 2), a.Transform.LocalScale);
@@ -95,7 +95,7 @@ public sealed class ContentLoaderTests : IDisposable
                 { "target": "/A#CtTarget", "method": "Say", "arg": "go" },
                 { "target": "/A", "method": "Move", "arg": [7, 0, 0] },
                 { "target": "/B", "method": "SetActive", "arg": false } ],
-              "OnCount": [ { "target": "/A#CtTarget", "method": "Add" }, { "target": "/B#CtTarget", "method": "Ping" } ],
+              "OnCount": [ { "target": "/A#CtTarget", "method": "Add" }, { "target": "/B#CtTarget", "method": "Ping" }, { "target": "/B#CtTarget", "method": "Add", "arg": 5 } ],
               "OnFixed": [ { "target": "/B#CtTarget", "method": "Add", "arg": 9 } ] } ] },
           { "name": "A", "components": [ { "type": "CtTarget" } ] },
           { "name": "B", "components": [ { "type": "CtTarget" } ] } ]
@@ -109,7 +109,7 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Equal(5, game.OnGo.Bindings.Count);
         CtTarget.Calls.Clear();
         game.OnCount.Invoke(42);
-        Assert.Equal(["A.Add42", "B.Ping"], CtTarget.Calls);
+        Assert.Equal(["A.Add42", "B.Ping", "B.Add5"], CtTarget.Calls);
         CtTarget.Calls.Clear();
         game.OnFixed.Invoke();
         Assert.Equal(["B.Add9"], CtTarget.Calls);

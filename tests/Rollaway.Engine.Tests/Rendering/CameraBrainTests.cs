@@ -155,3 +155,30 @@ public sealed class CameraBrainTests : IDisposable
         Assert.True(right.X > 270 && right.Y < 480, "+X is screen right and +Y is screen up");
     }
 }
+
+public sealed class FrustumTests
+{
+    [Theory]
+    [InlineData(0, 0, 10, 0.5f, true)]      // straight ahead
+    [InlineData(0, 0, -5, 0.5f, false)]     // behind the camera
+    [InlineData(0, 0, -0.2f, 1f, true)]     // around the eye, reaches past the near plane
+    [InlineData(0, 0, 1200, 1f, false)]     // beyond the far plane
+    [InlineData(30, 0, 10, 1f, false)]      // far off to the right
+    [InlineData(6.5f, 0, 10, 1f, true)]     // just past the right edge, its radius pokes in
+    [InlineData(0, -30, 10, 1f, false)]     // far below
+    public void Sphere_visibility(float x, float y, float z, float radius, bool visible)
+    {
+        var view = CameraMath.View(Vector3.Zero, Quaternion.Identity);
+        // 60 degrees vertical, square view: the edges at depth 10 lie at about 5.77.
+        Assert.Equal(visible, CameraMath.SphereVisible(view, 60, 1, 0.3f, 1000, new Vector3(x, y, z), radius));
+    }
+
+    [Fact]
+    public void Quality_switch_takes_effect_on_the_current_runtime()
+    {
+        using var rt = new Runtime();
+        RenderQuality.Current = RenderQuality.Low;
+        Assert.Same(RenderQuality.Low, RenderWorld.Of(rt).Quality);
+        Assert.Equal(RenderQualityLevel.Low, RenderQuality.Current.Level);
+    }
+}

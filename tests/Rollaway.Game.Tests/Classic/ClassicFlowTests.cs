@@ -45,7 +45,7 @@ public class ClassicFlowTests
         f.Store.SetInt("Level", 8);
         f.Game.InitLevel();
         Assert.Null(f.Game.CurrentLevel);
-        Assert.Contains(f.LogSink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("ClassicLevels/Lvl8"));
+        Assert.Contains(f.LogSink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("ClassicLevels/Lvl8.json"));
     }
 
     [Fact]

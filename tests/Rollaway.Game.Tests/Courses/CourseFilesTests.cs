@@ -32,20 +32,22 @@ public class CourseFilesTests
         try
         {
             Directory.CreateDirectory(Path.Combine(dir.FullName, "catalogue"));
-            var cat = Path.Combine(dir.FullName, "catalogue", "catalogue.json");
-            File.WriteAllText(cat, "{ \"entries\": [ { \"address\": \"Balls/Red.prefab\", \"file\": \"Balls/Red.json\" }, { \"address\": \"" + Generator.AddressPrefix + "Lvl99_mid.prefab\", \"file\": \"ClassicLevels/Lvl99_mid.json\" } ] }");
+            var shared = Path.Combine(dir.FullName, "catalogue", "catalogue.json");
+            var ours = Path.Combine(dir.FullName, "catalogue", Generator.CatalogueList);
+            File.WriteAllText(shared, "{ \"entries\": [ { \"address\": \"Balls/Red.prefab\", \"file\": \"Balls/Red.json\" }, { \"address\": \"" + Generator.AddressPrefix + "Lvl99_mid.prefab\", \"file\": \"ClassicLevels/Lvl99_mid.json\" } ] }");
+            File.WriteAllText(ours, "{ \"entries\": [ { \"address\": \"" + Generator.AddressPrefix + "Lvl98_mid.prefab\", \"file\": \"ClassicLevels/Lvl98_mid.json\" } ] }");
             Generator.Run(CourseRoller.ContentRoot, dir.FullName, "Lvl1", TextWriter.Null);
             var first = Snapshot(dir.FullName);
             Generator.Run(CourseRoller.ContentRoot, dir.FullName, "Lvl1", TextWriter.Null);
             Assert.Equal(first, Snapshot(dir.FullName));
-            var text = File.ReadAllText(cat);
-            Assert.Contains("Balls/Red.prefab", text);
+            // Others' entries stay in the shared list; ours move to our own list file.
+            Assert.Contains("Balls/Red.prefab", File.ReadAllText(shared));
+            Assert.DoesNotContain(Generator.AddressPrefix, File.ReadAllText(shared));
+            var text = File.ReadAllText(ours);
             Assert.Contains("Lvl1_ultra.prefab", text);
-            Assert.Contains("Lvl99_mid.prefab", text); // --only leaves the other courses' entries alone
+            Assert.Contains("Lvl98_mid.prefab", text); // --only leaves the other courses' entries alone
             Generator.Run(CourseRoller.ContentRoot, dir.FullName, null, TextWriter.Null);
-            text = File.ReadAllText(cat);
-            Assert.Contains("Balls/Red.prefab", text);
-            Assert.DoesNotContain("Lvl99_mid.prefab", text); // a full run owns every entry under its prefix
+            Assert.DoesNotContain("Lvl98_mid.prefab", File.ReadAllText(ours)); // a full run owns its whole list
         }
         finally { dir.Delete(true); }
     }

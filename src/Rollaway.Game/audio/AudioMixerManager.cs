@@ -1,0 +1,73 @@
+using System.Collections;
+using Rollaway.Engine;
+using Rollaway.Engine.Audio;
+
+namespace Rollaway.Game;
+
+/// <summary>
+/// Shapes the mix for pause and resume and for a player hit by moving the mixers to named snapshots.
+/// Snapshots are named "Mixer/Snapshot", or by a bare name that applies to every mixer in <see cref="Mixers"/>.
+/// </summary>
+public class AudioMixerManager : Component
+{
+    public string DefaultSnapshot = "Default";
+    public string HitSnapshot = "Hit";
+    public string PausedSnapshot = "Paused";
+    public string UnpausedSnapshot = "Unpaused";
+    public float DefaultDuration = 0.3f;
+    public float HitDuration = 0.05f;
+    public float PausedDuration = 0.2f;
+    public float UnpausedDuration = 0.2f;
+    /// <summary>The mixers a bare snapshot name applies to.</summary>
+    public List<string> Mixers = ["Sfx", "Music"];
+
+    bool _paused;
+    Routine? _hitRoutine;
+    AudioMixerSnapshot[]? _default, _hit, _pausedSnaps, _unpaused;
+
+    AudioMixerSnapshot[] Snaps(ref AudioMixerSnapshot[]? cache, string name) =>
+        cache ??= MixerSnapshots.Resolve(Runtime, name, Mixers, $"AudioMixerManager on {SceneObject.Path}");
+
+    /// <summary>Writing moves the mix to the paused or the unpaused snapshot.</summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            _paused = value;
+            // A hit fading back to the default mix would undo the pause.
+            if (value && _hitRoutine != null) { StopRoutine(_hitRoutine); _hitRoutine = null; }
+            if (value) MixerSnapshots.TransitionTo(Snaps(ref _pausedSnaps, PausedSnapshot), PausedDuration);
+            else MixerSnapshots.TransitionTo(Snaps(ref _unpaused, UnpausedSnapshot), UnpausedDuration);
+            Log.Info(string.Format("Paused => {0}", value));
+        }
+    }
+
+    /// <summary>For a hook with an argument.</summary>
+    public void SetPaused(bool paused) => Paused = paused;
+    /// <summary>Bound to the game's OnPause hook.</summary>
+    public void Pause() => Paused = true;
+    /// <summary>Bound to the game's OnResume hook.</summary>
+    public void Resume() => Paused = false;
+
+    /// <summary>
+    /// A short duck: the hit mix over <see cref="HitDuration"/>, held <see cref="DefaultDuration"/> seconds,
+    /// then back to the default mix over <see cref="DefaultDuration"/>. A new hit restarts it; ignored while paused.
+    /// </summary>
+    public void PlayerHit()
+    {
+        if (_paused || !IsActiveAndEnabled) return;
+        if (_hitRoutine != null) StopRoutine(_hitRoutine);
+        _hitRoutine = StartRoutine(HitRoutine());
+    }
+
+    public bool HitRunning => _hitRoutine != null;
+
+    IEnumerator HitRoutine()
+    {
+        MixerSnapshots.TransitionTo(Snaps(ref _hit, HitSnapshot), HitDuration);
+        yield return Wait.Seconds(MathF.Max(0f, DefaultDuration));
+        MixerSnapshots.TransitionTo(Snaps(ref _default, DefaultSnapshot), DefaultDuration);
+        _hitRoutine = null;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Rollaway.Engine;
+using Rollaway.Engine.Tweening;
+using Rollaway.Engine.UI;
+
+namespace Rollaway.Game;
+
+/// <summary>What one authored UI tween changes on its target.</summary>
+public enum UITweenKind
+{
+    /// <summary>The rectangle's anchored position, from <see cref="UITween.From"/> to <see cref="UITween.To"/> (x, y).</summary>
+    Move,
+    /// <summary>The local scale (x, y, z).</summary>
+    Scale,
+    /// <summary>Alpha (x): of the target's canvas group when it has one, else of its image or label.</summary>
+    Fade,
+    /// <summary>Rotation about the screen axis, degrees (x).</summary>
+    Rotate,
+}
+
+/// <summary>One tween of a <see cref="UITweenAnimation"/>, authored in the scene data.</summary>
+public sealed class UITween
+{
+    public string Id = "";
+    public UITweenKind Kind = UITweenKind.Move;
+    /// <summary>Descendant to animate ("Window/Title"); empty for the animation's own object.</summary>
+    public string TargetPath = "";
+    public Vector3 From;
+    public Vector3 To = Vector3.One;
+    public float Duration = 0.35f;
+    public float Delay;
+    public Ease Ease = Ease.OutBack;
+    public int Loops = 1;
+    public LoopType LoopType = LoopType.Restart;
+    /// <summary>Screens animate while the game is paused (time scale 0), so unscaled is the default.</summary>
+    public bool UnscaledTime = true;
+    /// <summary>Hides the target (or <see cref="DeactivatePath"/>) when the tween is played back to its start: a closing panel.</summary>
+    public bool DeactivateOnRewind;
+    /// <summary>Object hidden by <see cref="DeactivateOnRewind"/> when not the target itself (the panel of a sliding window).</summary>
+    public string DeactivatePath = "";
+
+    [NotSerialized] internal Tween? Built;
+    [NotSerialized] internal float Progress;
+}
+
+/// <summary>
+/// Screen animations tagged with string ids: each tween runs its target between two authored poses, so it
+/// can be played forward (open), backward (close), restarted or rewound by id. The eased progress is
+/// applied unclamped, so out-back eases overshoot and settle.
+/// </summary>
+public sealed class UITweenAnimation : Component
+{
+    public List<UITween> Tweens = new();
+    /// <summary>Id restarted each time the object becomes active (idle loops such as the swipe hint); empty for none.</summary>
+    public string PlayOnEnable = "";
+
+    protected override void OnEnable()
+    {
+        if (!string.IsNullOrEmpty(PlayOnEnable)) RestartById(PlayOnEnable);
+    }
+
+    /// <summary>Number of tweens with this id; 0 for an unknown id.</summary>
+    public int Count(string id) => Tweens.Count(t => t.Id == id);
+
+    public int PlayForwardById(string id) => Each(id, static t => t.PlayForward());
+    public int PlayBackwardById(string id) => Each(id, static t => t.PlayBackwards());
+    public int RestartById(string id) => Each(id, static t => t.Restart());
+    public int RewindById(string id) => Each(id, static t => t.Rewind());
+
+    /// <summary>True while a tween with this id is moving.</summary>
+    public bool IsPlaying(string id)
+    {
+        foreach (var t in Tweens)
+            if (t.Id == id && t.Built is { IsActive: true } b && b.IsPlaying && !(b.IsComplete && !b.IsBackwards)) return true;
+        return false;
+    }
+
+    /// <summary>Progress 0..1 (eased, may overshoot) of the first tween with this id; 0 before it was used.</summary>
+    public float ProgressOf(string id) => Tweens.FirstOrDefault(t => t.Id == id)?.Progress ?? 0f;
+
+    int Each(string id, Action<Tween> action)
+    {
+        if (id == null) return 0;
+        int n = 0;
+        foreach (var t in Tweens)
+        {
+            if (!string.Equals(t.Id, id, StringComparison.Ordinal)) continue;
+            var tween = Ensure(t);
+            if (tween == null) continue;
+            action(tween);
+            n++;
+        }
+        return n;
+    }
+
+    Tween? Ensure(UITween t)
+    {
+        if (t.Built is { IsActive: true }) return t.Built;
+        var target = string.IsNullOrEmpty(t.TargetPath) ? SceneObject : SceneObject.Find(t.TargetPath);
+        if (target == null)
+        {
+            Log.Warning($"UITweenAnimation '{t.Id}' on {SceneObject.Path}: no target '{t.TargetPath}'.");
+            return null;
+        }
+        Action<float> apply = Applier(t, target);
+        t.Progress = 0f;
+        apply(0f);
+        var tween = TweenSystem.Of(Runtime).To(() => t.Progress, v => { t.Progress = v; apply(v); }, 1f, t.Duration, this)
+            .SetEase(t.Ease).SetDelay(t.Delay).SetLoops(t.Loops, t.LoopType).SetUpdate(t.UnscaledTime)
+            .SetAutoKill(false).SetId(t.Id);
+        if (t.DeactivateOnRewind)
+        {
+            var hide = string.IsNullOrEmpty(t.DeactivatePath) ? target : SceneObject.Find(t.DeactivatePath) ?? target;
+            tween.OnRewind(() => { if (!hide.IsDestroyed) hide.SetActive(false); });
+        }
+        tween.Pause();
+        t.Built = tween;
+        return tween;
+    }
+
+    static Action<float> Applier(UITween t, SceneObject target)
+    {
+        switch (t.Kind)
+        {
+            case UITweenKind.Move:
+                {
+                    var rt = target.GetComponent<RectTransform>() ?? target.AddComponent<RectTransform>();
+                    var a = new Vector2(t.From.X, t.From.Y); var b = new Vector2(t.To.X, t.To.Y);
+                    return p => rt.AnchoredPosition = a + (b - a) * p;
+                }
+            case UITweenKind.Scale:
+                return p => target.Transform.LocalScale = t.From + (t.To - t.From) * p;
+            case UITweenKind.Rotate:
+                return p => target.Transform.LocalEulerAngles = new Vector3(0, 0, t.From.X + (t.To.X - t.From.X) * p);
+            default:
+                {
+                    var group = target.GetComponent<CanvasGroup>();
+                    var graphic = target.GetComponent<Graphic>();
+                    return p =>
+                    {
+                        float alpha = MathX.Clamp01(t.From.X + (t.To.X - t.From.X) * p);
+                        if (group != null) group.Alpha = alpha;
+                        else if (graphic != null) { var c = graphic.Color; c.A = alpha; graphic.Color = c; }
+                    };
+                }
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using Rollaway.Engine;
+using Rollaway.Engine.Audio;
+using Rollaway.Engine.Storage;
+using Rollaway.Services.Haptics;
+
+namespace Rollaway.Game.Tests.Audio;
+
+/// <summary>Records vibration requests instead of shaking anything.</summary>
+sealed class RecordingHaptics : IHaptics
+{
+    public readonly List<(long Ms, int Amplitude)> Requests = new();
+    public void Vibrate(long milliseconds, int amplitude = DesktopHaptics.DefaultAmplitude) => Requests.Add((milliseconds, amplitude));
+}
+
+/// <summary>
+/// A runtime with an audio manager on "/Audio" and its effects source, fresh prefs and recorded haptics.
+/// Audio runs on the frame clock, so clips end after their length of frame time as in a headless game.
+/// </summary>
+sealed class AudioGameFixture : IDisposable
+{
+    public const float Frame = 0.02f;
+    public readonly Runtime Runtime = new();
+    public readonly AudioSystem Audio;
+    public readonly RecordingHaptics Haptic = new();
+    public readonly List<(LogLevel Level, string Text)> Logs = new();
+    public AudioManager Manager = null!;
+    public AudioSource Sfx = null!;
+    readonly IPrefsStore _oldStore;
+    readonly IHaptics _oldHaptics;
+
+    public AudioGameFixture()
+    {
+        Audio = AudioSystem.Of(Runtime);
+        _oldStore = Prefs.Store;
+        Prefs.Store = new MemoryPrefsStore();
+        _oldHaptics = Haptics.Implementation;
+        Haptics.Implementation = Haptic;
+        Log.LineWritten += OnLog;
+    }
+
+    void OnLog(LogLevel level, string text) { lock (Logs) Logs.Add((level, text)); }
+
+    /// <summary>A constant-valued clip of <paramref name="seconds"/>.</summary>
+    public static AudioClip Clip(string name, float seconds) => new(name, Enumerable.Repeat(0.1f, Math.Max(1, (int)(seconds * AudioClip.Frequency))).ToArray());
+
+    public AudioManager BuildManager(params Audio_Clip[] records)
+    {
+        var root = new SceneObject(Runtime, "Audio");
+        var sfxObj = new SceneObject(Runtime, "Effects");
+        sfxObj.Transform.SetParent(root.Transform, false);
+        Sfx = (AudioSource)sfxObj.AddComponent(new AudioSource { PlayOnAwake = false });
+        Manager = new AudioManager { m_sfxAudioSource = Sfx };
+        Manager.audio_Clips.AddRange(records);
+        root.AddComponent(Manager);
+        Runtime.Tick(0f);
+        return Manager;
+    }
+
+    public void Tick(float seconds)
+    {
+        for (float t = 0; t < seconds - 1e-5f; t += Frame) Runtime.Tick(Frame);
+    }
+
+    public int Voices => Audio.ActiveVoiceCount;
+
+    public void Dispose()
+    {
+        Log.LineWritten -= OnLog;
+        Runtime.Dispose();
+        AudioManager.Manager = null;
+        Prefs.Store = _oldStore;
+        Haptics.Implementation = _oldHaptics;
+    }
+}

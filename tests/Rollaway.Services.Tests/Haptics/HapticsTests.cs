@@ -1,0 +1,63 @@
+using Rollaway.Engine;
+using Rollaway.Services.Haptics;
+
+namespace Rollaway.Services.Tests.Haptics;
+
+public class HapticsTests
+{
+    sealed class Failing : IHaptics
+    {
+        public void Vibrate(long milliseconds, int amplitude = -1) => throw new InvalidOperationException("motor gone");
+    }
+
+    [Fact]
+    public void Vibrate_logs_raises_the_event_and_counts()
+    {
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        var felt = new List<long>();
+        void OnVibrated(long ms) => felt.Add(ms);
+        Rollaway.Services.Haptics.Haptics.Vibrated += OnVibrated;
+        var desktop = new DesktopHaptics();
+        var previous = Rollaway.Services.Haptics.Haptics.Implementation;
+        Rollaway.Services.Haptics.Haptics.Implementation = desktop;
+        try
+        {
+            Rollaway.Services.Haptics.Haptics.ResetCount();
+            Rollaway.Services.Haptics.Haptics.Vibrate(40);
+            Rollaway.Services.Haptics.Haptics.Vibrate(0);   // nothing to feel
+            Rollaway.Services.Haptics.Haptics.Vibrate(-5);
+            Rollaway.Services.Haptics.Haptics.Vibrate(120);
+            Assert.Equal([40L, 120L], felt);
+            Assert.Equal(2, Rollaway.Services.Haptics.Haptics.RequestCount);
+            Assert.Equal(2, desktop.RequestCount);
+            Assert.Contains("Vibrate 40 ms", sink.Messages(LogLevel.Info));
+            Assert.Contains("Vibrate 120 ms", sink.Messages(LogLevel.Info));
+        }
+        finally
+        {
+            Rollaway.Services.Haptics.Haptics.Vibrated -= OnVibrated;
+            Rollaway.Services.Haptics.Haptics.Implementation = previous;
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
+    public void A_failing_motor_is_a_warning_not_a_crash()
+    {
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        var previous = Rollaway.Services.Haptics.Haptics.Implementation;
+        Rollaway.Services.Haptics.Haptics.Implementation = new Failing();
+        try
+        {
+            Rollaway.Services.Haptics.Haptics.Vibrate(30);
+            Assert.Contains(sink.Messages(LogLevel.Warning), m => m.Contains("motor gone"));
+        }
+        finally
+        {
+            Rollaway.Services.Haptics.Haptics.Implementation = previous;
+            Log.RemoveSink(sink);
+        }
+    }
+}
