@@ -76,12 +76,15 @@ public sealed class CourseRoller : IDisposable
             case Tag.TRAMPOLINE_BIG:
                 var box = o.AddComponent<BoxCollider>();
                 box.IsTrigger = true;
-                box.Size = new Vector3(4, 2, 2.6f);
+                box.Size = new Vector3(4, 1, 4); // the registry's default trampoline box
                 var jump = o.AddComponent<JumpButton>();
                 jump.JumpForce = t.Tag == Tag.TRAMPOLINE_BIG ? 20 : 10;
                 break;
             case Tag.TUBE:
                 o.AddComponent<TestTubeRide>();
+                break;
+            case Tag.END:
+                if (o.GetComponent<BoxCollider>() is { } end) end.IsTrigger = true;
                 break;
         }
     }
