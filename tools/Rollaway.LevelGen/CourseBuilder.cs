@@ -262,7 +262,7 @@ public sealed partial class CourseBuilder
         // launch trigger, so a pad launches once (a solid pad would also launch on contact).
         var f = TrackMath.At(run, run.Length - 0.6f);
         // Tilted forward so the launch carries the ball across; the surface child lies flat again.
-        const float tilt = 20;
+        const float tilt = 25;
         var pad = Obj(s.Big ? "Trampoline Big" : "Trampoline Small", R(f.Position), new Vector3(tilt, R(_yaw), 0), components:
         [
             Tags(tag),
@@ -273,7 +273,7 @@ public sealed partial class CourseBuilder
         ]);
         _items.Add(pad);
         float gap = s.Gap > 0 ? s.Gap : s.Big ? 7 : 4.5f;
-        float drop = s.Drop > 0 ? s.Drop : 1.5f;
+        float drop = s.Drop > 0 ? s.Drop : 2.5f;
         var fwd = new Vector3(MathF.Sin(_yaw * MathF.PI / 180), 0, MathF.Cos(_yaw * MathF.PI / 180));
         var land = _pos + fwd * gap - Vector3.UnitY * drop;
         var from = _pos;

@@ -142,8 +142,15 @@ public sealed partial class CourseBuilder
         for (int i = 0; i < n; i++)
         {
             float d = p.Length * (i + 1) / (n + 1);
-            // The bump is 6 wide: stretch it across the track.
-            _items.Add(Tpl(Props + "Speed Bump", $"Speed Bump {i}", At(p, d), 0, new Vector3((TrackMath.WidthAt(p, d) - 0.2f) / 6f, 1, 1), new Vector3(R(p.Pitch), R(YawAt(p, d)), 0)));
+            // A ridge with 45-degree faces: it jolts the ball but a rolling ball always gets over it (the
+            // level item's upright box face stops a slow ball dead).
+            _items.Add(Obj($"Speed Bump {i}", R(At(p, d)), new Vector3(R(p.Pitch + 45), R(YawAt(p, d)), 0), components:
+            [
+                Tags("SPEED_BUMP"),
+                MeshOf("Box", new Vector3(TrackMath.WidthAt(p, d) - 0.2f, 0.45f, 0.45f)),
+                Renderer("sunflower", "Stripes", "black", 6),
+                BoxCol(),
+            ]));
         }
         CoinsAlong(p, string.IsNullOrEmpty(s.Coins) ? "line" : s.Coins, n * 2);
         Finish();

@@ -104,7 +104,11 @@ public sealed class CourseRoller : IDisposable
             var v = Ball.Velocity; var vxz = new Vector3(v.X, 0, v.Z);
             if (to.LengthSquared() > 1e-6f && !Ball.IsKinematic)
             {
-                var want = Vector3.Normalize(to) * cruise;
+                // Like a player: keep the speed a pad or a slope gives, brake only when well over the cruise speed.
+                float speed = vxz.Length();
+                bool airborne = Controller.playerState == PlayerController.PlayerState.Airborne;
+                float aim = airborne ? MathF.Max(cruise, speed) : speed > cruise * 1.3f ? cruise * 1.3f : cruise;
+                var want = Vector3.Normalize(to) * aim;
                 var dv = want - vxz;
                 float max = 1.2f;
                 if (dv.Length() > max) dv = dv / dv.Length() * max;
