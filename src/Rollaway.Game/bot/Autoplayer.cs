@@ -150,7 +150,8 @@ public sealed class Autoplayer : IDisposable
         if (body == null || controller == null || path == null || path.Points.Count < 2) return;
 
         var pos = body.Position;
-        _segment = path.NearestSegment(pos, _segment);
+        // After a respawn the ball may be anywhere along the path: search all of it once.
+        _segment = _segment < 0 ? path.NearestSegment(pos, 0, path.Points.Count) : path.NearestSegment(pos, _segment);
         var progress = path.Progress(pos);
         if (progress > _bestProgress + 0.002f) { _bestProgress = progress; _lastProgressTime = _rt.Time.Time; }
 
@@ -201,7 +202,7 @@ public sealed class Autoplayer : IDisposable
     {
         var trigger = gm.PlayerReferences?.PlayerTrigger;
         if (_lastLives == int.MinValue) _lastLives = gm.LifeLeft;
-        if (gm.LifeLeft < _lastLives) { _falls += _lastLives - gm.LifeLeft; _lastLives = gm.LifeLeft; _segment = 0; }
+        if (gm.LifeLeft < _lastLives) { _falls += _lastLives - gm.LifeLeft; _lastLives = gm.LifeLeft; _segment = -1; }
         float seconds = _rt.Time.Time - _attemptStart;
         if (trigger != null && trigger.HasWon) { EndAttempt(true, trigger.CoinsCollected, null); return true; }
         if (gm.LifeLeft <= 0) { EndAttempt(false, trigger?.CoinsCollected ?? 0, null); return true; }
@@ -230,12 +231,29 @@ public sealed class Autoplayer : IDisposable
     {
         bool done = (_options.Levels > 0 && _wins >= _options.Levels && Attempts[^1].Won)
                     || (_options.MaxAttempts > 0 && Attempts.Count >= _options.MaxAttempts);
-        if (done) { Enter(Phase.Done); _input.State.ReleaseAll(); return; }
+        if (done)
+        {
+            // Stay until the end screen is up, as a player would see it, then stop.
+            if (FindButton("Continue") != null || FindButton("Retry") != null || _phaseFrames > 60 * 10) { Enter(Phase.Done); _input.State.ReleaseAll(); }
+            return;
+        }
         if (PressButton("Continue") || PressButton("Retry") || PressButton("NoThanks")) Enter(Phase.Reloading);
     }
 
     /// <summary>Starts a click on the first active, interactable button whose name contains the word.</summary>
     bool PressButton(string word)
+    {
+        var rt = FindButton(word);
+        if (rt == null) return false;
+        ReleaseFinger();
+        _clickAt = rt.ScreenRect.Center;
+        _clickStage = 1;
+        if (word == "Pause") Enter(Phase.Paused);
+        return true;
+    }
+
+    /// <summary>The first active, interactable button whose name contains the word and that a press would reach.</summary>
+    RectTransform? FindButton(string word)
     {
         foreach (var b in _rt.FindAll<Button>())
         {
@@ -245,13 +263,9 @@ public sealed class Autoplayer : IDisposable
             if (rt == null) continue;
             var center = rt.ScreenRect.Center;
             if (EventSystem.Of(_rt).HitTest(center) is { } hit && EventSystem.FindHandlerObject<IPointerClickHandler>(hit) != b.SceneObject) continue;
-            ReleaseFinger();
-            _clickAt = center;
-            _clickStage = 1;
-            if (word == "Pause") Enter(Phase.Paused);
-            return true;
+            return rt;
         }
-        return false;
+        return null;
     }
 
     /// <summary>Advances a pending click; true while one is in progress.</summary>

@@ -1,3 +1,4 @@
+using Classic;
 using Rollaway.Engine;
 using Rollaway.Engine.UI;
 
@@ -8,7 +9,12 @@ public class PlayerInputHandler : Component, IDragHandler
 {
     [Serialized] PlayerController? _playerController;
 
-    public PlayerController? PlayerController { get => _playerController; set => _playerController = value; }
+    /// <summary>The ball's controller; when the scene data leaves it unset, the ball of the scene's game manager.</summary>
+    public PlayerController? PlayerController
+    {
+        get => _playerController.IsAlive() ? _playerController : _playerController = GameManager.Main?.PlayerReferences?.PlayerController;
+        set => _playerController = value;
+    }
 
-    public void OnDrag(PointerEventData eventData) => _playerController?.Move(eventData.Delta);
+    public void OnDrag(PointerEventData eventData) => PlayerController?.Move(eventData.Delta);
 }
