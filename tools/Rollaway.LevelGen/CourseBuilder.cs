@@ -258,22 +258,23 @@ public sealed partial class CourseBuilder
         string tag = s.Big ? "TRAMPOLINE_BIG" : "TRAMPOLINE_SMALL";
         _result.Kinds.Add(s.Big ? "trampoline big" : "trampoline small");
         var run = Run(12, 0);
-        // The pad sits flush at the end of the run with no collider of its own: the tag set-up gives it its one
-        // launch trigger, so a pad launches once (a solid pad would also launch on contact).
-        var f = TrackMath.At(run, run.Length - 0.6f);
+        // The pad's origin is the edge (the launch trigger the tag set-up adds is centred on it, so the ball takes
+        // off in the last stretch before the gap) and it has no collider of its own: one trigger, one launch.
+        // The gap is sized so a ball held at the cruise speed in the air still lands.
+        var f = TrackMath.At(run, run.Length);
         // Tilted forward so the launch carries the ball across; the surface child lies flat again.
-        const float tilt = 25;
+        float tilt = s.Big ? 15 : 25;
         var pad = Obj(s.Big ? "Trampoline Big" : "Trampoline Small", R(f.Position), new Vector3(tilt, R(_yaw), 0), components:
         [
             Tags(tag),
         ], children:
         [
-            Obj("Surface", new Vector3(0, 0.02f, 0), new Vector3(-tilt, 0, 0), components: [MeshOf("Box", new Vector3(_width - 1.4f, 0.1f, 2.6f)), Renderer(s.Big ? "orange" : "lime", "Stripes", "white", 3, 0.15f)]),
-            Obj("Springs", new Vector3(0, -0.1f, 0), new Vector3(-tilt, 0, 0), components: [MeshOf("Box", new Vector3(_width - 0.6f, 0.16f, 3f)), Renderer("navy")]),
+            Obj("Surface", new Vector3(0, 0.02f - 1.3f * MathF.Sin(tilt * MathF.PI / 180), -1.3f * MathF.Cos(tilt * MathF.PI / 180)), new Vector3(-tilt, 0, 0), components: [MeshOf("Box", new Vector3(_width - 1.4f, 0.1f, 2.6f)), Renderer(s.Big ? "orange" : "lime", "Stripes", "white", 3, 0.15f)]),
+            Obj("Springs", new Vector3(0, -0.1f - 1.5f * MathF.Sin(tilt * MathF.PI / 180), -1.5f * MathF.Cos(tilt * MathF.PI / 180)), new Vector3(-tilt, 0, 0), components: [MeshOf("Box", new Vector3(_width - 0.6f, 0.16f, 3f)), Renderer("navy")]),
         ]);
         _items.Add(pad);
-        float gap = s.Gap > 0 ? s.Gap : s.Big ? 7 : 4.5f;
-        float drop = s.Drop > 0 ? s.Drop : 2.5f;
+        float gap = s.Gap > 0 ? s.Gap : s.Big ? 6 : 3;
+        float drop = s.Drop > 0 ? s.Drop : 3.5f;
         var fwd = new Vector3(MathF.Sin(_yaw * MathF.PI / 180), 0, MathF.Cos(_yaw * MathF.PI / 180));
         var land = _pos + fwd * gap - Vector3.UnitY * drop;
         var from = _pos;
@@ -291,7 +292,7 @@ public sealed partial class CourseBuilder
         Finish();
         Begin("landing");
         _result.Kinds.Remove("landing");
-        var landing = Run(s.Big ? 22 : 16, 0, wall: Math.Max(_walls, 1.2f));
+        var landing = Run(s.Big ? 28 : 16, 0, wall: Math.Max(_walls, 1.2f));
         CoinsAlong(landing, "line", 4);
         Finish();
     }

@@ -27,6 +27,8 @@ public sealed class CourseRoller : IDisposable
     public int Coins => _probe.Coins;
     public int CheckpointsPassed => _probe.Checkpoints;
     public int FurthestSegment { get; private set; }
+    /// <summary>Hold the cruise speed everywhere, in the air too (brakes away a pad's forward push).</summary>
+    public bool HoldCruise;
     /// <summary>Per-step diagnostics while tuning a course.</summary>
     public Action<string>? Trace;
 
@@ -107,7 +109,7 @@ public sealed class CourseRoller : IDisposable
                 // Like a player: keep the speed a pad or a slope gives, brake only when well over the cruise speed.
                 float speed = vxz.Length();
                 bool airborne = Controller.playerState == PlayerController.PlayerState.Airborne;
-                float aim = airborne ? MathF.Max(cruise, speed) : speed > cruise * 1.3f ? cruise * 1.3f : cruise;
+                float aim = HoldCruise ? cruise : airborne ? MathF.Max(cruise, speed) : speed > cruise * 1.3f ? cruise * 1.3f : cruise;
                 var want = Vector3.Normalize(to) * aim;
                 var dv = want - vxz;
                 float max = 1.2f;
