@@ -307,7 +307,7 @@ public sealed partial class CourseBuilder
     {
         if (pattern == "none") return;
         if (string.IsNullOrEmpty(pattern)) pattern = "line";
-        if (count <= 0) count = Math.Max(3, (int)(p.Length / 4));
+        if (count <= 0) count = Math.Max(3, (int)(p.Length / 6));
         float lane = MathF.Max(0, TrackMath.WidthAt(p, p.Length / 2) / 2 - 1.6f);
         for (int i = 0; i < count; i++)
         {
