@@ -230,12 +230,29 @@ public sealed class Autoplayer : IDisposable
     {
         bool done = (_options.Levels > 0 && _wins >= _options.Levels && Attempts[^1].Won)
                     || (_options.MaxAttempts > 0 && Attempts.Count >= _options.MaxAttempts);
-        if (done) { Enter(Phase.Done); _input.State.ReleaseAll(); return; }
+        if (done)
+        {
+            // Stay until the end screen is up, as a player would see it, then stop.
+            if (FindButton("Continue") != null || FindButton("Retry") != null || _phaseFrames > 60 * 10) { Enter(Phase.Done); _input.State.ReleaseAll(); }
+            return;
+        }
         if (PressButton("Continue") || PressButton("Retry") || PressButton("NoThanks")) Enter(Phase.Reloading);
     }
 
     /// <summary>Starts a click on the first active, interactable button whose name contains the word.</summary>
     bool PressButton(string word)
+    {
+        var rt = FindButton(word);
+        if (rt == null) return false;
+        ReleaseFinger();
+        _clickAt = rt.ScreenRect.Center;
+        _clickStage = 1;
+        if (word == "Pause") Enter(Phase.Paused);
+        return true;
+    }
+
+    /// <summary>The first active, interactable button whose name contains the word and that a press would reach.</summary>
+    RectTransform? FindButton(string word)
     {
         foreach (var b in _rt.FindAll<Button>())
         {
@@ -245,13 +262,9 @@ public sealed class Autoplayer : IDisposable
             if (rt == null) continue;
             var center = rt.ScreenRect.Center;
             if (EventSystem.Of(_rt).HitTest(center) is { } hit && EventSystem.FindHandlerObject<IPointerClickHandler>(hit) != b.SceneObject) continue;
-            ReleaseFinger();
-            _clickAt = center;
-            _clickStage = 1;
-            if (word == "Pause") Enter(Phase.Paused);
-            return true;
+            return rt;
         }
-        return false;
+        return null;
     }
 
     /// <summary>Advances a pending click; true while one is in progress.</summary>
