@@ -150,7 +150,8 @@ public sealed class Autoplayer : IDisposable
         if (body == null || controller == null || path == null || path.Points.Count < 2) return;
 
         var pos = body.Position;
-        _segment = path.NearestSegment(pos, _segment);
+        // After a respawn the ball may be anywhere along the path: search all of it once.
+        _segment = _segment < 0 ? path.NearestSegment(pos, 0, path.Points.Count) : path.NearestSegment(pos, _segment);
         var progress = path.Progress(pos);
         if (progress > _bestProgress + 0.002f) { _bestProgress = progress; _lastProgressTime = _rt.Time.Time; }
 
@@ -201,7 +202,7 @@ public sealed class Autoplayer : IDisposable
     {
         var trigger = gm.PlayerReferences?.PlayerTrigger;
         if (_lastLives == int.MinValue) _lastLives = gm.LifeLeft;
-        if (gm.LifeLeft < _lastLives) { _falls += _lastLives - gm.LifeLeft; _lastLives = gm.LifeLeft; _segment = 0; }
+        if (gm.LifeLeft < _lastLives) { _falls += _lastLives - gm.LifeLeft; _lastLives = gm.LifeLeft; _segment = -1; }
         float seconds = _rt.Time.Time - _attemptStart;
         if (trigger != null && trigger.HasWon) { EndAttempt(true, trigger.CoinsCollected, null); return true; }
         if (gm.LifeLeft <= 0) { EndAttempt(false, trigger?.CoinsCollected ?? 0, null); return true; }
