@@ -24,8 +24,13 @@ public static class WindowApp
         {
             using var bot = AutoplayRunner.Attach(host.Runtime, levels, output);
             window.BeforeTick = bot.BeforeFrame;
-            while (!bot.Finished && window.Step()) { }
-            return bot.AllWon ? 0 : 1;
+            // With --frames the bot plays that long (and --screenshot keeps the last frame): handy for pictures of play.
+            while (!bot.Finished && (options.Frames == null || window.Frame < options.Frames))
+            {
+                if (capture && options.Frames is { } n && window.Frame == n - 1) window.RequestScreenshot(options.ScreenshotPath!);
+                if (!window.Step()) break;
+            }
+            return options.Frames != null || bot.AllWon ? 0 : 1;
         }
         return window.Run(options.Frames ?? (capture ? 1 : null), options.ScreenshotPath);
     }
