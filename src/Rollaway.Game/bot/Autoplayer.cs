@@ -99,7 +99,8 @@ public sealed class Autoplayer : IDisposable
                 break;
             case Phase.Ending:
                 if (ClickStep()) break;
-                if (_phaseFrames % 30 == 0) TryPressEndButton(gm);
+                // A player takes a moment to read the end screen before pressing on.
+                if (_phaseFrames >= 90 && _phaseFrames % 30 == 0) TryPressEndButton(gm);
                 if (_phaseFrames > 60 * 30) { Finish($"no continue or retry button appeared"); }
                 break;
             case Phase.Reloading:
