@@ -56,6 +56,8 @@ public sealed class Autoplayer : IDisposable
     public bool Finished => _phase == Phase.Done;
     public bool AllWon => Attempts.Count > 0 && _wins >= _options.Levels;
     public int Wins => _wins;
+    /// <summary>What the bot is doing now (for progress lines and diagnostics).</summary>
+    public string Activity => _phase.ToString();
 
     public Autoplayer(Runtime runtime, AutoplayOptions? options = null)
     {
