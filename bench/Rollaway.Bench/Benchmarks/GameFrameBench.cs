@@ -99,7 +99,8 @@ public sealed class GameFrameBench : IBenchmark
     static List<BenchResult> RunIn(string dataDir)
     {
         Directory.CreateDirectory(dataDir);
-        var content = TestCourseContent(dataDir);
+        // Every level the run reaches plays the test course, so each reload is attempt to attempt on the same course.
+        var content = CourseContent.Make(dataDir, "TestCourses/TestCourse", "TestCourses/TestCourse", Levels + 1);
         var watch = new LineWatch();
         Log.AddSink(watch);
         var profile = new FrameProfile();
@@ -166,7 +167,7 @@ public sealed class GameFrameBench : IBenchmark
                     frameTicks.Add(t1 - t0);
                     physicsTicks.Add(profile.Frame.GetValueOrDefault("physics.step"));
                     allocs.Add(a1 - a0);
-                    if (verbose && a1 - a0 > 0 && allocs.Count % 7 == 0)
+                    if (verbose && a1 - a0 > 0)
                         Console.Error.WriteLine($"  frame {frame}: {a1 - a0} B ({string.Join(", ", profile.FrameBytes.Where(k => k.Value > 0).Select(k => $"{k.Key} {k.Value}"))}), bodies {physics.BodyCount}, t {rt.Time.Time:0.00}");
                     profile.Keep();
                 }
@@ -320,29 +321,5 @@ public sealed class GameFrameBench : IBenchmark
         }
         finally { ContentDatabase.Current = previous; }
         return (cold, warm);
-    }
-
-    /// <summary>A copy of the shipped content whose first levels are all the hand-made test course.</summary>
-    static string TestCourseContent(string dataDir)
-    {
-        var shipped = ContentDatabase.FindDefaultRoot() ?? throw new InvalidOperationException("no content folder found");
-        var root = Path.Combine(dataDir, "content");
-        foreach (var f in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(root, Path.GetRelativePath(shipped, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(f, dest, true);
-        }
-        // Every level the run reaches plays it, so each reload is attempt to attempt on the same course.
-        for (int n = 1; n <= Levels + 1; n++)
-        {
-            File.Copy(Path.Combine(root, "resources", "TestCourses", "TestCourse.json"), Path.Combine(root, "resources", "ClassicLevels", $"Lvl{n}.json"), true);
-            foreach (var part in new[] { "mid", "ultra" })
-                File.Copy(Path.Combine(root, "catalogue", "TestCourses", $"TestCourse_{part}.json"), Path.Combine(root, "catalogue", "ClassicLevels", $"Lvl{n}_{part}.json"), true);
-        }
-        var entries = Enumerable.Range(2, Levels).SelectMany(n => new[] { "mid", "ultra" }.Select(part =>
-            $"{{ \"address\": \"Assets/AddressableAssets/ClassicLevels/Lvl{n}_{part}.prefab\", \"file\": \"ClassicLevels/Lvl{n}_{part}.json\" }}"));
-        File.WriteAllText(Path.Combine(root, "catalogue", "bench.catalogue.json"), "{ \"entries\": [\n" + string.Join(",\n", entries) + "\n] }\n");
-        return root;
     }
 }
