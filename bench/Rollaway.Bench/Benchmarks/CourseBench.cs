@@ -38,6 +38,26 @@ public sealed class CourseBench : IBenchmark
         public void End() { if (On) Ms.Add(Stopwatch.GetElapsedTime(_t0).TotalMilliseconds); }
     }
 
+    /// <summary>
+    /// Debug aid (BENCH_VERBOSE=1): wraps the broad-phase filter, which runs single-threaded right before
+    /// each pair's narrow phase, and charges the time until the next call to the pair just passed.
+    /// </summary>
+    sealed class TimingFilter(Jitter2.Collision.IBroadPhaseFilter? inner, TimingFilter? previous) : Jitter2.Collision.IBroadPhaseFilter
+    {
+        public readonly Dictionary<string, (double Ms, int N)> ByPair = previous?.ByPair ?? new();
+        string? _last; long _t;
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (_last != null) { var v = ByPair.GetValueOrDefault(_last); ByPair[_last] = (v.Ms + Stopwatch.GetElapsedTime(_t, now).TotalMilliseconds, v.N + 1); }
+            static string Name(Jitter2.Collision.IDynamicTreeProxy p) => p is Jitter2.Collision.Shapes.RigidBodyShape s ? ((s.RigidBody.Tag as PhysicsBody)?.Object.Path ?? "?") + ":" + s.GetType().Name : p.GetType().Name;
+            _last = Name(a) + " | " + Name(b);
+            _t = Stopwatch.GetTimestamp();
+            return inner?.Filter(a, b) ?? true;
+        }
+        public void EndStep() { _last = null; }
+    }
+
     public IEnumerable<BenchResult> Run()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "rollaway-bench-course-" + Environment.ProcessId);
@@ -65,22 +85,23 @@ public sealed class CourseBench : IBenchmark
             var loop = host.CreateHeadlessLoop();
             using var bot = new Autoplayer(rt, new AutoplayOptions { Levels = 1, MaxAttempts = 1, AttemptTimeLimit = 240 });
             int rolling = 0;
+            TimingFilter? tf = null;
             bool verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
             for (int f = 0; f < 60 * 300 && !bot.Finished; f++)
             {
                 bot.BeforeFrame();
                 rolling = Rolling() ? rolling + 1 : 0;
                 times.On = rolling > 60;
+                // Diagnosis: which shape pairs the narrow phase spends its time on (the world may reset its filter).
+                if (verbose && times.On && PhysicsWorld.Of(rt).JitterWorld is var jw0 && jw0.BroadPhaseFilter is not TimingFilter)
+                    jw0.BroadPhaseFilter = tf = new TimingFilter(jw0.BroadPhaseFilter, tf);
                 loop.Step();
+                tf?.EndStep();
                 if (verbose && f % 30 == 0 && times.On)
                 {
                     var jw = PhysicsWorld.Of(rt).JitterWorld;
                     var tm = jw.DebugTimings.ToArray();
                     var ball = GameManager.Main?.PlayerReferences?.PlayerRigidbody?.Position;
-                    if (f == 150)
-                        foreach (var b in jw.RigidBodies.Active)
-                            Console.Error.WriteLine($"    active {(b.Tag as PhysicsBody)?.Object.Path} shapes {b.Shapes.Count} {b.MotionType}");
-                    Console.Error.WriteLine($"  pairs {jw.DynamicTree.HashSetInfo}");
                     Console.Error.WriteLine($"  f {f} ball {ball} active {jw.RigidBodies.Active.Length} islands {jw.Islands.Count} step {(times.Ms.Count > 0 ? times.Ms[^1] : 0):0.00} ms: " +
                         string.Join(" ", Enum.GetValues<Jitter2.World.Timings>().Where(t => t != Jitter2.World.Timings.Last).Select(t => $"{t}={tm[(int)t]:0.00}")));
                 }
@@ -90,6 +111,9 @@ public sealed class CourseBench : IBenchmark
                     (renderers, triangles) = CourseMeshes();
                 }
             }
+            if (tf != null)
+                foreach (var kv in tf.ByPair.OrderByDescending(k => k.Value.Ms).Take(12))
+                    Console.Error.WriteLine($"  pair {kv.Value.Ms,8:0.00} ms x{kv.Value.N,7} {kv.Key}");
             won = bot.Attempts.Count > 0 && bot.Attempts[0].Won;
             if (bot.Attempts.Count > 0) courseInfo["attempt"] = $"{(won ? "won" : "lost")} in {bot.Attempts[0].Seconds} s, {bot.Attempts[0].Falls} falls";
         }
