@@ -27,7 +27,7 @@ namespace Rollaway.Bench.Benchmarks;
 public sealed class GameFrameBench : IBenchmark
 {
     public string Name => "game.frame";
-    const int Levels = 4;
+    const int Levels = 4, Rounds = 4;
 
     /// <summary>A system that only records a timestamp at each phase it is called in.</summary>
     sealed class Probe(int order, FrameProfile profile, string fixedLabel, string afterLabel, string endLabel) : IRuntimeSystem
@@ -115,86 +115,92 @@ public sealed class GameFrameBench : IBenchmark
         using var sampler = Environment.GetEnvironmentVariable("BENCH_ALLOC") == "1" ? new AllocSampler() : null;
         try
         {
-            using var host = GameHost.Create(new HostOptions { DataDirectory = dataDir, ContentDirectory = content, Headless = true, DeviceMemoryMB = 8000, Seed = 1, ConsoleLog = false });
-            if (!host.LoadStartScene()) throw new InvalidOperationException("the classic scene did not load");
-            var rt = host.Runtime;
-            var physics = PhysicsWorld.Of(rt);
-            rt.AddSystem(new Probe(int.MinValue, profile, "fixed_update", "update+routines", "late_update"));
-            rt.AddSystem(new Probe(-101, profile, "sys.fixed.input", "sys.after.input", "sys.end.input"));
-            rt.AddSystem(new Probe(-99, profile, "physics.step", "physics.interpolate", "sys.end.physics"));
-            rt.AddSystem(new Probe(int.MaxValue, profile, "sys.fixed.tween+audio", "sys.after.tween+audio", "sys.end.tween+audio"));
-            var loop = host.CreateHeadlessLoop();
-            using var bot = new Autoplayer(rt, new AutoplayOptions { Levels = Levels, MaxAttempts = Levels + 3 });
-
-            int frame = 0, playFrames = 0, lastActivations = rt.Scenes.ScenesActivated;
-            // Frame times of the last frames, to add up the reload window once the scene is in.
-            var recent = new Queue<(int Frame, long Ticks, int Marks)>();
-            int clickFrame = -1, activatedFrame = -1;
-            const int MaxFrames = 60 * 60 * 6;
-            while (!bot.Finished && frame < MaxFrames)
+            // Fresh sessions (own data folders, so each starts at level 1) for enough reload samples.
+            int bodies = 0, wins = 0, attempts = 0;
+            for (int round = 0; round < Rounds; round++)
             {
-                long b0 = Stopwatch.GetTimestamp();
-                bot.BeforeFrame();
-                botTicks += Stopwatch.GetTimestamp() - b0; botFrames++;
+                using var host = GameHost.Create(new HostOptions { DataDirectory = Path.Combine(dataDir, "run" + round), ContentDirectory = content, Headless = true, DeviceMemoryMB = 8000, Seed = 1, ConsoleLog = false });
+                if (!host.LoadStartScene()) throw new InvalidOperationException("the classic scene did not load");
+                var rt = host.Runtime;
+                var physics = PhysicsWorld.Of(rt);
+                rt.AddSystem(new Probe(int.MinValue, profile, "fixed_update", "update+routines", "late_update"));
+                rt.AddSystem(new Probe(-101, profile, "sys.fixed.input", "sys.after.input", "sys.end.input"));
+                rt.AddSystem(new Probe(-99, profile, "physics.step", "physics.interpolate", "sys.end.physics"));
+                rt.AddSystem(new Probe(int.MaxValue, profile, "sys.fixed.tween+audio", "sys.after.tween+audio", "sys.end.tween+audio"));
+                var loop = host.CreateHeadlessLoop();
+                using var bot = new Autoplayer(rt, new AutoplayOptions { Levels = Levels, MaxAttempts = Levels + 3 });
 
-                var gm = GameManager.Main;
-                var refs = gm?.PlayerReferences;
-                bool rolling = refs?.PlayerController is { IsStall: false } && refs.PlayerTrigger is { HasWon: false };
-                playFrames = rolling ? playFrames + 1 : 0;
-                // Steady: rolling for two seconds, the level's detail pieces in place, nothing loading.
-                var parts = gm?.CurrentLevel?.SceneObject.GetComponent<ClassicLevelParts>();
-                bool partsIn = parts != null && (parts.midHandle == null || parts.midPart != null) && (parts.ultraHandle == null || parts.ultraPart != null);
-                bool steady = rolling && partsIn && playFrames > 120 && !rt.Scenes.HasPendingLoads;
-                int marksBefore = watch.Activations;
-                int activationsBefore = rt.Scenes.ScenesActivated;
-
-                if (sampler != null) sampler.On = steady;
-                if (perType != null && steady && allocs.Count > 300) ProfileComponents(rt, perType);
-                profile.Begin();
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                loop.Step();
-                long t1 = Stopwatch.GetTimestamp();
-                long a1 = GC.GetAllocatedBytesForCurrentThread();
-                profile.Mark("destroy+scene_end");
-                frame++;
-
-                // The frame that crosses the end line prepares the next scene (a load): not steady play.
-                steady &= rt.Scenes.ScenesActivated == activationsBefore && refs?.PlayerTrigger is { HasWon: false }
-                          && SceneLoader.Instance?.SceneLoaded != true;
-                if (steady)
+                int frame = 0, playFrames = 0, lastActivations = rt.Scenes.ScenesActivated;
+                // Frame times of the last frames, to add up the reload window once the scene is in.
+                var recent = new Queue<(int Frame, long Ticks, int Marks)>();
+                int clickFrame = -1, activatedFrame = -1;
+                const int MaxFrames = 60 * 60 * 6;
+                while (!bot.Finished && frame < MaxFrames)
                 {
-                    frameTicks.Add(t1 - t0);
-                    physicsTicks.Add(profile.Frame.GetValueOrDefault("physics.step"));
-                    allocs.Add(a1 - a0);
-                    if (verbose && a1 - a0 > 0)
-                        Console.Error.WriteLine($"  frame {frame}: {a1 - a0} B ({string.Join(", ", profile.FrameBytes.Where(k => k.Value > 0).Select(k => $"{k.Key} {k.Value}"))}), bodies {physics.BodyCount}, t {rt.Time.Time:0.00}");
-                    profile.Keep();
-                }
+                    long b0 = Stopwatch.GetTimestamp();
+                    bot.BeforeFrame();
+                    botTicks += Stopwatch.GetTimestamp() - b0; botFrames++;
 
-                recent.Enqueue((frame, t1 - t0, watch.Activations - marksBefore));
-                while (recent.Count > 8) recent.Dequeue();
-                // The click's frame is the one before "Scene Activated" is logged (the reload routine waits one frame).
-                if (watch.Activations > marksBefore) clickFrame = frame - 1;
-                if (rt.Scenes.ScenesActivated != lastActivations)
-                {
-                    lastActivations = rt.Scenes.ScenesActivated;
-                    activatedFrame = frame;
+                    var gm = GameManager.Main;
+                    var refs = gm?.PlayerReferences;
+                    bool rolling = refs?.PlayerController is { IsStall: false } && refs.PlayerTrigger is { HasWon: false };
+                    playFrames = rolling ? playFrames + 1 : 0;
+                    // Steady: rolling for two seconds, the level's detail pieces in place, nothing loading.
+                    var parts = gm?.CurrentLevel?.SceneObject.GetComponent<ClassicLevelParts>();
+                    bool partsIn = parts != null && (parts.midHandle == null || parts.midPart != null) && (parts.ultraHandle == null || parts.ultraPart != null);
+                    bool steady = rolling && partsIn && playFrames > 120 && !rt.Scenes.HasPendingLoads;
+                    int marksBefore = watch.Activations;
+                    int activationsBefore = rt.Scenes.ScenesActivated;
+
+                    if (sampler != null) sampler.On = steady;
+                    if (perType != null && steady && allocs.Count > 300) ProfileComponents(rt, perType);
+                    profile.Begin();
+                    long a0 = GC.GetAllocatedBytesForCurrentThread();
+                    long t0 = Stopwatch.GetTimestamp();
+                    loop.Step();
+                    long t1 = Stopwatch.GetTimestamp();
+                    long a1 = GC.GetAllocatedBytesForCurrentThread();
+                    profile.Mark("destroy+scene_end");
+                    frame++;
+
+                    // The frame that crosses the end line prepares the next scene (a load): not steady play.
+                    steady &= rt.Scenes.ScenesActivated == activationsBefore && refs?.PlayerTrigger is { HasWon: false }
+                              && SceneLoader.Instance?.SceneLoaded != true;
+                    if (steady)
+                    {
+                        frameTicks.Add(t1 - t0);
+                        physicsTicks.Add(profile.Frame.GetValueOrDefault("physics.step"));
+                        allocs.Add(a1 - a0);
+                        if (verbose && a1 - a0 > 0)
+                            Console.Error.WriteLine($"  frame {frame}: {a1 - a0} B ({string.Join(", ", profile.FrameBytes.Where(k => k.Value > 0).Select(k => $"{k.Key} {k.Value}"))}), bodies {physics.BodyCount}, t {rt.Time.Time:0.00}");
+                        profile.Keep();
+                    }
+
+                    recent.Enqueue((frame, t1 - t0, watch.Activations - marksBefore));
+                    while (recent.Count > 8) recent.Dequeue();
+                    // The click's frame is the one before "Scene Activated" is logged (the reload routine waits one frame).
+                    if (watch.Activations > marksBefore) clickFrame = frame - 1;
+                    if (rt.Scenes.ScenesActivated != lastActivations)
+                    {
+                        lastActivations = rt.Scenes.ScenesActivated;
+                        activatedFrame = frame;
+                    }
+                    else if (activatedFrame == frame - 1 && clickFrame > 0)
+                    {
+                        // This is the new scene's first frame: add up the window click..first frame.
+                        long sum = 0, hitch = 0;
+                        foreach (var r in recent) if (r.Frame >= clickFrame) { sum += r.Ticks; hitch = Math.Max(hitch, r.Ticks); }
+                        reloads.Add((Ms(sum), Ms(hitch), 0));
+                        clickFrame = -1;
+                    }
+                    // The level the new scene built, once it has settled.
+                    if (activatedFrame == frame - 60 && reloads.Count > 0 && reloads[^1].Level == 0)
+                        reloads[^1] = reloads[^1] with { Level = GameManager.Main?.CurrentInitializedLevel ?? 0 };
                 }
-                else if (activatedFrame == frame - 1 && clickFrame > 0)
-                {
-                    // This is the new scene's first frame: add up the window click..first frame.
-                    long sum = 0, hitch = 0;
-                    foreach (var r in recent) if (r.Frame >= clickFrame) { sum += r.Ticks; hitch = Math.Max(hitch, r.Ticks); }
-                    reloads.Add((Ms(sum), Ms(hitch), 0));
-                    clickFrame = -1;
-                }
-                // The level the new scene built, once it has settled.
-                if (activatedFrame == frame - 60 && reloads.Count > 0 && reloads[^1].Level == 0)
-                    reloads[^1] = reloads[^1] with { Level = GameManager.Main?.CurrentInitializedLevel ?? 0 };
+                if (verbose)
+                    foreach (var a in bot.Attempts) Console.Error.WriteLine($"  attempt {a}");
+                bodies = physics.BodyCount; wins += bot.Wins; attempts += bot.Attempts.Count;
             }
-            if (verbose)
-                foreach (var a in bot.Attempts) Console.Error.WriteLine($"  attempt {a}");
             if (perType != null)
                 foreach (var kv in perType.OrderByDescending(k => k.Value.Bytes).Take(20))
                     Console.Error.WriteLine($"  {kv.Key,-48} {kv.Value.Bytes / Math.Max(1, kv.Value.Calls),8} B/call {Ms(kv.Value.Ticks) * 1000 / Math.Max(1, kv.Value.Calls),8:0.0} us/call x{kv.Value.Calls}");
@@ -203,7 +209,7 @@ public sealed class GameFrameBench : IBenchmark
                 sampler.On = false;
                 foreach (var kv in sampler.ByType.OrderByDescending(k => k.Value).Take(15)) Console.Error.WriteLine($"  alloc samples {kv.Value,5} {kv.Key}");
             }
-            if (frameTicks.Count < 300) throw new InvalidOperationException($"only {frameTicks.Count} steady frames were played (wins {bot.Wins}, attempts {bot.Attempts.Count})");
+            if (frameTicks.Count < 300) throw new InvalidOperationException($"only {frameTicks.Count} steady frames were played (wins {wins}, attempts {attempts})");
             if (reloads.Count == 0) throw new InvalidOperationException("no continue reload was seen");
 
             var results = new List<BenchResult>();
@@ -219,10 +225,11 @@ public sealed class GameFrameBench : IBenchmark
                 ["frame_ms_median"] = Math.Round(sortedFrames[sortedFrames.Count / 2], 4),
                 ["physics_ms_per_frame"] = Math.Round(Ms((long)physTotal) / frameTicks.Count, 4),
                 ["physics_ms_per_step"] = Math.Round(Ms((long)physTotal) / Math.Max(1, physicsTicks.Count(p => p > 0)), 4),
-                ["bodies"] = physics.BodyCount,
+                ["bodies"] = bodies,
                 ["dominant"] = string.Join("; ", dominant),
                 ["bot_ms_per_frame"] = Math.Round(Ms(botTicks) / Math.Max(1, botFrames), 4),
-                ["wins"] = bot.Wins,
+                ["wins"] = wins,
+                ["sessions"] = Rounds,
             }));
             var sortedAlloc = allocs.OrderBy(x => x).ToList();
             results.Add(new BenchResult("game.frame.alloc_per_frame", allocs.Average(), "bytes", new Dictionary<string, object>
@@ -238,16 +245,19 @@ public sealed class GameFrameBench : IBenchmark
             // The first reload warms the JIT; a bonus level (level 0 here) loads another template than the course.
             var measured = reloads.Skip(1).Where(r => r.Level > 0).ToList();
             if (measured.Count == 0) throw new InvalidOperationException("no reload into a course after the first");
-            var baseline = measured.Select(r => CourseLoadMs(content, r.Level)).ToList();
-            var ratios = measured.Select((r, i) => r.Ms / baseline[i].Cold).OrderBy(x => x).ToList();
-            results.Add(new BenchResult("game.frame.reload_ratio_to_course_load", ratios[ratios.Count / 2], "ratio", new Dictionary<string, object>
+            // Every level is the test course: one baseline serves all reloads.
+            var baseline = CourseLoadMs(content, measured[0].Level);
+            var reloadMs = measured.Select(r => r.Ms).OrderBy(x => x).ToList();
+            double median = reloadMs[reloadMs.Count / 2];
+            results.Add(new BenchResult("game.frame.reload_ratio_to_course_load", median / baseline.Cold, "ratio", new Dictionary<string, object>
             {
                 ["goal"] = "<= 2",
+                ["reload_ms_median"] = Math.Round(median, 3),
                 ["reload_ms"] = string.Join("/", measured.Select(r => Math.Round(r.Ms, 2))),
                 ["hitch_ms"] = string.Join("/", measured.Select(r => Math.Round(r.HitchMs, 2))),
-                ["levels"] = string.Join("/", measured.Select(r => r.Level)),
-                ["course_load_ms"] = string.Join("/", baseline.Select(b => Math.Round(b.Cold, 2))),
-                ["course_instantiate_warm_ms"] = string.Join("/", baseline.Select(b => Math.Round(b.Warm, 2))),
+                ["course_load_ms"] = Math.Round(baseline.Cold, 3),
+                ["course_instantiate_warm_ms"] = Math.Round(baseline.Warm, 3),
+                ["ratio_to_warm"] = Math.Round(median / baseline.Warm, 3),
                 ["first_reload_ms"] = Math.Round(reloads[0].Ms, 2),
             }));
             return results;
