@@ -606,7 +606,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
     {
         var recs = CollectionsMarshal.AsSpan(TriggerRecords);
         if (recs.Length == 0 && _triggerPairs.Count == 0) return;
-        recs.Sort(TriggerOrder);
+        if (recs.Length > 1) recs.Sort(TriggerOrder);
         ulong last = ulong.MaxValue;
         for (int i = 0; i < recs.Length; i++)
         {
@@ -639,7 +639,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
     {
         var recs = CollectionsMarshal.AsSpan(ContactRecords);
         if (recs.Length == 0 && _contactPairs.Count == 0) return;
-        recs.Sort(ContactOrder);
+        if (recs.Length > 1) recs.Sort(ContactOrder);
         for (int i = 0; i < recs.Length;)
         {
             int start = i;
