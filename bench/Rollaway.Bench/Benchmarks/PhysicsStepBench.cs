@@ -25,7 +25,11 @@ namespace Rollaway.Bench.Benchmarks;
 /// warm-up period of at least a second (JIT tiering), so both see the same simulation states and the
 /// same machine noise. Per block we take the ratio of total times; the result is the median block
 /// ratio with its quartiles, plus the median single-step time of each world. Allocations are this
-/// thread's bytes over the measured layer blocks (the bare world's are reported alongside).</para>
+/// thread's bytes over the measured layer blocks (the bare world's are reported alongside; Jitter itself
+/// now and then grows an internal buffer by a few hundred bytes, which shows as ~0.1 byte/step in either).
+/// The layer's phase times (our pre-step sync, the Jitter step with our contact filter, post-step sync,
+/// pair bookkeeping, event dispatch) come from an extra untimed pass with the world's profiler on.
+/// A second scene ("physics.step.awake") keeps every crate awake, loading our per-contact work.</para>
 /// </summary>
 public sealed class PhysicsStepBench : IBenchmark
 {
