@@ -47,6 +47,8 @@ public sealed class Autoplayer : IDisposable
     int _wins;
     bool _endRecorded;
     int _level;
+    int _lossesHere;
+    float _caution = 1f;
     bool _bonus;
     float _lastProgressTime;
     float _bestProgress;
@@ -56,6 +58,8 @@ public sealed class Autoplayer : IDisposable
     public bool Finished => _phase == Phase.Done;
     public bool AllWon => Attempts.Count > 0 && _wins >= _options.Levels;
     public int Wins => _wins;
+    /// <summary>What the bot is doing now (for progress lines and diagnostics).</summary>
+    public string Activity => _phase.ToString();
 
     public Autoplayer(Runtime runtime, AutoplayOptions? options = null)
     {
@@ -74,6 +78,7 @@ public sealed class Autoplayer : IDisposable
         {
             _sceneStamp = _rt.Scenes.ScenesActivated;
             Enter(Phase.Menu);
+            _lastSeen.Clear();
             _input.State.ReleaseAll();
             _released = true;
         }
@@ -99,11 +104,14 @@ public sealed class Autoplayer : IDisposable
                 break;
             case Phase.Ending:
                 if (ClickStep()) break;
-                if (_phaseFrames % 30 == 0) TryPressEndButton(gm);
+                // A player takes a moment to read the end screen before pressing on.
+                if (_phaseFrames >= 90 && _phaseFrames % 10 == 0) TryPressEndButton(gm);
                 if (_phaseFrames > 60 * 30) { Finish($"no continue or retry button appeared"); }
                 break;
             case Phase.Reloading:
-                ClickStep();
+                if (ClickStep()) break;
+                // A press can miss while a panel is still moving: press again if the screen is still up.
+                if (_phaseFrames % 60 == 0 && (PressButton("Continue") || PressButton("Retry"))) break;
                 if (_phaseFrames > 60 * 30) Finish("the next attempt never loaded");
                 break;
         }
@@ -119,7 +127,11 @@ public sealed class Autoplayer : IDisposable
         _segment = 0;
         _endRecorded = false;
         _bestProgress = 0;
-        _level = gm.Level;
+        // A player who keeps losing a level takes it more carefully: a little slower on each retry.
+        int level = gm.Level;
+        _lossesHere = level == _level && Attempts.Count > 0 && !Attempts[^1].Won ? _lossesHere + 1 : 0;
+        _caution = MathF.Max(0.6f, 1f - 0.1f * _lossesHere);
+        _level = level;
         _bonus = gm.BonusManager?.CanShowBonuslevel == true || gm.BonusManager?.BonusLevelActivated == true;
         _attemptStart = _rt.Time.Time;
         _lastProgressTime = _attemptStart;
@@ -166,7 +178,7 @@ public sealed class Autoplayer : IDisposable
         var to = target - pos; to.Y = 0;
         var dir = MathX.Normalized(to);
         var v = body.Velocity; v.Y = 0;
-        var desired = dir * path.CruiseSpeed;
+        var desired = dir * path.CruiseSpeed * _caution;
         var error = desired - v;
         float yaw = Rollaway.Engine.Rendering.Camera.Main?.Transform.EulerAngles.Y ?? 0f;
         var local = Vector3.Transform(error, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw * MathX.Deg2Rad));
@@ -252,7 +264,10 @@ public sealed class Autoplayer : IDisposable
         return true;
     }
 
-    /// <summary>The first active, interactable button whose name contains the word and that a press would reach.</summary>
+    /// <summary>
+    /// The first active, interactable button whose name contains the word, that a press would reach and
+    /// that has stopped moving (panels slide in: a press on a moving button misses, as it would for a player).
+    /// </summary>
     RectTransform? FindButton(string word)
     {
         foreach (var b in _rt.FindAll<Button>())
@@ -262,11 +277,16 @@ public sealed class Autoplayer : IDisposable
             var rt = b.SceneObject.GetComponent<RectTransform>();
             if (rt == null) continue;
             var center = rt.ScreenRect.Center;
+            bool still = _lastSeen.TryGetValue(b, out var before) && Vector2.Distance(before, center) < 0.5f;
+            _lastSeen[b] = center;
+            if (!still) continue;
             if (EventSystem.Of(_rt).HitTest(center) is { } hit && EventSystem.FindHandlerObject<IPointerClickHandler>(hit) != b.SceneObject) continue;
             return rt;
         }
         return null;
     }
+
+    readonly Dictionary<Button, Vector2> _lastSeen = new();
 
     /// <summary>Advances a pending click; true while one is in progress.</summary>
     bool ClickStep()
