@@ -29,15 +29,28 @@ public class CourseRollTests(ITestOutputHelper output)
     /// </summary>
     [Theory]
     [MemberData(nameof(CoursesAndStyles))]
-    public void A_steered_ball_rolls_from_the_start_to_the_end_line(string course, bool holdCruise)
+    public void A_steered_ball_rolls_from_the_start_to_the_end_line(string course, bool holdCruise) => Roll(course, holdCruise, realRegistry: false);
+
+    /// <summary>A sample of courses with the game's own tag registry setting up every tagged object (slower).</summary>
+    [Theory]
+    [InlineData("ClassicLevels/Lvl1")]
+    [InlineData("ClassicLevels/Lvl3")]
+    [InlineData("ClassicLevels/Lvl8")]
+    [InlineData("ClassicLevels/Lvl12")]
+    [InlineData("ClassicLevels/Lvl16")]
+    [InlineData("ClassicLevels/Lvl24")]
+    [InlineData("BonusLevels/bonus_lvl1")]
+    public void With_the_games_tag_registry_the_ball_still_reaches_the_end_line(string course) => Roll(course, holdCruise: true, realRegistry: true);
+
+    void Roll(string course, bool holdCruise, bool realRegistry)
     {
-        using var roller = new CourseRoller(course, realRegistry: true) { HoldCruise = holdCruise };
+        using var roller = new CourseRoller(course, realRegistry: realRegistry) { HoldCruise = holdCruise };
         var trace = Environment.GetEnvironmentVariable("ROLLAWAY_ROLL_TRACE");
         var lines = new List<string>();
         if (trace != null && course.EndsWith("/" + trace, StringComparison.Ordinal)) roller.Trace = lines.Add;
         float limit = roller.Path.Length / roller.Path.CruiseSpeed * 2.5f + 30;
         bool done = roller.Roll(limit);
-        output.WriteLine($"{course}{(holdCruise ? " hold" : "")}: {(done ? "end" : "stuck")} after {roller.Time:0.0} s, falls {roller.Falls}, coins {roller.Coins}, checkpoints {roller.CheckpointsPassed}, path {roller.Path.Length:0}, segment {roller.FurthestSegment}/{roller.Path.Points.Count - 1} at {roller.Ball.Position}");
+        output.WriteLine($"{course}{(holdCruise ? " hold" : "")}{(realRegistry ? " registry" : "")}: {(done ? "end" : "stuck")} after {roller.Time:0.0} s, falls {roller.Falls}, coins {roller.Coins}, checkpoints {roller.CheckpointsPassed}, path {roller.Path.Length:0}, segment {roller.FurthestSegment}/{roller.Path.Points.Count - 1} at {roller.Ball.Position}");
         if (lines.Count > 0) File.WriteAllLines(Path.Combine(Path.GetTempPath(), "roll-trace.txt"), lines);
         Assert.True(done, $"{course}: the ball did not reach the end line in {limit:0} s (furthest path segment {roller.FurthestSegment} of {roller.Path.Points.Count - 1}, at {roller.Ball.Position})");
         Assert.True(roller.Falls <= 1, $"{course}: the ball fell {roller.Falls} times");
