@@ -163,7 +163,7 @@ public sealed class Autoplayer : IDisposable
 
         var pos = body.Position;
         // After a respawn the ball may be anywhere along the path: search all of it once.
-        _segment = _segment < 0 ? path.NearestSegment(pos, 0, path.Points.Count) : path.NearestSegment(pos, _segment);
+        _segment = _segment < 0 ? path.NearestSegment(pos, 0, path.Points.Count, 0.3f) : path.NearestSegment(pos, _segment, 12, 0.3f);
         var progress = path.Progress(pos);
         if (progress > _bestProgress + 0.002f) { _bestProgress = progress; _lastProgressTime = _rt.Time.Time; }
 
@@ -180,6 +180,12 @@ public sealed class Autoplayer : IDisposable
         var v = body.Velocity; v.Y = 0;
         var desired = dir * path.CruiseSpeed * _caution;
         var error = desired - v;
+        if (!controller.IsGround)
+        {
+            // In the air keep the jump's speed: steer sideways only, never brake short of the landing.
+            var along = Vector3.Dot(error, dir);
+            if (along < 0) error -= dir * along;
+        }
         float yaw = Rollaway.Engine.Rendering.Camera.Main?.Transform.EulerAngles.Y ?? 0f;
         var local = Vector3.Transform(error, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw * MathX.Deg2Rad));
         float gain = 0.35f;

@@ -140,7 +140,7 @@ public sealed class CourseGeometry : Component
             c.SetParent(SceneObject, false);
             c.Transform.LocalPosition = pos;
             c.Transform.LocalRotation = rot;
-            if (tags != null) c.AddComponent<Tags>().Tag = tags.Tag;
+            if (tags != null) Tags.Mirror(c, tags.Tag);
             c.AddComponent<BoxCollider>().Size = size;
         }
         ColliderCount = boxes.Count;

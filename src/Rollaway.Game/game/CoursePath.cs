@@ -28,14 +28,16 @@ public class CoursePath : Component
     }
 
     /// <summary>Index of the segment nearest to a world position, searching forward from <paramref name="from"/>.</summary>
-    public int NearestSegment(Vector3 world, int from = 0, int window = 12)
+    /// <param name="verticalWeight">How much height differences count (below 1 a ball high in a jump still finds its place).</param>
+    public int NearestSegment(Vector3 world, int from = 0, int window = 12, float verticalWeight = 1f)
     {
         int best = Math.Clamp(from, 0, Math.Max(0, Points.Count - 2));
         float bestD = float.MaxValue;
         int end = Math.Min(Points.Count - 1, from + window);
+        var squash = new Vector3(1, verticalWeight, 1);
         for (int i = Math.Max(0, from - 2); i < end; i++)
         {
-            var d = DistanceToSegment(world, WorldPoint(i), WorldPoint(i + 1), out _);
+            var d = DistanceToSegment(world * squash, WorldPoint(i) * squash, WorldPoint(i + 1) * squash, out _);
             if (d < bestD) { bestD = d; best = i; }
         }
         return best;

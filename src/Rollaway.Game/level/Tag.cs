@@ -18,7 +18,19 @@ public class Tags : Component
 {
     public Tag Tag { get; set; }
 
-    protected override void Awake() => TagManager.Instance?.TagFunc(this);
+    /// <summary>
+    /// False for a part that only answers for its object's kind (the collider boxes of a tagged track
+    /// piece): the tag registry has already set the piece up once, so the part must not be set up again.
+    /// </summary>
+    [NotSerialized] public bool SetUp { get; init; } = true;
+
+    protected override void Awake()
+    {
+        if (SetUp) TagManager.Instance?.TagFunc(this);
+    }
+
+    /// <summary>Gives <paramref name="part"/> the same tag as its owner without setting it up again.</summary>
+    public static Tags Mirror(SceneObject part, Tag tag) => (Tags)part.AddComponent(new Tags { Tag = tag, SetUp = false });
 
     /// <summary>The tag of the object a collider belongs to, if it carries one.</summary>
     public static bool TryGet(SceneObject? obj, out Tag tag)

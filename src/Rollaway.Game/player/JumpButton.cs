@@ -18,7 +18,12 @@ public class JumpButton : Component
     {
         var controller = other.GetComponent<PlayerController>() ?? other.GetComponentInParent<PlayerController>();
         if (controller == null) return;
+        // A pad with its own solid collider and the launch trigger reports one landing twice; launch once.
+        if (controller == player && Time.FixedTime - _launchedAt < 0.2f) return;
         player = controller;
+        _launchedAt = Time.FixedTime;
         controller.Jump(jumpForce * 2f, Transform.Up);
     }
+
+    float _launchedAt = float.NegativeInfinity;
 }
