@@ -58,7 +58,9 @@ public class PrefsKillTests
             if (stored > 0)
             {
                 var half = store.GetFloat("Half", -1f);
-                Assert.True(half == stored * 0.5f || half == (stored - 1) * 0.5f, $"Half {half} beside Counter {stored}");
+                // Half trails Counter by the writes still to come: one within a run, two when a run died between
+                // its two writes and the next one died again after its first.
+                Assert.True(half == stored * 0.5f || half == (stored - 1) * 0.5f || half == (stored - 2) * 0.5f, $"Half {half} beside Counter {stored}");
                 Assert.Equal("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", store.GetString("Padding 0"));
             }
             Assert.Empty(fx.DamagedCopies);
