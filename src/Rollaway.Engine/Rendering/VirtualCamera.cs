@@ -29,6 +29,13 @@ public sealed class VirtualCamera : Component
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.3f;
     public float FarClip { get; set; } = 1000f;
+    /// <summary>Swing the orbit heading round behind the target's direction of travel (courses turn).</summary>
+    public bool HeadingFollowsTravel { get; set; }
+    /// <summary>Seconds to swing most of the way to a new direction of travel.</summary>
+    public float HeadingTurnTime { get; set; } = 1.2f;
+    /// <summary>Below this speed (units/s) the heading holds, so a ball at rest or bouncing does not spin the view.</summary>
+    public float HeadingMinSpeed { get; set; } = 3f;
+    Vector3? _lastFollow;
 
     [NotSerialized] public float OffsetHeight { get => FollowOffset.Y; set => FollowOffset = FollowOffset with { Y = value }; }
     [NotSerialized] public float OffsetDistance { get => FollowOffset.Z; set => FollowOffset = FollowOffset with { Z = value }; }
@@ -61,7 +68,8 @@ public sealed class VirtualCamera : Component
     {
         if (LookAt != null && !LookAt.SceneObject.IsDestroyed)
         {
-            var dir = LookAt.Position + LookAtOffset - from;
+            var ahead = HeadingFollowsTravel ? Vector3.Transform(LookAtOffset, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Heading * MathX.Deg2Rad)) : LookAtOffset;
+            var dir = LookAt.Position + ahead - from;
             if (dir.LengthSquared() > 1e-8f) return MathX.LookRotation(dir, Vector3.UnitY);
         }
         return Transform.Rotation;
@@ -70,6 +78,7 @@ public sealed class VirtualCamera : Component
     /// <summary>Advances the rig by <paramref name="dt"/> seconds; the first update after going live snaps.</summary>
     public void UpdateState(float dt)
     {
+        if (HeadingFollowsTravel) TurnWithTravel(dt);
         var desired = DesiredPosition();
         if (!_hasState || Damping <= 0) StatePosition = desired;
         else StatePosition = Vector3.Lerp(StatePosition, desired, DampFactor(Damping, dt));
@@ -81,8 +90,25 @@ public sealed class VirtualCamera : Component
         if (Follow != null) Transform.SetPositionAndRotation(StatePosition, StateRotation);
     }
 
+    void TurnWithTravel(float dt)
+    {
+        if (Follow == null || Follow.SceneObject.IsDestroyed || dt <= 0) { _lastFollow = null; return; }
+        var now = Follow.Position;
+        if (_lastFollow is { } before)
+        {
+            var v = (now - before) / dt;
+            v.Y = 0;
+            if (v.Length() >= HeadingMinSpeed)
+            {
+                var travel = MathF.Atan2(v.X, v.Z) * MathX.Rad2Deg;
+                Heading = MathX.Wrap360(Heading + MathX.DeltaAngle(Heading, travel) * DampFactor(MathF.Max(0.05f, HeadingTurnTime), dt));
+            }
+        }
+        _lastFollow = now;
+    }
+
     /// <summary>Snap to the desired pose at the next update (after a teleport or a checkpoint respawn).</summary>
-    public void ResetDamping() => _hasState = false;
+    public void ResetDamping() { _hasState = false; _lastFollow = null; }
 
     // About 99% of the gap is closed after `damping` seconds, independent of the frame rate.
     internal static float DampFactor(float damping, float dt) => dt <= 0 ? 0 : 1f - MathF.Exp(-4.6f * dt / damping);
