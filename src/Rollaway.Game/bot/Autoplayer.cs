@@ -41,6 +41,7 @@ public sealed class Autoplayer : IDisposable
     int _falls, _lastLives = int.MinValue;
     float _attemptStart;
     AttemptPlan _plan = AttemptPlan.Win;
+    AttemptPlan _attemptPlan = AttemptPlan.Win; // as planned; _plan turns to Win once a pause is resumed
     bool _released = true;
     int _clickStage;
     Vector2 _clickAt;
@@ -50,12 +51,16 @@ public sealed class Autoplayer : IDisposable
     bool _bonus;
     float _lastProgressTime;
     float _bestProgress;
+    float _fallSide = 1;
+    Vector2? _settling;
 
     public List<AttemptResult> Attempts { get; } = new();
     public event Action<AttemptResult>? AttemptEnded;
     public bool Finished => _phase == Phase.Done;
     public bool AllWon => Attempts.Count > 0 && _wins >= _options.Levels;
     public int Wins => _wins;
+    /// <summary>The bot has paused the game and not yet resumed or restarted it.</summary>
+    public bool IsPaused => _phase == Phase.Paused && _clickStage == 0;
 
     public Autoplayer(Runtime runtime, AutoplayOptions? options = null)
     {
@@ -90,20 +95,31 @@ public sealed class Autoplayer : IDisposable
             case Phase.Play:
                 if (gm == null || ClickStep()) break;
                 if (CheckEnd(gm)) break;
-                if (_plan == AttemptPlan.PauseAndResume && _phaseFrames == 90) { PressButton("Pause"); break; }
+                if (_plan is AttemptPlan.PauseAndResume or AttemptPlan.Retry && _phaseFrames == 90) { PressButton("Pause"); break; }
                 Steer(gm);
                 break;
             case Phase.Paused:
-                if (!ClickStep()) break;
-                if (_phaseFrames > 60 && _clickStage == 0) { PressButton("Resume"); _plan = AttemptPlan.Win; _phase = Phase.Play; }
+                if (ClickStep()) break;
+                if (gm != null) CheckLives(gm);
+                if (_phaseFrames <= 60) break;
+                if (_plan == AttemptPlan.Retry)
+                {
+                    // Restart from the pause screen: the attempt ends without its coins and the scene reloads.
+                    if (PressButton("Restart")) { RecordAttempt(false, gm?.PlayerReferences?.PlayerTrigger?.CoinsCollected ?? 0, "restarted"); Enter(Phase.Reloading); }
+                    else if (_phaseFrames > 60 * 10) Finish("no restart button on the pause screen");
+                }
+                else if (PressButton("Resume")) { _plan = AttemptPlan.Win; _phase = Phase.Play; }
+                else if (_phaseFrames > 60 * 10) Finish("no resume button on the pause screen");
                 break;
             case Phase.Ending:
                 if (ClickStep()) break;
-                if (_phaseFrames % 30 == 0) TryPressEndButton(gm);
+                if (_phaseFrames % 10 == 0) TryPressEndButton(gm);
                 if (_phaseFrames > 60 * 30) { Finish($"no continue or retry button appeared"); }
                 break;
             case Phase.Reloading:
-                ClickStep();
+                if (ClickStep()) break;
+                // The press did not take (nothing is loading and the end screen is still up): press again.
+                if (_phaseFrames > 60 * 5 && _phaseFrames % 60 == 0 && _rt.Scenes.ScenesActivated == _sceneStamp && !LoadingShown()) Enter(Phase.Ending);
                 if (_phaseFrames > 60 * 30) Finish("the next attempt never loaded");
                 break;
         }
@@ -113,7 +129,7 @@ public sealed class Autoplayer : IDisposable
 
     void StartAttempt(GameManager gm)
     {
-        _plan = _options.Planner?.Invoke(Attempts.Count) ?? AttemptPlan.Win;
+        _plan = _attemptPlan = _options.Planner?.Invoke(Attempts.Count) ?? AttemptPlan.Win;
         _falls = 0;
         _lastLives = int.MinValue;
         _segment = 0;
@@ -155,15 +171,16 @@ public sealed class Autoplayer : IDisposable
         var progress = path.Progress(pos);
         if (progress > _bestProgress + 0.002f) { _bestProgress = progress; _lastProgressTime = _rt.Time.Time; }
 
-        if (_plan == AttemptPlan.FallUntilLost)
-        {
-            // Roll off the side of the track on purpose.
-            DragBy(new Vector2(Screen.X * 0.03f, 0));
-            return;
-        }
-
         var target = path.PointAhead(pos, _segment, 5f);
         var to = target - pos; to.Y = 0;
+        if (_plan == AttemptPlan.FallUntilLost)
+        {
+            // Roll on down the course but wide of it, so the ball leaves the track where the rails end
+            // (pushing straight sideways can pin it against a rail for good).
+            // Stuck against something: try the other side.
+            if (_rt.Time.Time - _lastProgressTime > 1.5f) { _fallSide = -_fallSide; _lastProgressTime = _rt.Time.Time; }
+            to += MathX.Normalized(new Vector3(-to.Z, 0, to.X)) * 8f * _fallSide;
+        }
         var dir = MathX.Normalized(to);
         var v = body.Velocity; v.Y = 0;
         var desired = dir * path.CruiseSpeed;
@@ -198,11 +215,16 @@ public sealed class Autoplayer : IDisposable
         _input.MoveTo(next);
     }
 
+    void CheckLives(GameManager gm)
+    {
+        if (_lastLives == int.MinValue) _lastLives = gm.LifeLeft;
+        if (gm.LifeLeft < _lastLives) { _falls += _lastLives - gm.LifeLeft; _lastLives = gm.LifeLeft; _segment = -1; }
+    }
+
     bool CheckEnd(GameManager gm)
     {
         var trigger = gm.PlayerReferences?.PlayerTrigger;
-        if (_lastLives == int.MinValue) _lastLives = gm.LifeLeft;
-        if (gm.LifeLeft < _lastLives) { _falls += _lastLives - gm.LifeLeft; _lastLives = gm.LifeLeft; _segment = -1; }
+        CheckLives(gm);
         float seconds = _rt.Time.Time - _attemptStart;
         if (trigger != null && trigger.HasWon) { EndAttempt(true, trigger.CoinsCollected, null); return true; }
         if (gm.LifeLeft <= 0) { EndAttempt(false, trigger?.CoinsCollected ?? 0, null); return true; }
@@ -212,14 +234,19 @@ public sealed class Autoplayer : IDisposable
 
     void EndAttempt(bool won, int coins, string? note)
     {
-        if (_endRecorded) return;
+        if (RecordAttempt(won, coins, note)) Enter(Phase.Ending);
+    }
+
+    bool RecordAttempt(bool won, int coins, string? note)
+    {
+        if (_endRecorded) return false;
         _endRecorded = true;
         ReleaseFinger();
-        var result = new AttemptResult(_level, _bonus, won, _falls, coins, Math.Round(_rt.Time.Time - _attemptStart, 2), _plan.ToString(), note);
+        var result = new AttemptResult(_level, _bonus, won, _falls, coins, Math.Round(_rt.Time.Time - _attemptStart, 2), _attemptPlan.ToString(), note);
         Attempts.Add(result);
         if (won && !_bonus) _wins++;
         AttemptEnded?.Invoke(result);
-        Enter(Phase.Ending);
+        return true;
     }
 
     void ReleaseFinger()
@@ -237,8 +264,16 @@ public sealed class Autoplayer : IDisposable
             if (FindButton("Continue") != null || FindButton("Retry") != null || _phaseFrames > 60 * 10) { Enter(Phase.Done); _input.State.ReleaseAll(); }
             return;
         }
-        if (PressButton("Continue") || PressButton("Retry") || PressButton("NoThanks")) Enter(Phase.Reloading);
+        // Press only once the screen has settled: a button still sliding in moves away under the finger.
+        var button = FindButton("Continue") ?? FindButton("Retry") ?? FindButton("NoThanks");
+        if (button == null) { _settling = null; return; }
+        var at = button.ScreenRect.Center;
+        if (_settling is not { } before || Vector2.Distance(before, at) > 0.5f) { _settling = at; return; }
+        _settling = null;
+        if (PressButton(button.SceneObject.Name)) Enter(Phase.Reloading);
     }
+
+    bool LoadingShown() => _rt.Find("/Canvas/LoadingPanel")?.ActiveInHierarchy == true;
 
     /// <summary>Starts a click on the first active, interactable button whose name contains the word.</summary>
     bool PressButton(string word)
