@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Rollaway.Desktop.Hosting;
 using Rollaway.Engine;
+using Rollaway.Game.Bot;
 
 namespace Rollaway.Desktop;
 
@@ -27,11 +28,12 @@ public static class CommandLine
         var content = new Option<string?>("--content") { Description = "Content folder (default: the shipped one)", Recursive = true };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the playing bot play (through input only)" };
         var levels = new Option<int?>("--levels") { Description = "With --autoplay: levels to win before exiting (default 1)" };
+        var plan = new Option<AttemptPlan?>("--autoplay-plan") { Description = "With --autoplay: Win (default), FallUntilLost, PauseAndResume or Retry for every attempt" };
         var seed = new Option<int?>("--seed") { Description = "Seed for the game's random choices" };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Fetch remote configuration from this HTTP address" };
 
         var root = new RootCommand("Rollaway: steer a rolling ball down long courses.");
-        foreach (var o in new Option[] { dataDir, memory, offline, dev, scene, screenshot, frames, headless, size, content, autoplay, levels, seed, remoteConfig }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, memory, offline, dev, scene, screenshot, frames, headless, size, content, autoplay, levels, plan, seed, remoteConfig }) root.Options.Add(o);
         root.SetAction(parse =>
         {
             var options = new HostOptions
@@ -48,6 +50,7 @@ public static class CommandLine
                 Seed = parse.GetValue(seed),
                 RemoteConfigUrl = parse.GetValue(remoteConfig),
                 AutoplayLevels = parse.GetValue(autoplay) ? Math.Max(1, parse.GetValue(levels) ?? 1) : null,
+                AutoplayPlan = parse.GetValue(plan),
             };
             if (parse.GetValue(levels) != null && !parse.GetValue(autoplay)) { error.WriteLine("--levels goes with --autoplay."); return UsageError; }
             if (options.RemoteConfigUrl != null && !Application.TryParseWebAddress(options.RemoteConfigUrl, out _)) { error.WriteLine("--remote-config expects an http or https address."); return UsageError; }

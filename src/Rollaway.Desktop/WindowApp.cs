@@ -22,10 +22,10 @@ public static class WindowApp
         }
         if (options.AutoplayLevels is { } levels)
         {
-            using var bot = AutoplayRunner.Attach(host.Runtime, levels, output);
+            using var bot = AutoplayRunner.Attach(host.Runtime, levels, output, options.AutoplayPlan);
             window.BeforeTick = bot.BeforeFrame;
             // With --frames the bot plays that long (and --screenshot keeps the last frame): handy for pictures of play.
-            while (!bot.Finished && (options.Frames == null || window.Frame < options.Frames))
+            while ((!bot.Finished || (capture && options.Frames != null)) && (options.Frames == null || window.Frame < options.Frames))
             {
                 if (capture && options.Frames is { } n && window.Frame == n - 1) window.RequestScreenshot(options.ScreenshotPath!);
                 if (!window.Step()) break;

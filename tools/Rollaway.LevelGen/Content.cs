@@ -33,6 +33,22 @@ public static class C
         return o;
     }
 
+    /// <summary>An instance of a level item template ("LevelItems/Props/Coin").</summary>
+    public static JObj Tpl(string template, string? name, Vector3 pos, float yaw = 0, Vector3? scale = null, Vector3? euler = null, IEnumerable<JNode>? overrides = null)
+    {
+        var o = new JObj().Set("template", template);
+        if (name != null) o.Set("name", name);
+        if (pos != Vector3.Zero) o.Set("position", V(R(pos)));
+        var rot = euler ?? new Vector3(0, yaw, 0);
+        if (rot != Vector3.Zero) o.Set("rotation", V(R(rot)));
+        if (scale is Vector3 sc && sc != Vector3.One) o.Set("scale", V(R(sc)));
+        var ov = overrides?.ToList();
+        if (ov != null && ov.Count > 0) o.Set("overrides", new JArr(ov));
+        return o;
+    }
+
+    public const string Props = "LevelItems/Props/";
+
     public static JObj Comp(string type, params (string Key, JNode Value)[] fields)
     {
         var o = new JObj().Set("type", type);

@@ -258,22 +258,23 @@ public sealed partial class CourseBuilder
         string tag = s.Big ? "TRAMPOLINE_BIG" : "TRAMPOLINE_SMALL";
         _result.Kinds.Add(s.Big ? "trampoline big" : "trampoline small");
         var run = Run(12, 0);
-        // The pad sits flush at the end of the run with no collider of its own: the tag set-up gives it its one
-        // launch trigger, so a pad launches once (a solid pad would also launch on contact).
-        var f = TrackMath.At(run, run.Length - 1.4f);
+        // The pad's origin is the edge (the launch trigger the tag set-up adds is centred on it, so the ball takes
+        // off in the last stretch before the gap) and it has no collider of its own: one trigger, one launch.
+        // The gap is sized so a ball held at the cruise speed in the air still lands.
+        var f = TrackMath.At(run, run.Length);
         // Tilted forward so the launch carries the ball across; the surface child lies flat again.
-        const float tilt = 20;
+        float tilt = s.Big ? 15 : 25;
         var pad = Obj(s.Big ? "Trampoline Big" : "Trampoline Small", R(f.Position), new Vector3(tilt, R(_yaw), 0), components:
         [
             Tags(tag),
         ], children:
         [
-            Obj("Surface", new Vector3(0, 0.02f, 0), new Vector3(-tilt, 0, 0), components: [MeshOf("Box", new Vector3(_width - 1.4f, 0.1f, 2.6f)), Renderer(s.Big ? "orange" : "lime", "Stripes", "white", 3, 0.15f)]),
-            Obj("Springs", new Vector3(0, -0.1f, 0), new Vector3(-tilt, 0, 0), components: [MeshOf("Box", new Vector3(_width - 0.6f, 0.16f, 3f)), Renderer("navy")]),
+            Obj("Surface", new Vector3(0, 0.02f - 1.3f * MathF.Sin(tilt * MathF.PI / 180), -1.3f * MathF.Cos(tilt * MathF.PI / 180)), new Vector3(-tilt, 0, 0), components: [MeshOf("Box", new Vector3(_width - 1.4f, 0.1f, 2.6f)), Renderer(s.Big ? "orange" : "lime", "Stripes", "white", 3, 0.15f)]),
+            Obj("Springs", new Vector3(0, -0.1f - 1.5f * MathF.Sin(tilt * MathF.PI / 180), -1.5f * MathF.Cos(tilt * MathF.PI / 180)), new Vector3(-tilt, 0, 0), components: [MeshOf("Box", new Vector3(_width - 0.6f, 0.16f, 3f)), Renderer("navy")]),
         ]);
         _items.Add(pad);
-        float gap = s.Gap > 0 ? s.Gap : s.Big ? 8 : 5;
-        float drop = s.Drop > 0 ? s.Drop : 1.5f;
+        float gap = s.Gap > 0 ? s.Gap : s.Big ? 6 : 3;
+        float drop = s.Drop > 0 ? s.Drop : 3.5f;
         var fwd = new Vector3(MathF.Sin(_yaw * MathF.PI / 180), 0, MathF.Cos(_yaw * MathF.PI / 180));
         var land = _pos + fwd * gap - Vector3.UnitY * drop;
         var from = _pos;
@@ -291,7 +292,7 @@ public sealed partial class CourseBuilder
         Finish();
         Begin("landing");
         _result.Kinds.Remove("landing");
-        var landing = Run(s.Big ? 22 : 16, 0, wall: Math.Max(_walls, 1.2f));
+        var landing = Run(s.Big ? 28 : 16, 0, wall: Math.Max(_walls, 1.2f));
         CoinsAlong(landing, "line", 4);
         Finish();
     }
@@ -300,25 +301,13 @@ public sealed partial class CourseBuilder
 
     // ---- items ----
 
-    JObj Coin(Vector3 at) => Obj("Coin", R(at), components:
-    [
-        Tags("PICKUP"),
-        SphereCol(0.75f, trigger: true),
-    ], children:
-    [
-        Obj("Disc", rot: new Vector3(0, 0, 90), components:
-        [
-            MeshOf("Cylinder", radius: 0.5f, height: 0.14f, segments: 16),
-            Renderer("gold", emission: 0.3f, gloss: 0.9f),
-            Motion("Spin", new Vector3(1, 0, 0), 0, 1.6f),
-        ]),
-    ]).Also(() => _coins++);
+    JObj Coin(Vector3 at) { _coins++; return Tpl(Props + "Coin", null, at + new Vector3(0, 0.2f, 0)); }
 
     void CoinsAlong(TrackPiece p, string pattern, int count)
     {
         if (pattern == "none") return;
         if (string.IsNullOrEmpty(pattern)) pattern = "line";
-        if (count <= 0) count = Math.Max(3, (int)(p.Length / 4));
+        if (count <= 0) count = Math.Max(3, (int)(p.Length / 6));
         float lane = MathF.Max(0, TrackMath.WidthAt(p, p.Length / 2) / 2 - 1.6f);
         for (int i = 0; i < count; i++)
         {
@@ -339,20 +328,9 @@ public sealed partial class CourseBuilder
     void Checkpoint()
     {
         var f = Cursor;
-        float w = _width;
-        var gate = new List<TrackPiece>
-        {
-            Prop(PropShape.Cylinder, new Vector3(-w / 2 - 0.7f, 2.2f, 0), new Vector3(0.5f, 4.4f, 0.5f), "white"),
-            Prop(PropShape.Cylinder, new Vector3(w / 2 + 0.7f, 2.2f, 0), new Vector3(0.5f, 4.4f, 0.5f), "white"),
-            Prop(PropShape.Box, new Vector3(0, 4.5f, 0), new Vector3(w + 2.2f, 0.9f, 0.3f), "lime", edge: "white"),
-            Prop(PropShape.Sphere, new Vector3(-w / 2 - 0.7f, 4.6f, 0), new Vector3(0.8f, 0.8f, 0.8f), "sunflower"),
-            Prop(PropShape.Sphere, new Vector3(w / 2 + 0.7f, 4.6f, 0), new Vector3(0.8f, 0.8f, 0.8f), "sunflower"),
-        };
-        _children.Add(Obj($"{_segIndex:00} Checkpoint", R(f.Position), new Vector3(0, R(_yaw), 0), components:
-        [
-            Tags("CHECKPOINT"),
-            BoxCol(new Vector3(w, 3, 1.2f), new Vector3(0, 1.5f, 0), trigger: true),
-        ], children: [Obj("Gate", components: [Geometry(gate, colliders: false)])]));
+        // The arch's trigger is 7 wide: stretch it to the track.
+        float sx = MathF.Max(1, (_width + 0.6f) / 7f);
+        _children.Add(Tpl(Props + "Checkpoint", $"{_segIndex:00} Checkpoint", f.Position, _yaw, new Vector3(sx, 1, 1)));
         _checkpoints.Add(_path.Count - 1);
         _sinceCheckpoint = 0;
         _result.Kinds.Add("checkpoint");
@@ -364,21 +342,7 @@ public sealed partial class CourseBuilder
         var f = Cursor;
         var run = Run(8, 0, wall: Math.Max(_walls, 1));
         var e = TrackMath.At(run, 4);
-        var arch = new List<TrackPiece>
-        {
-            Prop(PropShape.Box, new Vector3(-_width / 2 - 0.8f, 3, 0), new Vector3(0.8f, 6, 0.8f), "white"),
-            Prop(PropShape.Box, new Vector3(_width / 2 + 0.8f, 3, 0), new Vector3(0.8f, 6, 0.8f), "white"),
-        };
-        _items.Add(Obj("End Line", R(e.Position), new Vector3(0, R(_yaw), 0), components:
-        [
-            Tags("END"),
-            BoxCol(new Vector3(_width, 4, 1), new Vector3(0, 2, 0), trigger: true),
-        ], children:
-        [
-            Obj("Posts", components: [Geometry(arch, colliders: false)]),
-            Obj("Banner", new Vector3(0, 6.2f, 0), components: [MeshOf("Box", new Vector3(_width + 2.4f, 1.4f, 0.4f)), Renderer("white", "Checker", "black", 6)]),
-            Obj("Finish Stripe", new Vector3(0, 0.02f, 0), components: [MeshOf("Box", new Vector3(_width - 0.2f, 0.04f, 1.2f)), Renderer("white", "Checker", "black", 8)]),
-        ]));
+        _items.Add(Tpl(Props + "End Line", "End Line", e.Position, _yaw, new Vector3(MathF.Max(1, (_width + 0.6f) / 8f), 1, 1)));
         // Room to roll out past the line.
         Run(14, 0, wall: Math.Max(_walls, 1.5f));
         _pieces.Add(Prop(PropShape.Box, _pos + new Vector3(0, 0.6f, 0) + Forward(_yaw) * 0.3f, new Vector3(_width + 1, 2.2f, 0.6f), "white", new Vector3(0, _yaw, 0), solid: true));

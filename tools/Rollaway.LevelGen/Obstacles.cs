@@ -142,10 +142,12 @@ public sealed partial class CourseBuilder
         for (int i = 0; i < n; i++)
         {
             float d = p.Length * (i + 1) / (n + 1);
+            // A ridge with 45-degree faces: it jolts the ball but a rolling ball always gets over it (the
+            // level item's upright box face stops a slow ball dead).
             _items.Add(Obj($"Speed Bump {i}", R(At(p, d)), new Vector3(R(p.Pitch + 45), R(YawAt(p, d)), 0), components:
             [
                 Tags("SPEED_BUMP"),
-                MeshOf("Box", new Vector3(TrackMath.WidthAt(p, d) - 0.2f, 0.5f, 0.5f)),
+                MeshOf("Box", new Vector3(TrackMath.WidthAt(p, d) - 0.2f, 0.45f, 0.45f)),
                 Renderer("sunflower", "Stripes", "black", 6),
                 BoxCol(),
             ]));
@@ -157,56 +159,26 @@ public sealed partial class CourseBuilder
     void Hammers(Segment s)
     {
         Begin(s.Horizontal ? "hammers horizontal" : "hammers vertical");
-        var p = Run(Len(s, 30), s.Slope, wall: Math.Max(_walls, 1.2f));
+        // The hammer frames stand 8 apart: the run between them is a little narrower.
+        float w = MathF.Min(_width, 7.2f);
+        var taper = Run(4, s.Slope, width: _width, widthEnd: w, wall: Math.Max(_walls, 1.2f));
+        var p = Run(Len(s, 30), s.Slope, width: w, wall: Math.Max(_walls, 1.2f));
+        Run(4, s.Slope, width: w, widthEnd: _width, wall: Math.Max(_walls, 1.2f));
         int n = s.Count > 0 ? s.Count : 2;
-        float period = s.Period > 0 ? s.Period : 2.8f;
         for (int i = 0; i < n; i++)
         {
             float d = p.Length * (i + 1) / (n + 1);
-            float w = TrackMath.WidthAt(p, d);
             if (!s.Horizontal)
-            {
-                // A pendulum over the track whose head sweeps from edge to edge.
-                _items.Add(Obj($"Hammer {i}", R(At(p, d, 0, 7.5f)), new Vector3(R(p.Pitch), R(YawAt(p, d)), 0), components:
-                [
-                    Body(1, kinematic: true),
-                    Motion("Swing", Vector3.UnitZ, 50, period, i * 0.5f),
-                ], children:
-                [
-                    Obj("Arm", new Vector3(0, -3.2f, 0), components: [MeshOf("Cylinder", radius: 0.18f, height: 6.4f, segments: 10), Renderer("white")]),
-                    Obj("Head", new Vector3(0, -6.6f, 0), new Vector3(0, 0, 90), components:
-                    [
-                        Tags("HAMMER_VERTICAL"),
-                        MeshOf("Cylinder", radius: 0.8f, height: 2.6f, segments: 16),
-                        Renderer("red", "Stripes", "white", 4),
-                        BoxCol(),
-                    ]),
-                ]));
-            }
+                _items.Add(Tpl(Props + "Hammer Vertical", $"Hammer {i}", At(p, d), 0, null, new Vector3(R(p.Pitch), R(YawAt(p, d)), 0)));
             else
             {
-                // A sweeper arm on a post at one edge, swinging across part of the track.
-                float side = i % 2 == 0 ? -1 : 1;
-                float arm = w * 0.55f;
-                _items.Add(Obj($"Hammer {i}", R(At(p, d, side * (w / 2 + 0.4f), 0)), new Vector3(R(p.Pitch), R(YawAt(p, d) + (side < 0 ? 0 : 180)), 0), components:
-                [
-                    Body(1, kinematic: true),
-                    Motion("Swing", Vector3.UnitY, 45, period, i * 0.5f),
-                ], children:
-                [
-                    Obj("Post", new Vector3(0, 1, 0), components: [MeshOf("Cylinder", radius: 0.35f, height: 2, segments: 12), Renderer("white")]),
-                    Obj("Arm", new Vector3(arm / 2, 0.95f, 0), components:
-                    [
-                        Tags("HAMMER_HORIZONTAL"),
-                        MeshOf("Box", new Vector3(arm, 0.7f, 0.7f)),
-                        Renderer("red", "Stripes", "white", 3),
-                        BoxCol(),
-                    ]),
-                    Obj("Head", new Vector3(arm, 0.95f, 0), components: [MeshOf("Cylinder", radius: 0.7f, height: 1.6f, segments: 14), Renderer("sunflower")]),
-                ]));
+                // Mirrored on every other one so the sweeps come from both sides.
+                float yaw = YawAt(p, d) + (i % 2 == 0 ? 0 : 180);
+                _items.Add(Tpl(Props + "Hammer Horizontal", $"Hammer {i}", At(p, d), 0, null, new Vector3(i % 2 == 0 ? R(p.Pitch) : -R(p.Pitch), R(yaw), 0)));
             }
         }
-        CoinsAlong(p, string.IsNullOrEmpty(s.Coins) ? "sides" : s.Coins, s.Count > 0 ? s.Count * 3 : 6);
+        CoinsAlong(p, string.IsNullOrEmpty(s.Coins) ? "line" : s.Coins, s.Count > 0 ? s.Count * 3 : 6);
+        _ = taper;
         Finish();
     }
 
@@ -218,24 +190,9 @@ public sealed partial class CourseBuilder
         for (int i = 0; i < n; i++)
         {
             float d = p.Length * (i + 1) / (n + 1);
-            float w = TrackMath.WidthAt(p, d);
-            _items.Add(Obj($"Hurdle {i}", R(At(p, d)), new Vector3(R(p.Pitch), R(YawAt(p, d)), 0), components:
-            [
-                Body(1, kinematic: true),
-                Motion("Spin", Vector3.UnitY, 0, s.Period > 0 ? s.Period : 5, i * 0.25f),
-            ], children:
-            [
-                Obj("Bar", new Vector3(0, 0.85f, 0), components:
-                [
-                    Tags("HURDLE_ROTATE"),
-                    MeshOf("Box", new Vector3(w - 3.2f, 0.45f, 0.45f)),
-                    Renderer("violet", "Stripes", "white", 4),
-                    BoxCol(),
-                ]),
-                Obj("Cap", new Vector3(0, 1.25f, 0), components: [MeshOf("Sphere", radius: 0.35f, segments: 12), Renderer("sunflower")]),
-            ]));
+            _items.Add(Tpl(Props + "Rotating Hurdle", $"Hurdle {i}", At(p, d), 0, null, new Vector3(R(p.Pitch), R(YawAt(p, d)), 0)));
         }
-        CoinsAlong(p, string.IsNullOrEmpty(s.Coins) ? "zigzag" : s.Coins, s.Count > 0 ? s.Count * 3 : 6);
+        CoinsAlong(p, string.IsNullOrEmpty(s.Coins) ? "sides" : s.Coins, s.Count > 0 ? s.Count * 3 : 6);
         Finish();
     }
 
@@ -248,29 +205,7 @@ public sealed partial class CourseBuilder
         {
             float d = p.Length * (k + 1) / (stacks + 1);
             float side = k % 2 == 0 ? 1 : -1;
-            var at = At(p, d, side * (p.Width / 4 + 0.3f));
-            var boxes = new List<JNode>();
-            int b = 0;
-            // A pyramid of crates: three, two, one.
-            for (int row = 0; row < 3; row++)
-                for (int c = 0; c < 3 - row; c++)
-                {
-                    float x = (c - (2 - row) / 2f) * 1.25f;
-                    boxes.Add(Obj($"Box {b}", new Vector3(x, 0.6f + row * 1.2f, 0), components:
-                    [
-                        Tags("BOX"),
-                        MeshOf("Box", new Vector3(1.2f, 1.2f, 1.2f)),
-                        Renderer(PropColors[(b + k) % PropColors.Length], "Checker", "white", 2),
-                        BoxCol(),
-                        Body(1),
-                    ]));
-                    b++;
-                }
-            _items.Add(Obj($"Box Stack {k}", R(at), new Vector3(0, R(YawAt(p, d)), 0), components:
-            [
-                Tags("BOX_PARENT"),
-                BoxCol(new Vector3(10, 10, 10), new Vector3(0, 5, 0), trigger: true),
-            ], children: boxes));
+            _items.Add(Tpl(Props + "Box Stack", $"Box Stack {k}", At(p, d, side * (p.Width / 4 + 0.3f)), YawAt(p, d)));
         }
         CoinsAlong(p, string.IsNullOrEmpty(s.Coins) ? "line" : s.Coins, s.Count);
         Finish();
@@ -280,15 +215,13 @@ public sealed partial class CourseBuilder
     {
         Begin("pins");
         var p = Run(Len(s, 22), 0, wall: Math.Max(_walls, 1));
-        int rows = s.Count > 0 ? s.Count : 3;
-        float d0 = p.Length * 0.55f;
-        int k = 0;
-        for (int row = 0; row < rows; row++)
-            for (int c = 0; c <= row; c++)
-            {
-                float x = (c - row / 2f) * 1.1f;
-                _items.Add(Pin(At(p, d0 + row * 1.0f, x), p.Yaw, k++));
-            }
+        int racks = s.Count > 0 ? s.Count : 1;
+        for (int k = 0; k < racks; k++)
+        {
+            float d = p.Length * (0.45f + 0.3f * k / Math.Max(1, racks));
+            float x = racks == 1 ? 0 : (k % 2 == 0 ? -1 : 1) * p.Width / 5;
+            _items.Add(Tpl(Props + "Bowling Pins", $"Pins {k}", At(p, d, x), YawAt(p, d)));
+        }
         CoinsAlong(p, "line", 4);
         Finish();
     }
@@ -333,29 +266,10 @@ public sealed partial class CourseBuilder
         Begin("cannon");
         var p = Run(Len(s, 24), s.Slope, wall: Math.Max(_walls, 1));
         float side = s.Side == "left" ? -1 : 1;
-        var at = At(p, p.Length * 0.5f, side * (p.Width / 2 + 3.5f), -0.5f);
-        var yaw = p.Yaw - side * 90;
-        var model = new List<TrackPiece>
-        {
-            Prop(PropShape.Box, new Vector3(0, 0.5f, 0), new Vector3(2.4f, 1, 2.4f), "navy"),
-            Prop(PropShape.Cylinder, new Vector3(-1.3f, 0.9f, 0), new Vector3(1.2f, 0.3f, 1.2f), "sunflower", new Vector3(0, 0, 90)),
-            Prop(PropShape.Cylinder, new Vector3(1.3f, 0.9f, 0), new Vector3(1.2f, 0.3f, 1.2f), "sunflower", new Vector3(0, 0, 90)),
-        };
-        var barrel = new List<TrackPiece>
-        {
-            Prop(PropShape.Cylinder, new Vector3(0, 1.2f, 0), new Vector3(1.1f, 2.8f, 1.1f), "red"),
-            Prop(PropShape.Cylinder, new Vector3(0, 2.6f, 0), new Vector3(1.3f, 0.3f, 1.3f), "white"),
-        };
-        _items.Add(Obj("Ball Cannon", R(at), new Vector3(0, R(yaw), 0), components: [Geometry(model, colliders: false)], children:
-        [
-            Obj("Barrel", new Vector3(0, 1, 0), new Vector3(35, 0, 0), components: [Geometry(barrel, colliders: false)]),
-        ]));
-        // A few spent shots lying on the track.
-        for (int i = 0; i < 3; i++)
-            _items.Add(Obj($"Ball {i}", R(At(p, p.Length * (0.6f + 0.1f * i), -side * (i - 1) * 1.5f, 0.65f)), components:
-            [
-                Tags("BALL"), SphereCol(0.6f), Body(0.5f),
-            ], children: [Obj("Model", components: [MeshOf("Sphere", radius: 0.6f, segments: 16), Renderer("black", "Dots", "red", 3)])]));
+        var at = At(p, p.Length * 0.35f, side * (p.Width / 2 + 3.5f), 0);
+        // A plinth beside the track; the cannon leans over the track so its shots bounce across it.
+        _pieces.Add(Prop(PropShape.Cylinder, at - new Vector3(0, 0.4f, 0), new Vector3(4, 0.8f, 4), "navy", solid: true));
+        _items.Add(Tpl(Props + "Ball Cannon", "Ball Cannon", at, 0, null, new Vector3(0, R(p.Yaw), R(side * 30))));
         CoinsAlong(p, "sides", 6);
         Finish();
     }
@@ -368,23 +282,10 @@ public sealed partial class CourseBuilder
         float off = side * (p.Width / 2 + 6);
         // The rail beside the track, then the train running up and down it.
         _pieces.Add(new TrackPiece { Start = R(At(p, 0, off, -1.2f)), Yaw = p.Yaw, Pitch = p.Pitch, Length = p.Length, Turn = p.Turn, Width = 2.4f, Thickness = 0.4f, Color = Col("brown"), Edge = Col("grey"), Solid = false });
-        var train = new List<TrackPiece>
-        {
-            Prop(PropShape.Box, new Vector3(0, 1.1f, 2.2f), new Vector3(2.2f, 1.6f, 4), "red"),
-            Prop(PropShape.Cylinder, new Vector3(0, 1.9f, 3.2f), new Vector3(1.6f, 2.4f, 1.6f), "navy", new Vector3(90, 0, 0)),
-            Prop(PropShape.Cylinder, new Vector3(0, 3.3f, 4.0f), new Vector3(0.6f, 1.2f, 0.6f), "black"),
-            Prop(PropShape.Box, new Vector3(0, 2.6f, 1.0f), new Vector3(2.2f, 1.6f, 1.6f), "sunflower"),
-            Prop(PropShape.Box, new Vector3(0, 1.2f, -2.6f), new Vector3(2.2f, 1.8f, 4), "turquoise"),
-            Prop(PropShape.Box, new Vector3(0, 1.2f, -7.2f), new Vector3(2.2f, 1.8f, 4), "violet"),
-        };
-        for (int i = 0; i < 6; i++)
-            train.Add(Prop(PropShape.Cylinder, new Vector3(0, 0.45f, 3.4f - i * 2.1f), new Vector3(0.9f, 2.5f, 0.9f), "black", new Vector3(0, 0, 90)));
-        _items.Add(Obj("Train", R(At(p, p.Length * 0.3f, off, -1.0f)), new Vector3(R(p.Pitch), R(p.Yaw), 0), components:
+        _items.Add(Obj("Train Run", R(At(p, p.Length * 0.3f, off, -1.2f)), new Vector3(R(p.Pitch), R(p.Yaw), 0), components:
         [
-            Tags("TRAIN"),
-            Geometry(train, colliders: false),
-            Motion("Bob", Vector3.UnitZ, p.Length * 0.45f, s.Period > 0 ? s.Period : 9),
-        ]));
+            Motion("Bob", TrackMath.At(p, 0).Forward, p.Length * 0.45f, s.Period > 0 ? s.Period : 9),
+        ], children: [Tpl(Props + "Train", "Train", Vector3.Zero)]));
         CoinsAlong(p, string.IsNullOrEmpty(s.Coins) ? "line" : s.Coins, s.Count);
         Finish();
     }
@@ -393,20 +294,9 @@ public sealed partial class CourseBuilder
     {
         Begin("fireworks");
         var p = Run(Len(s, 16), s.Slope, wall: Math.Max(_walls, 1));
-        var mortars = new List<TrackPiece>();
-        foreach (var sgn in new[] { -1f, 1f })
-            for (int i = 0; i < 3; i++)
-            {
-                var c = new Vector3(sgn * (p.Width / 2 + 1.2f), 0.6f, (i - 1) * 2.2f);
-                mortars.Add(Prop(PropShape.Cylinder, c, new Vector3(0.8f, 1.6f, 0.8f), PropColors[(i + (sgn > 0 ? 3 : 0)) % PropColors.Length]));
-                mortars.Add(Prop(PropShape.Cone, c + new Vector3(0, 1.1f, 0), new Vector3(0.8f, 0.6f, 0.8f), "gold"));
-            }
         var f = TrackMath.At(p, p.Length / 2);
-        _items.Add(Obj("Fireworks", R(f.Position), new Vector3(0, R(YawAt(p, p.Length / 2)), 0), components:
-        [
-            Tags("FIREWORKS"),
-            BoxCol(new Vector3(p.Width, 4, 2), new Vector3(0, 2, 0), trigger: true),
-        ], children: [Obj("Mortars", components: [Geometry(mortars, colliders: false)])]));
+        // Launchers across the track; their trigger stretched to its width.
+        _items.Add(Tpl(Props + "Fireworks", "Fireworks", f.Position, YawAt(p, p.Length / 2), new Vector3(MathF.Max(1, p.Width / 6f), 1, 1)));
         CoinsAlong(p, "line", 4);
         Finish();
     }

@@ -7,17 +7,28 @@ namespace Rollaway.LevelGen;
 public sealed partial class CourseBuilder
 {
     /// <summary>Fairground props with sound zones, standing beside a run (never on it).</summary>
+    static readonly Dictionary<string, (string Template, float Off, float Plinth)> Fair = new()
+    {
+        ["FERRIS_WHEEL"] = ("Ferris Wheel", 8, 6), ["AQUARIUM"] = ("Aquarium", 5, 5), ["BUMPER_CAR"] = ("Bumper Car", 4.5f, 4.5f),
+        ["HORSE_RIDE"] = ("Horse Ride", 7, 8), ["DOLPHIN"] = ("Dolphin", 5.5f, 5.5f), ["CLOWN"] = ("Clown", 3.5f, 3),
+        ["ELEPHANT"] = ("Elephant", 5, 6), ["MONKEY"] = ("Monkey", 3.5f, 3), ["UNICYCLE"] = ("Unicycle", 3.5f, 3),
+        ["CLOWN_BOX"] = ("Clown Box", 3, 3),
+    };
+
+    /// <summary>Fairground props with sound zones on plinths beside a run (never on it), facing the track.</summary>
     void PropsBeside(TrackPiece p, Segment s)
     {
         int k = 0;
         foreach (var tag in s.Props)
         {
+            if (!Fair.TryGetValue(tag, out var f)) throw new InvalidDataException($"{_r.Name}: unknown prop \"{tag}\"");
             float side = s.Side == "left" ? -1 : s.Side == "right" ? 1 : (k % 2 == 0 ? 1 : -1);
             float d = p.Length * (k + 1) / (s.Props.Length + 1);
-            float off = side * (TrackMath.WidthAt(p, d) / 2 + (tag == "FERRIS_WHEEL" ? 11 : tag == "CLOWN_BOX" ? 3.5f : 6));
-            var at = At(p, d, off, tag == "FERRIS_WHEEL" ? -4 : -0.5f);
-            float face = YawAt(p, d) - side * 90; // turned towards the track
-            _items.Add(Fairground(tag, at, face));
+            float off = side * (TrackMath.WidthAt(p, d) / 2 + 1 + f.Off);
+            var at = At(p, d, off, -0.6f);
+            float face = YawAt(p, d) - side * 90;
+            _pieces.Add(Prop(PropShape.Cylinder, at - new Vector3(0, 0.5f, 0), new Vector3(f.Plinth * 2, 1, f.Plinth * 2), k % 2 == 0 ? "cream" : "white", solid: false));
+            _items.Add(Tpl(Props + f.Template, null, at, face));
             _result.Kinds.Add(tag.ToLowerInvariant().Replace('_', ' '));
             k++;
         }

@@ -62,7 +62,33 @@ public sealed partial class CourseBuilder
         }
         var children = new List<JNode> { Obj("Scenery", components: [Geometry(pieces, colliders: false)]) };
         children.AddRange(moving);
+        if (ultra) children.AddRange(Effects());
         return Obj(name, children: children);
+    }
+
+    /// <summary>Ultra only: confetti fountains beside the end line and sparkles beside the checkpoints.</summary>
+    IEnumerable<JNode> Effects()
+    {
+        int k = 0;
+        JObj Emitter(string name, Vector3 at, string start, string end, float rate, float speed, float size, bool additive, float gravity) =>
+            Obj(name, R(at), components:
+            [
+                Comp("ParticleSystem", ("StartSpeed", speed), ("Spread", 30), ("EmissionRate", rate), ("Lifetime", 1.6f), ("StartColor", Hex(start)), ("EndColor", Hex(end) + "00"),
+                    ("StartSize", size), ("EndSize", size * 0.4f), ("Gravity", V(0, gravity, 0)), ("MaxParticles", 96), ("Additive", additive), ("Seed", (double)(++k))),
+            ]);
+        if (_path.Count > 10)
+        {
+            var at = _path[^6];
+            var dir = _path[^5] - _path[^7]; dir.Y = 0;
+            var side = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(dir.Z, 0, -dir.X)) : Vector3.UnitX;
+            yield return Emitter("Confetti L", at - side * (_width / 2 + 2) + Vector3.UnitY, "pink", "sunflower", 40, 8, 0.6f, false, -3);
+            yield return Emitter("Confetti R", at + side * (_width / 2 + 2) + Vector3.UnitY, "turquoise", "violet", 40, 8, 0.6f, false, -3);
+        }
+        foreach (var i in _checkpoints.Take(6))
+        {
+            var at = _path[Math.Min(i, _path.Count - 1)];
+            yield return Emitter($"Sparkles {i}", at + new Vector3(0, 4.5f, 0), "gold", "white", 10, 2, 0.25f, true, -1);
+        }
     }
 
     static readonly string[] Bright = ["coral", "turquoise", "sunflower", "violet", "pink", "lime", "sky", "orange"];

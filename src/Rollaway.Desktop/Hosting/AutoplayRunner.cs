@@ -21,9 +21,9 @@ public static class AutoplayRunner
         note = r.Note,
     }, Json);
 
-    public static Autoplayer Attach(Runtime runtime, int levels, TextWriter output)
+    public static Autoplayer Attach(Runtime runtime, int levels, TextWriter output, AttemptPlan? plan = null)
     {
-        var bot = new Autoplayer(runtime, new AutoplayOptions { Levels = levels, MaxAttempts = levels * 4 + 2 });
+        var bot = new Autoplayer(runtime, new AutoplayOptions { Levels = levels, MaxAttempts = levels * 4 + 2, Planner = plan is { } p ? _ => p : null });
         bot.AttemptEnded += r => output.WriteLine(Line(r));
         return bot;
     }
@@ -34,7 +34,7 @@ public static class AutoplayRunner
         using var host = GameHost.Create(options with { Headless = true, ConsoleLog = false });
         if (!host.LoadStartScene()) return 1;
         int levels = Math.Max(1, options.AutoplayLevels ?? 1);
-        using var bot = Attach(host.Runtime, levels, output);
+        using var bot = Attach(host.Runtime, levels, output, options.AutoplayPlan);
         var loop = host.CreateHeadlessLoop();
         int budget = options.Frames ?? levels * 60 * 60 * 8;
         for (int i = 0; i < budget && !bot.Finished; i++)

@@ -22,6 +22,8 @@ public sealed record HostOptions
     public int? Seed { get; init; }
     /// <summary>Let the playing bot play this many levels, then exit.</summary>
     public int? AutoplayLevels { get; init; }
+    /// <summary>What the bot does in every attempt (default: plays to win).</summary>
+    public Rollaway.Game.Bot.AttemptPlan? AutoplayPlan { get; init; }
     /// <summary>Write log lines to the console too.</summary>
     public bool ConsoleLog { get; init; } = true;
 }

@@ -73,7 +73,7 @@ public sealed class ContentDatabase : ISceneSource
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
-            if (!doc.RootElement.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
                 throw new ContentException(label, "$.scenes", "expected a list of scene names");
             var list = new List<string>(); int i = 0;
             foreach (var s in arr.EnumerateArray())
@@ -85,11 +85,16 @@ public sealed class ContentDatabase : ISceneSource
             return list;
         }
         catch (JsonException e) { throw new ContentException(label, "", $"bad JSON: {e.Message}"); }
+        catch (InvalidOperationException e) when (IsBadText(e)) { throw new ContentException(label, "", $"bad text in a string: {e.Message}"); }
     }
+
+    /// <summary>Bad UTF-8 or an unpaired \u surrogate escape, found only when a string is read.</summary>
+    internal static bool IsBadText(InvalidOperationException e) => e.TargetSite?.DeclaringType?.Assembly == typeof(JsonDocument).Assembly;
 
     static string? SceneNameProblem(string? name) =>
         string.IsNullOrEmpty(name) ? "the scene name is empty"
         : name.IndexOfAny(['/', '\\', ':']) >= 0 || name.Contains("..") ? $"bad scene name \"{name}\": a name, not a path"
+        : name.Any(char.IsControl) ? $"bad scene name \"{name}\": it contains a control character"
         : null;
 
     public bool Exists(string sceneName) => SceneNameProblem(sceneName) == null && File.Exists(ScenePath(sceneName));
@@ -249,7 +254,7 @@ public sealed class ContentDatabase : ISceneSource
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-            if (!doc.RootElement.TryGetProperty("entries", out var arr) || arr.ValueKind != JsonValueKind.Array)
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("entries", out var arr) || arr.ValueKind != JsonValueKind.Array)
                 errors.Add(new(label, "$.entries", "expected a list of { \"address\", \"file\" }"));
             else
             {
@@ -271,6 +276,7 @@ public sealed class ContentDatabase : ISceneSource
         }
         catch (JsonException e) { errors.Add(new(label, "", $"bad JSON: {e.Message}")); }
         catch (IOException e) { errors.Add(new(label, "", $"cannot read: {e.Message}")); }
+        catch (InvalidOperationException e) when (IsBadText(e)) { errors.Add(new(label, "", $"bad text in a string: {e.Message}")); }
     }
 
     /// <summary>Loads a catalogue entry synchronously (cached while referenced). Throws <see cref="ContentException"/>.</summary>

@@ -114,7 +114,16 @@ internal sealed class ContentParser
         {
             throw new ContentException(file, "", $"bad JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}: {FirstSentence(e.Message)}");
         }
-        using (doc) p.ParseDocument(doc.RootElement, singleObject);
+        using (doc)
+        {
+            // The reader checks structure only; a string's text is decoded when read, and bad UTF-8 or an
+            // unpaired \u surrogate escape fails there.
+            try { p.ParseDocument(doc.RootElement, singleObject); }
+            catch (InvalidOperationException e) when (ContentDatabase.IsBadText(e))
+            {
+                throw new ContentException(file, "", $"bad text in a name or string: {e.Message}");
+            }
+        }
         if (p._errors.Count > 0) throw new ContentException(p._errors);
         return p._roots;
     }

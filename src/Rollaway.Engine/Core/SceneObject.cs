@@ -13,6 +13,7 @@ public sealed class SceneObject
     SceneObject? _parent;
     bool _activeSelf = true;
     bool _activeInHierarchy;
+    bool _changingActive;
     string _name;
 
     public Runtime Runtime { get; }
@@ -61,8 +62,17 @@ public sealed class SceneObject
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
+        if (_changingActive)
+        {
+            // A callback of this very change asked for another: a component that toggles its own object
+            // (or an ancestor) from OnEnable or OnDisable would otherwise recurse until the stack overflows.
+            Log.Error($"SetActive({(value ? "true" : "false")}) on {Path} ignored: the object is being activated or deactivated.");
+            return;
+        }
         _activeSelf = value;
-        UpdateActiveInHierarchy();
+        _changingActive = true;
+        try { UpdateActiveInHierarchy(); }
+        finally { _changingActive = false; }
     }
 
     void UpdateActiveInHierarchy()

@@ -118,8 +118,14 @@ public sealed class FilePrefsStore : MemoryPrefsStore
             int bad = 0;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (TryReadValue(p.Value, out var v)) values.Add(new(p.Name, v));
-                else bad++;
+                // Text is decoded only when read: a key or string with bad UTF-8 or an unpaired \u surrogate
+                // escape throws there, and counts as one unreadable entry.
+                try
+                {
+                    if (TryReadValue(p.Value, out var v)) values.Add(new(p.Name, v));
+                    else bad++;
+                }
+                catch (InvalidOperationException) { bad++; }
             }
             return (values, bad == 0 ? null : $"has {bad} unreadable entr{(bad == 1 ? "y" : "ies")}");
         }

@@ -42,6 +42,7 @@ public sealed class Autoplayer : IDisposable
     float _attemptStart;
     AttemptPlan _plan = AttemptPlan.Win;
     AttemptPlan _attemptPlan = AttemptPlan.Win; // as planned; _plan turns to Win once a pause is resumed
+    float _fallSide = 1;
     bool _released = true;
     int _clickStage;
     Vector2 _clickAt;
@@ -51,14 +52,14 @@ public sealed class Autoplayer : IDisposable
     bool _bonus;
     float _lastProgressTime;
     float _bestProgress;
-    float _fallSide = 1;
-    Vector2? _settling;
 
     public List<AttemptResult> Attempts { get; } = new();
     public event Action<AttemptResult>? AttemptEnded;
     public bool Finished => _phase == Phase.Done;
     public bool AllWon => Attempts.Count > 0 && _wins >= _options.Levels;
     public int Wins => _wins;
+    /// <summary>What the bot is doing now (for progress lines and diagnostics).</summary>
+    public string Activity => _phase.ToString();
     /// <summary>The bot has paused the game and not yet resumed or restarted it.</summary>
     public bool IsPaused => _phase == Phase.Paused && _clickStage == 0;
 
@@ -79,6 +80,7 @@ public sealed class Autoplayer : IDisposable
         {
             _sceneStamp = _rt.Scenes.ScenesActivated;
             Enter(Phase.Menu);
+            _lastSeen.Clear();
             _input.State.ReleaseAll();
             _released = true;
         }
@@ -95,7 +97,7 @@ public sealed class Autoplayer : IDisposable
             case Phase.Play:
                 if (gm == null || ClickStep()) break;
                 if (CheckEnd(gm)) break;
-                if (_plan is AttemptPlan.PauseAndResume or AttemptPlan.Retry && _phaseFrames == 90) { PressButton("Pause"); break; }
+                if (_plan is AttemptPlan.PauseAndResume or AttemptPlan.Retry && _phaseFrames >= 90 && PressButton("Pause")) break;
                 Steer(gm);
                 break;
             case Phase.Paused:
@@ -113,13 +115,14 @@ public sealed class Autoplayer : IDisposable
                 break;
             case Phase.Ending:
                 if (ClickStep()) break;
-                if (_phaseFrames % 10 == 0) TryPressEndButton(gm);
+                // A player takes a moment to read the end screen before pressing on.
+                if (_phaseFrames >= 90 && _phaseFrames % 10 == 0) TryPressEndButton(gm);
                 if (_phaseFrames > 60 * 30) { Finish($"no continue or retry button appeared"); }
                 break;
             case Phase.Reloading:
                 if (ClickStep()) break;
-                // The press did not take (nothing is loading and the end screen is still up): press again.
-                if (_phaseFrames > 60 * 5 && _phaseFrames % 60 == 0 && _rt.Scenes.ScenesActivated == _sceneStamp && !LoadingShown()) Enter(Phase.Ending);
+                // A press can miss while a panel is still moving: press again if the screen is still up.
+                if (_phaseFrames % 60 == 0 && (PressButton("Continue") || PressButton("Retry"))) break;
                 if (_phaseFrames > 60 * 30) Finish("the next attempt never loaded");
                 break;
         }
@@ -176,8 +179,7 @@ public sealed class Autoplayer : IDisposable
         if (_plan == AttemptPlan.FallUntilLost)
         {
             // Roll on down the course but wide of it, so the ball leaves the track where the rails end
-            // (pushing straight sideways can pin it against a rail for good).
-            // Stuck against something: try the other side.
+            // (pushing straight sideways can pin it against a rail for good); stuck: try the other side.
             if (_rt.Time.Time - _lastProgressTime > 1.5f) { _fallSide = -_fallSide; _lastProgressTime = _rt.Time.Time; }
             to += MathX.Normalized(new Vector3(-to.Z, 0, to.X)) * 8f * _fallSide;
         }
@@ -264,16 +266,8 @@ public sealed class Autoplayer : IDisposable
             if (FindButton("Continue") != null || FindButton("Retry") != null || _phaseFrames > 60 * 10) { Enter(Phase.Done); _input.State.ReleaseAll(); }
             return;
         }
-        // Press only once the screen has settled: a button still sliding in moves away under the finger.
-        var button = FindButton("Continue") ?? FindButton("Retry") ?? FindButton("NoThanks");
-        if (button == null) { _settling = null; return; }
-        var at = button.ScreenRect.Center;
-        if (_settling is not { } before || Vector2.Distance(before, at) > 0.5f) { _settling = at; return; }
-        _settling = null;
-        if (PressButton(button.SceneObject.Name)) Enter(Phase.Reloading);
+        if (PressButton("Continue") || PressButton("Retry") || PressButton("NoThanks")) Enter(Phase.Reloading);
     }
-
-    bool LoadingShown() => _rt.Find("/Canvas/LoadingPanel")?.ActiveInHierarchy == true;
 
     /// <summary>Starts a click on the first active, interactable button whose name contains the word.</summary>
     bool PressButton(string word)
@@ -287,7 +281,10 @@ public sealed class Autoplayer : IDisposable
         return true;
     }
 
-    /// <summary>The first active, interactable button whose name contains the word and that a press would reach.</summary>
+    /// <summary>
+    /// The first active, interactable button whose name contains the word, that a press would reach and
+    /// that has stopped moving (panels slide in: a press on a moving button misses, as it would for a player).
+    /// </summary>
     RectTransform? FindButton(string word)
     {
         foreach (var b in _rt.FindAll<Button>())
@@ -297,11 +294,16 @@ public sealed class Autoplayer : IDisposable
             var rt = b.SceneObject.GetComponent<RectTransform>();
             if (rt == null) continue;
             var center = rt.ScreenRect.Center;
+            bool still = _lastSeen.TryGetValue(b, out var before) && Vector2.Distance(before, center) < 0.5f;
+            _lastSeen[b] = center;
+            if (!still) continue;
             if (EventSystem.Of(_rt).HitTest(center) is { } hit && EventSystem.FindHandlerObject<IPointerClickHandler>(hit) != b.SceneObject) continue;
             return rt;
         }
         return null;
     }
+
+    readonly Dictionary<Button, Vector2> _lastSeen = new();
 
     /// <summary>Advances a pending click; true while one is in progress.</summary>
     bool ClickStep()

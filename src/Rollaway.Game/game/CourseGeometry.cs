@@ -423,3 +423,67 @@ public sealed class CourseMotion : Component
         _rb.MoveRotation(wr);
     }
 }
+
+/// <summary>
+/// Shows a course outside the game (the CourseViewer scene): instantiates it under this object with its detail
+/// pieces and puts the camera behind a point of its path, or high above it. ROLLAWAY_COURSE, ROLLAWAY_VIEW_AT
+/// (0..1 along the path, or "top") and ROLLAWAY_DETAIL ("none", "mid", "ultra") override the authored values.
+/// </summary>
+public sealed class CourseViewer : Component
+{
+    public string Course = "ClassicLevels/Lvl1";
+    /// <summary>"none", "mid" or "ultra" (ultra shows both pieces, as on a high-memory device).</summary>
+    public string Detail = "ultra";
+    /// <summary>Where along the path the camera looks from (0..1); negative for a view from high above.</summary>
+    public float ViewAt = 0.02f;
+    public float Height = 7f, Back = 12f;
+    public Camera? Camera;
+
+    public SceneObject? Instance { get; private set; }
+
+    protected override void Start()
+    {
+        var course = Environment.GetEnvironmentVariable("ROLLAWAY_COURSE") ?? Course;
+        var detail = Environment.GetEnvironmentVariable("ROLLAWAY_DETAIL") ?? Detail;
+        var at = Environment.GetEnvironmentVariable("ROLLAWAY_VIEW_AT");
+        if (at == "top") ViewAt = -1;
+        else if (at != null && float.TryParse(at, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f)) ViewAt = f;
+        Instance = GameResources.Instantiate(course, SceneObject);
+        if (Instance == null) return;
+        var slash = course.LastIndexOf('/');
+        var name = course[(slash + 1)..];
+        if (detail is "mid" or "ultra") AddPiece(name + "_mid.prefab");
+        if (detail == "ultra") AddPiece(name + "_ultra.prefab");
+        Aim();
+    }
+
+    void AddPiece(string suffix)
+    {
+        var t = Rollaway.Engine.Content.AssetCatalogue.Load("Assets/AddressableAssets/ClassicLevels/" + suffix);
+        t?.Instantiate(Instance);
+    }
+
+    void Aim()
+    {
+        var path = Instance?.GetComponent<CoursePath>();
+        var cam = Camera ?? Rollaway.Engine.Rendering.Camera.Main;
+        if (path == null || cam == null || path.Points.Count < 2) return;
+        if (ViewAt < 0)
+        {
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            for (int i = 0; i < path.Points.Count; i++) { var p = path.WorldPoint(i); min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+            var centre = (min + max) / 2;
+            float span = MathF.Max(max.X - min.X, max.Z - min.Z);
+            cam.Transform.Position = centre + new Vector3(0, span * 0.9f + 20, -span * 0.35f);
+            cam.Transform.LookAt(centre);
+            return;
+        }
+        int idx = Math.Clamp((int)(ViewAt * (path.Points.Count - 1)), 0, path.Points.Count - 2);
+        var here = path.WorldPoint(idx);
+        var ahead = path.PointAhead(here, idx, 14f);
+        var dir = ahead - here; dir.Y = 0;
+        dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Vector3.UnitZ;
+        cam.Transform.Position = here - dir * Back + Vector3.UnitY * Height;
+        cam.Transform.LookAt(ahead);
+    }
+}

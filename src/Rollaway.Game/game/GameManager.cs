@@ -296,6 +296,7 @@ public class GameManager : Component
         {
             var p = Math.Clamp(op.Progress / 0.9f, 0f, 1f) * 100f;
             Log.Info("Loading progress: " + p.ToString(CultureInfo.InvariantCulture) + "%");
+            _uiManager?.SetLoadingProgress(p / 100f);
             if (op.Progress >= 0.9f) op.AllowSceneActivation = true;
             yield return null;
         }

@@ -57,7 +57,12 @@ public class UImanager : Component
     public Button? DoublingButton => _2xCoinsButton;
 
     /// <summary>Sprite of the ball in play (the tried ball while one is tried, else the selected one).</summary>
-    public string BallInPlayIcon { get => _ballIcon; set => _ballIcon = value ?? ""; }
+    public string BallInPlayIcon
+    {
+        // The ball catalogue names the selected ball's own icon; the authored sprite stands in without one.
+        get => GM?.BallsManager?.SelectedBallSpritePath ?? (_ballIcon.Length > 0 ? _ballIcon : "circle");
+        set => _ballIcon = value ?? "";
+    }
 
     static GameManager? GM => GameManager.Main;
     TextAnimationManager? TextAnim => GM?.TextAnimationManager ?? GetComponent<TextAnimationManager>();

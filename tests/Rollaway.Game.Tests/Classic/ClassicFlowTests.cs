@@ -254,4 +254,24 @@ public class ClassicFlowTests
         f.Game.AddCurrency(f.Trigger.CoinsCollected);
         Assert.Equal(int.MaxValue, f.Store.GetInt("Coins"));
     }
+
+    [Fact]
+    public void The_checkpoint_indicator_pops_in_holds_and_shrinks_away_on_unscaled_time()
+    {
+        using var f = new ClassicFixture();
+        var banner = new SceneObject(f.Runtime, "Banner", null, active: false);
+        ClassicFixture.Set(f.Game, "_checkpoint", banner.Transform);
+        f.Frames(1);
+        f.Runtime.Time.TimeScale = 0; // paused: the indicator still plays
+        f.Game.SaveCheckpoint();
+        Assert.True(banner.ActiveSelf);
+        f.Frames(15);                 // 0.25 s
+        Assert.InRange(banner.Transform.LocalScale.X, 0.4f, 0.6f);
+        f.Frames(30);                 // 0.75 s: fully in, holding
+        Assert.Equal(1f, banner.Transform.LocalScale.X, 3);
+        f.Frames(60);                 // 1.75 s: shrinking
+        Assert.InRange(banner.Transform.LocalScale.X, 0.3f, 0.7f);
+        f.Frames(30);                 // 2.25 s: gone
+        Assert.False(banner.ActiveSelf);
+    }
 }

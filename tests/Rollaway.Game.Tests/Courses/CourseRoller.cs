@@ -27,6 +27,8 @@ public sealed class CourseRoller : IDisposable
     public int Coins => _probe.Coins;
     public int CheckpointsPassed => _probe.Checkpoints;
     public int FurthestSegment { get; private set; }
+    /// <summary>Hold the cruise speed everywhere, in the air too (brakes away a pad's forward push).</summary>
+    public bool HoldCruise;
     /// <summary>Per-step diagnostics while tuning a course.</summary>
     public Action<string>? Trace;
 
@@ -76,12 +78,15 @@ public sealed class CourseRoller : IDisposable
             case Tag.TRAMPOLINE_BIG:
                 var box = o.AddComponent<BoxCollider>();
                 box.IsTrigger = true;
-                box.Size = new Vector3(4, 2, 2.6f);
+                box.Size = new Vector3(4, 1, 4); // the registry's default trampoline box
                 var jump = o.AddComponent<JumpButton>();
                 jump.JumpForce = t.Tag == Tag.TRAMPOLINE_BIG ? 20 : 10;
                 break;
             case Tag.TUBE:
                 o.AddComponent<TestTubeRide>();
+                break;
+            case Tag.END:
+                if (o.GetComponent<BoxCollider>() is { } end) end.IsTrigger = true;
                 break;
         }
     }
@@ -101,7 +106,11 @@ public sealed class CourseRoller : IDisposable
             var v = Ball.Velocity; var vxz = new Vector3(v.X, 0, v.Z);
             if (to.LengthSquared() > 1e-6f && !Ball.IsKinematic)
             {
-                var want = Vector3.Normalize(to) * cruise;
+                // Like a player: keep the speed a pad or a slope gives, brake only when well over the cruise speed.
+                float speed = vxz.Length();
+                bool airborne = Controller.playerState == PlayerController.PlayerState.Airborne;
+                float aim = HoldCruise ? cruise : airborne ? MathF.Max(cruise, speed) : speed > cruise * 1.3f ? cruise * 1.3f : cruise;
+                var want = Vector3.Normalize(to) * aim;
                 var dv = want - vxz;
                 float max = 1.2f;
                 if (dv.Length() > max) dv = dv / dv.Length() * max;
