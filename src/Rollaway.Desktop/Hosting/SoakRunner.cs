@@ -147,6 +147,7 @@ public static class SoakRunner
 
         SoakReport Finish()
         {
+            Harvest(logs, report);
             report.Seconds = Math.Round(clock.Elapsed.TotalSeconds, 1);
             report.Errors.LogErrorCount = Log.ErrorCount - errorsBefore;
             report.Warnings = Log.WarningCount - warningsBefore;

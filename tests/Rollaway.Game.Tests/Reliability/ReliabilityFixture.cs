@@ -19,9 +19,10 @@ public static class ReliabilityContent
     /// <summary>
     /// A copy of the shipped content in <paramref name="root"/>. With <paramref name="fill"/>, every
     /// classic and bonus level number the scene expects but the content lacks plays the hand-made
-    /// test course, so long runs never stop on a missing course.
+    /// test course, so long runs never stop on a missing course; with <paramref name="shortCourses"/>
+    /// every level does (a fifth of a shipped course's length), so many attempts fit in a short test.
     /// </summary>
-    public static string Copy(string root, bool fill = true)
+    public static string Copy(string root, bool fill = true, bool shortCourses = false)
     {
         var shipped = ContentDatabase.FindDefaultRoot()!;
         foreach (var f in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
@@ -40,8 +41,15 @@ public static class ReliabilityContent
         for (int n = 1; n <= total; n++)
         {
             var level = Path.Combine(root, "resources", "ClassicLevels", $"Lvl{n}.json");
-            if (File.Exists(level)) continue;
-            File.Copy(course, level);
+            if (File.Exists(level) && !shortCourses) continue;
+            File.Copy(course, level, true);
+            if (File.Exists(Path.Combine(root, "catalogue", "ClassicLevels", $"Lvl{n}_mid.json")))
+            {
+                // Keep the catalogue entries, swap the detail pieces for the test course's.
+                foreach (var part in new[] { "mid", "ultra" })
+                    File.Copy(Path.Combine(root, "catalogue", "TestCourses", $"TestCourse_{part}.json"), Path.Combine(root, "catalogue", "ClassicLevels", $"Lvl{n}_{part}.json"), true);
+                continue;
+            }
             foreach (var part in new[] { "mid", "ultra" })
                 entries.Add(new { address = $"Assets/AddressableAssets/ClassicLevels/Lvl{n}_{part}.prefab", file = $"TestCourses/TestCourse_{part}.json" });
         }
@@ -49,7 +57,7 @@ public static class ReliabilityContent
         for (int b = 1; b <= bonus; b++)
         {
             var level = Path.Combine(root, "resources", "BonusLevels", $"bonus_lvl{b}.json");
-            if (!File.Exists(level)) File.Copy(course, level);
+            if (!File.Exists(level) || shortCourses) File.Copy(course, level, true);
         }
         File.WriteAllText(Path.Combine(root, "catalogue", "reliability-fill.catalogue.json"), JsonSerializer.Serialize(new { entries }));
         return root;

@@ -10,7 +10,8 @@ public class SoakTests
     public void Thirty_attempts_of_every_plan_leave_no_error_no_leak_and_the_store_as_the_ledger_says()
     {
         using var tmp = new TempDir();
-        var content = ReliabilityContent.Copy(tmp.Sub("content"));
+        // Every level plays the short test course: 30 attempts of the shipped courses take over a minute.
+        var content = ReliabilityContent.Copy(tmp.Sub("content"), shortCourses: true);
         var progress = new StringWriter();
         var report = SoakRunner.Soak(new SoakOptions { Attempts = 30, Seed = 3, DataDirectory = tmp.Sub("data"), ContentDirectory = content }, progress);
         var json = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });
