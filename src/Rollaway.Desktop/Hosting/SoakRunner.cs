@@ -373,7 +373,7 @@ public sealed class TrendReport
     public bool Ok { get; init; }
 }
 
-static class Trend
+public static class Trend
 {
     public static TrendReport Of(List<(string Course, double Value)> samples, double absolute, double relative)
     {
