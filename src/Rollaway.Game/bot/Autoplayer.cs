@@ -49,6 +49,8 @@ public sealed class Autoplayer : IDisposable
     int _wins;
     bool _endRecorded;
     int _level;
+    int _lossesHere;
+    float _caution = 1f;
     bool _bonus;
     float _lastProgressTime;
     float _bestProgress;
@@ -138,7 +140,11 @@ public sealed class Autoplayer : IDisposable
         _segment = 0;
         _endRecorded = false;
         _bestProgress = 0;
-        _level = gm.Level;
+        // A player who keeps losing a level takes it more carefully: a little slower on each retry.
+        int level = gm.Level;
+        _lossesHere = level == _level && Attempts.Count > 0 && !Attempts[^1].Won ? _lossesHere + 1 : 0;
+        _caution = MathF.Max(0.6f, 1f - 0.1f * _lossesHere);
+        _level = level;
         _bonus = gm.BonusManager?.CanShowBonuslevel == true || gm.BonusManager?.BonusLevelActivated == true;
         _attemptStart = _rt.Time.Time;
         _lastProgressTime = _attemptStart;
@@ -185,7 +191,7 @@ public sealed class Autoplayer : IDisposable
         }
         var dir = MathX.Normalized(to);
         var v = body.Velocity; v.Y = 0;
-        var desired = dir * path.CruiseSpeed;
+        var desired = dir * path.CruiseSpeed * _caution;
         var error = desired - v;
         float yaw = Rollaway.Engine.Rendering.Camera.Main?.Transform.EulerAngles.Y ?? 0f;
         var local = Vector3.Transform(error, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw * MathX.Deg2Rad));
