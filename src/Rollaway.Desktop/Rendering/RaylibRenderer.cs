@@ -36,6 +36,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Meshes drawn in the last frame (one draw call each) and particle batches.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles submitted in the last frame (meshes and particle quads).</summary>
+    public int Triangles { get; private set; }
     public int Culled { get; private set; }
     public int GpuMeshes => _meshes.Count;
 
@@ -73,7 +75,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var settings = world.Settings;
         var quality = world.Quality;
         var cam = world.MainCamera;
-        DrawCalls = 0; Culled = 0;
+        DrawCalls = 0; Culled = 0; Triangles = 0;
         _meshes.BeginFrame();
 
         if (cam == null || cam.ClearWithSky)
@@ -140,6 +142,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (gloss != _lastGloss) { Raylib.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float); _lastGloss = gloss; }
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         DrawCalls++;
+        Triangles += mesh.TriangleCount;
     }
 
     /// <summary>Draws a mesh with the scene shader at a world matrix (for tools and the benchmark's bare loop).</summary>
@@ -257,6 +260,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
+            Triangles += live.Length * 2;
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
             DrawCalls++;

@@ -520,12 +520,15 @@ public sealed class PhysicsWorld : IRuntimeSystem
     sealed class TriggerOrder : IComparer<TriggerRecord>
     {
         public static readonly TriggerOrder Instance = new();
+        // Span sorts wrap an IComparer in a new delegate on every call: sort with this one.
+        public static readonly Comparison<TriggerRecord> Comparison = Instance.Compare;
         public int Compare(TriggerRecord x, TriggerRecord y) => x.Key.CompareTo(y.Key);
     }
 
     sealed class ContactOrder : IComparer<ContactRecord>
     {
         public static readonly ContactOrder Instance = new();
+        public static readonly Comparison<ContactRecord> Comparison = Instance.Compare;
         public int Compare(ContactRecord x, ContactRecord y)
         {
             int c = x.Key.CompareTo(y.Key);
@@ -563,7 +566,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
     {
         var recs = CollectionsMarshal.AsSpan(TriggerRecords);
         if (recs.Length == 0 && _triggerPairs.Count == 0) return;
-        recs.Sort(TriggerOrder.Instance);
+        if (recs.Length > 1) recs.Sort(TriggerOrder.Comparison);
         ulong last = ulong.MaxValue;
         for (int i = 0; i < recs.Length; i++)
         {
@@ -596,7 +599,7 @@ public sealed class PhysicsWorld : IRuntimeSystem
     {
         var recs = CollectionsMarshal.AsSpan(ContactRecords);
         if (recs.Length == 0 && _contactPairs.Count == 0) return;
-        recs.Sort(ContactOrder.Instance);
+        if (recs.Length > 1) recs.Sort(ContactOrder.Comparison);
         for (int i = 0; i < recs.Length;)
         {
             int start = i;

@@ -221,7 +221,8 @@ public sealed class EventSystem : IRuntimeSystem
         for (var o = hit; o != null; o = o.Parent)
         {
             if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
-            foreach (var c in o.Components) if (c is T && c.Enabled && !c.IsDestroyed) return o;
+            var list = o.Components;
+            for (int i = 0; i < list.Count; i++) if (list[i] is T && list[i].Enabled && !list[i].IsDestroyed) return o;
         }
         return null;
     }
@@ -236,11 +237,25 @@ public sealed class EventSystem : IRuntimeSystem
     static void ExecuteOn<T>(SceneObject? o, PointerEventData e, Action<T, PointerEventData> call) where T : class
     {
         if (o == null || o.IsDestroyed || !o.ActiveInHierarchy) return;
-        foreach (var c in o.Components.ToArray())
+        // A snapshot (handlers may add or remove components), pooled: drags send an event every frame.
+        var list = o.Components;
+        int n = list.Count;
+        var buf = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        for (int i = 0; i < n; i++) buf[i] = list[i];
+        try
         {
-            if (c is not T h || !c.IsActiveAndEnabled) continue;
-            try { call(h, e); }
-            catch (Exception ex) { Runtime.ReportException(c, typeof(T).Name, ex); }
+            for (int i = 0; i < n; i++)
+            {
+                var c = buf[i];
+                if (c is not T h || !c.IsActiveAndEnabled) continue;
+                try { call(h, e); }
+                catch (Exception ex) { Runtime.ReportException(c, typeof(T).Name, ex); }
+            }
+        }
+        finally
+        {
+            Array.Clear(buf, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(buf);
         }
     }
 

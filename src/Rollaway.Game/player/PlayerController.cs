@@ -126,7 +126,8 @@ public class PlayerController : Component
         if (swipeInput != Vector2.Zero) Move(swipeInput);
         if (Device.IsDevelopmentBuild && Engine.Input.GetKeyDown(Key.Space) && rb != null) rb.Velocity = Vector3.Zero;
 
-        y.Invoke(Time.DeltaTime.ToString(CultureInfo.InvariantCulture));
+        // The debug readouts are usually unbound: format the text only for a listener.
+        if (y.ListenerCount > 0) y.Invoke(Time.DeltaTime.ToString(CultureInfo.InvariantCulture));
     }
 
     public void Move(Vector2 swipeInput)
@@ -145,7 +146,7 @@ public class PlayerController : Component
             rb.AddTorque(dragForce * torqueMovement, ForceMode.VelocityChange);
         }
         _currentSpeed = rb.Velocity.Length();
-        x.Invoke(_currentSpeed.ToString(CultureInfo.InvariantCulture));
+        if (x.ListenerCount > 0) x.Invoke(_currentSpeed.ToString(CultureInfo.InvariantCulture));
     }
 
     public void Jump(float jumpForce, Vector3 up) => rb?.AddForce(up * jumpForce, ForceMode.Impulse);

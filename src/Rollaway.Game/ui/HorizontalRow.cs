@@ -11,11 +11,16 @@ public class HorizontalRow : Component
 
     protected override void LateUpdate() => Arrange();
 
+    // Reused every frame: the row lays itself out in LateUpdate.
+    readonly List<RectTransform> _items = new();
+
     public void Arrange()
     {
-        var items = new List<RectTransform>();
-        foreach (var child in SceneObject.Children)
-            if (child.ActiveSelf && child.GetComponent<RectTransform>() is { } rt) items.Add(rt);
+        var items = _items;
+        items.Clear();
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf && children[i].GetComponent<RectTransform>() is { } rt) items.Add(rt);
         if (items.Count == 0) return;
         float total = -Spacing;
         foreach (var rt in items) total += rt.SizeDelta.X + Spacing;

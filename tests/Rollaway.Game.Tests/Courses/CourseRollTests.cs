@@ -31,7 +31,7 @@ public class CourseRollTests(ITestOutputHelper output)
     [MemberData(nameof(CoursesAndStyles))]
     public void A_steered_ball_rolls_from_the_start_to_the_end_line(string course, bool holdCruise)
     {
-        using var roller = new CourseRoller(course) { HoldCruise = holdCruise };
+        using var roller = new CourseRoller(course, realRegistry: true) { HoldCruise = holdCruise };
         var trace = Environment.GetEnvironmentVariable("ROLLAWAY_ROLL_TRACE");
         var lines = new List<string>();
         if (trace != null && course.EndsWith("/" + trace, StringComparison.Ordinal)) roller.Trace = lines.Add;

@@ -6,9 +6,11 @@ using Rollaway.Engine.Physics;
 namespace Rollaway.Game.Tests.Courses;
 
 /// <summary>
-/// Rolls a ball down a shipped course headless: a real <see cref="PlayerController"/> on a sphere body, steered
-/// by drags toward a point a few units ahead on the course's path. Trampolines and tubes get the set-up the tag
-/// registry gives them in the game; a fall puts the ball back at the last checkpoint, as in play.
+/// Rolls a ball down a shipped course headless: a real <see cref="PlayerController"/> on a sphere body set up like
+/// the classic scene's ball, steered by drags toward a point a few units ahead on the course's path. With
+/// <c>realRegistry</c> the game's <see cref="TagManager"/> sets up the tagged objects (trampoline triggers, the tube
+/// ride, lifts, stacks, the end line); without it a stand-in gives trampolines, tubes and the end line the same
+/// set-up. A fall puts the ball back at the last checkpoint, as in play.
 /// </summary>
 public sealed class CourseRoller : IDisposable
 {
@@ -42,23 +44,31 @@ public sealed class CourseRoller : IDisposable
         }
     }
 
-    public CourseRoller(string resourcePath, ContentDatabase? db = null)
+    public CourseRoller(string resourcePath, ContentDatabase? db = null, bool realRegistry = false)
     {
         Runtime.MakeCurrent();
         PhysicsWorld.Of(Runtime).Deterministic = true;
         _previous = ContentDatabase.Current;
         ContentDatabase.Current = db ?? new ContentDatabase(ContentRoot);
+        if (realRegistry) new SceneObject(Runtime, "Game").AddComponent<TagManager>();
         Course = ContentDatabase.Current.LoadTemplate(resourcePath).Instantiate();
         Path = Course.GetComponent<CoursePath>() ?? throw new InvalidOperationException($"{resourcePath} has no CoursePath");
-        foreach (var t in Course.GetComponentsInChildren<Tags>()) SetUp(t);
+        if (!realRegistry) foreach (var t in Course.GetComponentsInChildren<Tags>()) SetUp(t);
 
         var ball = new SceneObject(Runtime, "Player");
         // The ball lives on its own layer so the ground probe never finds the ball itself.
         ball.Layer = Layers.Register("Player");
         ball.Transform.Position = new Vector3(0, 0.02f, 0);
-        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        // The classic scene's ball: grippy, a little drag, swept collisions.
+        var sphere = ball.AddComponent<SphereCollider>();
+        sphere.Radius = 0.5f;
+        sphere.Material = new PhysicsMaterial(0.6f, 0);
         Ball = ball.AddComponent<Rigidbody>();
         Ball.Mass = 1;
+        Ball.Drag = 0.05f;
+        Ball.AngularDrag = 0.4f;
+        Ball.SleepThreshold = 0;
+        Ball.CollisionDetection = CollisionDetectionMode.Continuous;
         ball.AddComponent<Tags>().Tag = Tag.PLAYER;
         Controller = ball.AddComponent<PlayerController>();
         Controller.rb = Ball;
@@ -101,7 +111,7 @@ public sealed class CourseRoller : IDisposable
             var pos = Ball.Position;
             seg = Nearest(pos, seg);
             FurthestSegment = Math.Max(FurthestSegment, seg);
-            var target = Path.PointAhead(pos, seg, 4f);
+            var target = Path.PointAhead(pos, seg, HoldCruise ? 5f : 4f);
             var to = target - pos; to.Y = 0;
             var v = Ball.Velocity; var vxz = new Vector3(v.X, 0, v.Z);
             if (to.LengthSquared() > 1e-6f && !Ball.IsKinematic)
@@ -112,6 +122,8 @@ public sealed class CourseRoller : IDisposable
                 float aim = HoldCruise ? cruise : airborne ? MathF.Max(cruise, speed) : speed > cruise * 1.3f ? cruise * 1.3f : cruise;
                 var want = Vector3.Normalize(to) * aim;
                 var dv = want - vxz;
+                // The cruise-holding player corrects smoothly, a third of the error per frame, like the game's bot.
+                if (HoldCruise) dv *= 0.35f;
                 float max = 1.2f;
                 if (dv.Length() > max) dv = dv / dv.Length() * max;
                 float xs = MathF.Max(Controller.xSens, 1e-3f), ys = MathF.Max(Controller.ySens, 1e-3f);
