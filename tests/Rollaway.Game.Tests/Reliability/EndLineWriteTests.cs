@@ -12,7 +12,7 @@ namespace Rollaway.Game.Tests.Reliability;
 public class EndLineWriteTests
 {
     /// <summary>Passes every call on, and after each write reads back what is on disk now.</summary>
-    sealed class DiskWatch(FilePrefsStore inner) : IPrefsStore
+    sealed class DiskWatch(FilePrefsStore inner) : IPrefsStore, IPrefsBatching
     {
         public readonly List<(int Level, int Coins, string After)> OnDisk = new();
         void Snap(string after)
@@ -31,9 +31,36 @@ public class EndLineWriteTests
         public void DeleteKey(string key) { inner.DeleteKey(key); Snap(key); }
         public void Save() => inner.Save();
         public IReadOnlyCollection<string> Keys => inner.Keys;
+        public IDisposable Batch() => inner.Batch();
     }
 
-    [Fact(Skip = "Known fault: the end line writes \"Level\" and then, after the win hooks and the next scene's load, \"Coins\", in two separate writes; a kill in between keeps the level without its coins. Needs both in one write (PlayerTrigger.ReachEnd).")]
+    [Fact]
+    public void Writes_held_in_a_batch_reach_the_disk_together_and_nested_batches_write_once()
+    {
+        using var tmp = new TempDir();
+        var store = FilePrefsStore.Open(tmp.Path);
+        var previous = Prefs.Store;
+        Prefs.Store = store;
+        try
+        {
+            string OnDisk() => File.Exists(store.FilePath) ? File.ReadAllText(store.FilePath) : "";
+            using (Prefs.Batch())
+            {
+                Prefs.SetInt("Level", 2);
+                using (Prefs.Batch()) Prefs.SetString("BonusLevelCompleted", "False");
+                Assert.DoesNotContain("Level", OnDisk()); // a kill here keeps neither
+                Assert.Equal(2, Prefs.GetInt("Level"));  // reads see the change at once
+                Prefs.SetInt("Coins", 50);
+            }
+            var reopened = FilePrefsStore.Open(tmp.Path);
+            Assert.Equal((2, 50, "False"), (reopened.GetInt("Level"), reopened.GetInt("Coins"), reopened.GetString("BonusLevelCompleted")));
+            Prefs.SetInt("Coins", 60); // outside a batch: written through again
+            Assert.Equal(60, FilePrefsStore.Open(tmp.Path).GetInt("Coins"));
+        }
+        finally { Prefs.Store = previous; }
+    }
+
+    [Fact(Skip = "Known fault: the end line writes \"Level\" and then, after the win hooks and the next scene's load, \"Coins\", in two separate writes; a kill in between keeps the level without its coins. Needs PlayerTrigger.ReachEnd to hold its writes in one Prefs.Batch().")]
     public void A_kill_at_any_write_of_the_end_line_never_keeps_the_level_without_its_coins()
     {
         using var s = new BotSession(testCourse: true);
