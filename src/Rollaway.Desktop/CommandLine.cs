@@ -78,7 +78,7 @@ public static class CommandLine
 
         var soakAttempts = new Option<int>("--attempts") { Description = "Attempts to play", Required = true };
         var soakSeed = new Option<int>("--seed") { Description = "Seed for the plans and the game's random choices", DefaultValueFactory = _ => 1 };
-        var soak = new Command("soak", "Headless endurance run: the bot plays many attempts and checks errors, leaks and the store (JSON report)") { soakAttempts, soakSeed };
+        var soak = new Command("soak", "Headless endurance run: the bot plays many attempts and checks errors, leaks and the store (JSON report; without --data-dir it plays in a fresh temporary folder)") { soakAttempts, soakSeed };
         soak.SetAction(p =>
         {
             if (p.GetValue(soakAttempts) < 1) { error.WriteLine("--attempts must be 1 or more."); return UsageError; }
