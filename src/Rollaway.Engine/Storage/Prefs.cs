@@ -15,6 +15,12 @@ public interface IPrefsStore
     IReadOnlyCollection<string> Keys { get; }
 }
 
+/// <summary>A store that can hold its writes and make them as one (see <see cref="Prefs.Batch"/>).</summary>
+public interface IPrefsBatching
+{
+    IDisposable Batch();
+}
+
 /// <summary>Static access to the store the host installed (in memory until one is set).</summary>
 public static class Prefs
 {
@@ -28,6 +34,14 @@ public static class Prefs
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void Save() => Store.Save();
+
+    /// <summary>
+    /// Holds the store's writes until the returned scope is disposed, then writes them in one go, so
+    /// values that belong together (a level and its coins) reach the disk together or not at all.
+    /// </summary>
+    public static IDisposable Batch() => Store is IPrefsBatching b ? b.Batch() : NoBatch.Instance;
+
+    sealed class NoBatch : IDisposable { public static readonly NoBatch Instance = new(); public void Dispose() { } }
 }
 
 public enum PrefKind { Int, Float, String }
@@ -43,7 +57,7 @@ public readonly record struct PrefValue(PrefKind Kind, int Int, float Float, str
 }
 
 /// <summary>A store that lives only as long as the process (tests; fallback when the disk cannot be written).</summary>
-public class MemoryPrefsStore : IPrefsStore
+public class MemoryPrefsStore : IPrefsStore, IPrefsBatching
 {
     protected readonly Dictionary<string, PrefValue> Values = new(StringComparer.Ordinal);
     protected readonly object Gate = new();
@@ -64,7 +78,7 @@ public class MemoryPrefsStore : IPrefsStore
     public void SetFloat(string key, float value) => Put(key, new PrefValue(PrefKind.Float, 0, value, null));
     public void SetString(string key, string value) => Put(key, new PrefValue(PrefKind.String, 0, 0, value ?? ""));
     public bool HasKey(string key) { lock (Gate) return Values.ContainsKey(key); }
-    public void DeleteKey(string key) { bool removed; lock (Gate) removed = Values.Remove(key); if (removed) OnChanged(); }
+    public void DeleteKey(string key) { bool removed; lock (Gate) removed = Values.Remove(key); if (removed) Changed(); }
     public virtual void Save() { }
     public IReadOnlyCollection<string> Keys { get { lock (Gate) return Values.Keys.ToArray(); } }
     public bool TryGet(string key, out PrefValue value) { lock (Gate) return Values.TryGetValue(key, out value); }
@@ -78,7 +92,44 @@ public class MemoryPrefsStore : IPrefsStore
             if (Values.TryGetValue(key, out var old) && old.Equals(v)) return;
             Values[key] = v;
         }
+        Changed();
+    }
+
+    int _batchDepth;
+    bool _batchChanged;
+
+    /// <summary>See <see cref="Prefs.Batch"/>; scopes nest, the outermost one writes.</summary>
+    public IDisposable Batch()
+    {
+        lock (Gate) _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    void Changed()
+    {
+        lock (Gate)
+        {
+            if (_batchDepth > 0) { _batchChanged = true; return; }
+        }
         OnChanged();
+    }
+
+    void EndBatch()
+    {
+        bool write;
+        lock (Gate)
+        {
+            if (_batchDepth == 0) return;
+            write = --_batchDepth == 0 && _batchChanged;
+            if (write) _batchChanged = false;
+        }
+        if (write) OnChanged();
+    }
+
+    sealed class BatchScope(MemoryPrefsStore store) : IDisposable
+    {
+        bool _done;
+        public void Dispose() { if (_done) return; _done = true; store.EndBatch(); }
     }
 
     /// <summary>Called after every change; file-backed stores write through here.</summary>

@@ -41,6 +41,8 @@ public sealed class Autoplayer : IDisposable
     int _falls, _lastLives = int.MinValue;
     float _attemptStart;
     AttemptPlan _plan = AttemptPlan.Win;
+    AttemptPlan _attemptPlan = AttemptPlan.Win; // as planned; _plan turns to Win once a pause is resumed
+    float _fallSide = 1;
     bool _released = true;
     int _clickStage;
     Vector2 _clickAt;
@@ -60,6 +62,8 @@ public sealed class Autoplayer : IDisposable
     public int Wins => _wins;
     /// <summary>What the bot is doing now (for progress lines and diagnostics).</summary>
     public string Activity => _phase.ToString();
+    /// <summary>The bot has paused the game and not yet resumed or restarted it.</summary>
+    public bool IsPaused => _phase == Phase.Paused && _clickStage == 0;
 
     public Autoplayer(Runtime runtime, AutoplayOptions? options = null)
     {
@@ -95,12 +99,21 @@ public sealed class Autoplayer : IDisposable
             case Phase.Play:
                 if (gm == null || ClickStep()) break;
                 if (CheckEnd(gm)) break;
-                if (_plan == AttemptPlan.PauseAndResume && _phaseFrames == 90) { PressButton("Pause"); break; }
+                if (_plan is AttemptPlan.PauseAndResume or AttemptPlan.Retry && _phaseFrames >= 90 && PressButton("Pause")) break;
                 Steer(gm);
                 break;
             case Phase.Paused:
-                if (!ClickStep()) break;
-                if (_phaseFrames > 60 && _clickStage == 0) { PressButton("Resume"); _plan = AttemptPlan.Win; _phase = Phase.Play; }
+                if (ClickStep()) break;
+                if (gm != null) CheckLives(gm);
+                if (_phaseFrames <= 60) break;
+                if (_plan == AttemptPlan.Retry)
+                {
+                    // Restart from the pause screen: the attempt ends without its coins and the scene reloads.
+                    if (PressButton("Restart")) { RecordAttempt(false, gm?.PlayerReferences?.PlayerTrigger?.CoinsCollected ?? 0, "restarted"); Enter(Phase.Reloading); }
+                    else if (_phaseFrames > 60 * 10) Finish("no restart button on the pause screen");
+                }
+                else if (PressButton("Resume")) { _plan = AttemptPlan.Win; _phase = Phase.Play; }
+                else if (_phaseFrames > 60 * 10) Finish("no resume button on the pause screen");
                 break;
             case Phase.Ending:
                 if (ClickStep()) break;
@@ -121,7 +134,7 @@ public sealed class Autoplayer : IDisposable
 
     void StartAttempt(GameManager gm)
     {
-        _plan = _options.Planner?.Invoke(Attempts.Count) ?? AttemptPlan.Win;
+        _plan = _attemptPlan = _options.Planner?.Invoke(Attempts.Count) ?? AttemptPlan.Win;
         _falls = 0;
         _lastLives = int.MinValue;
         _segment = 0;
@@ -167,15 +180,15 @@ public sealed class Autoplayer : IDisposable
         var progress = path.Progress(pos);
         if (progress > _bestProgress + 0.002f) { _bestProgress = progress; _lastProgressTime = _rt.Time.Time; }
 
-        if (_plan == AttemptPlan.FallUntilLost)
-        {
-            // Roll off the side of the track on purpose.
-            DragBy(new Vector2(Screen.X * 0.03f, 0));
-            return;
-        }
-
         var target = path.PointAhead(pos, _segment, 5f);
         var to = target - pos; to.Y = 0;
+        if (_plan == AttemptPlan.FallUntilLost)
+        {
+            // Roll on down the course but wide of it, so the ball leaves the track where the rails end
+            // (pushing straight sideways can pin it against a rail for good); stuck: try the other side.
+            if (_rt.Time.Time - _lastProgressTime > 1.5f) { _fallSide = -_fallSide; _lastProgressTime = _rt.Time.Time; }
+            to += MathX.Normalized(new Vector3(-to.Z, 0, to.X)) * 8f * _fallSide;
+        }
         var dir = MathX.Normalized(to);
         var v = body.Velocity; v.Y = 0;
         var desired = dir * path.CruiseSpeed * _caution;
@@ -216,11 +229,16 @@ public sealed class Autoplayer : IDisposable
         _input.MoveTo(next);
     }
 
+    void CheckLives(GameManager gm)
+    {
+        if (_lastLives == int.MinValue) _lastLives = gm.LifeLeft;
+        if (gm.LifeLeft < _lastLives) { _falls += _lastLives - gm.LifeLeft; _lastLives = gm.LifeLeft; _segment = -1; }
+    }
+
     bool CheckEnd(GameManager gm)
     {
         var trigger = gm.PlayerReferences?.PlayerTrigger;
-        if (_lastLives == int.MinValue) _lastLives = gm.LifeLeft;
-        if (gm.LifeLeft < _lastLives) { _falls += _lastLives - gm.LifeLeft; _lastLives = gm.LifeLeft; _segment = -1; }
+        CheckLives(gm);
         float seconds = _rt.Time.Time - _attemptStart;
         if (trigger != null && trigger.HasWon) { EndAttempt(true, trigger.CoinsCollected, null); return true; }
         if (gm.LifeLeft <= 0) { EndAttempt(false, trigger?.CoinsCollected ?? 0, null); return true; }
@@ -230,14 +248,19 @@ public sealed class Autoplayer : IDisposable
 
     void EndAttempt(bool won, int coins, string? note)
     {
-        if (_endRecorded) return;
+        if (RecordAttempt(won, coins, note)) Enter(Phase.Ending);
+    }
+
+    bool RecordAttempt(bool won, int coins, string? note)
+    {
+        if (_endRecorded) return false;
         _endRecorded = true;
         ReleaseFinger();
-        var result = new AttemptResult(_level, _bonus, won, _falls, coins, Math.Round(_rt.Time.Time - _attemptStart, 2), _plan.ToString(), note);
+        var result = new AttemptResult(_level, _bonus, won, _falls, coins, Math.Round(_rt.Time.Time - _attemptStart, 2), _attemptPlan.ToString(), note);
         Attempts.Add(result);
         if (won && !_bonus) _wins++;
         AttemptEnded?.Invoke(result);
-        Enter(Phase.Ending);
+        return true;
     }
 
     void ReleaseFinger()
