@@ -21,6 +21,7 @@ public sealed class GameHost : IDisposable
 
     readonly List<ILogSink> _addedSinks = new();
     readonly bool _quietBefore;
+    readonly string _audioBefore;
     bool _disposed;
 
     public HostOptions Options { get; }
@@ -55,6 +56,9 @@ public sealed class GameHost : IDisposable
         if (options.Seed is { } seed) GameRandom.Seed(seed);
 
         ContentDirectory = options.ContentDirectory ?? FindContentDirectory();
+        // Sounds are content too: a content folder given on the command line brings its own.
+        _audioBefore = Engine.Audio.AudioClips.Directory;
+        if (ContentDirectory != null) Engine.Audio.AudioClips.Directory = Path.Combine(ContentDirectory, "audio");
         AnalyticsService.Default = new AnalyticsService(new AnalyticsOptions
         {
             DataDirectory = DataDirectory,
@@ -119,6 +123,7 @@ public sealed class GameHost : IDisposable
         try { Prefs.Save(); } catch (Exception e) { Log.Warning($"Saving settings failed: {e.Message}"); }
         Runtime.Dispose();
         AnalyticsService.ResetDefault();
+        Engine.Audio.AudioClips.Directory = _audioBefore;
         foreach (var s in _addedSinks) Log.RemoveSink(s);
         LogFile.Dispose();
         ConsoleLogSink.Quiet = _quietBefore;

@@ -108,6 +108,8 @@ public class PlayerTrigger : Component
         _won = true;
         var gm = GameManager.Main;
         if (gm == null) return;
+        // The level and the coins it earned reach the disk together: a kill in between must not keep one without the other.
+        using var progress = Rollaway.Engine.Storage.Prefs.Batch();
         if (gm.Level == 1) InAppReviewManager.Instance?.ShowReview();
         var bonus = gm.BonusManager;
         var ball = gm.CurrentBall;

@@ -57,7 +57,8 @@ public sealed class CourseRoller : IDisposable
 
         var ball = new SceneObject(Runtime, "Player");
         // The ball lives on its own layer so the ground probe never finds the ball itself.
-        ball.Layer = Layers.Register("Player");
+        GameLayers.Register();
+        ball.Layer = GameLayers.Player;
         ball.Transform.Position = new Vector3(0, 0.02f, 0);
         // The classic scene's ball: grippy, a little drag, swept collisions.
         var sphere = ball.AddComponent<SphereCollider>();

@@ -60,7 +60,7 @@ public class EndLineWriteTests
         finally { Prefs.Store = previous; }
     }
 
-    [Fact(Skip = "Known fault: the end line writes \"Level\" and then, after the win hooks and the next scene's load, \"Coins\", in two separate writes; a kill in between keeps the level without its coins. Needs PlayerTrigger.ReachEnd to hold its writes in one Prefs.Batch().")]
+    [Fact]
     public void A_kill_at_any_write_of_the_end_line_never_keeps_the_level_without_its_coins()
     {
         using var s = new BotSession(testCourse: true);
