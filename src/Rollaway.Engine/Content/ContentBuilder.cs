@@ -57,8 +57,9 @@ internal sealed class ContentBuilder
         foreach (var pc in comps)
         {
             var c = (Component)pc.Factory();
-            foreach (var (slot, value) in pc.Immediate) slot.Setter!(c, value.Create(scope));
+            // Attached first (still dormant: no callbacks yet) so property setters may reach their object.
             so.AttachDormant(c);
+            foreach (var (slot, value) in pc.Immediate) Set(c, slot, value.Create(scope));
             foreach (var (slot, value) in pc.Later) _later.Add((c, slot, value, scope));
         }
     }
@@ -91,6 +92,16 @@ internal sealed class ContentBuilder
         foreach (var r in roots) r.ActivateDormantTree();
     }
 
+    /// <summary>Sets one authored value; a component whose setter refuses it is logged and the build goes on.</summary>
+    static void Set(Component c, MemberSlot slot, object? value)
+    {
+        try { slot.Setter!(c, value); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"Content error: {c.GetType().Name}.{slot.Name} on {c.SceneObjectOrNull?.Path} refused its value: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     static void Assign(object target, MemberSlot slot, PValue value, BuildScope scope)
     {
         if (value is HookValue hv && !slot.CanSet)
@@ -99,6 +110,7 @@ internal sealed class ContentBuilder
             if (existing != null) { hv.Fill(existing, scope); return; }
             throw new InvalidOperationException($"{slot.DeclaringType.Name}.{slot.Name} is a read-only hook that is null");
         }
-        slot.Setter!(target, value.Create(scope));
+        if (target is Component c) Set(c, slot, value.Create(scope));
+        else slot.Setter!(target, value.Create(scope));
     }
 }
