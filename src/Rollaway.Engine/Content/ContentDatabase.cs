@@ -117,8 +117,17 @@ public sealed class ContentDatabase : ISceneSource
         var file = ScenePath(sceneName);
         var label = Label(file);
         if (!File.Exists(file)) throw new ContentException(label, "", $"no scene named \"{sceneName}\"");
-        return new PreparedScene(sceneName, label, ContentParser.Parse(this, label, File.ReadAllBytes(file), singleObject: false));
+        // The classic scene is rebuilt for every attempt: keep its validated model while the file is unchanged.
+        // (A fragment edited in place is picked up by content check, which clears the cache first.)
+        var stamp = File.GetLastWriteTimeUtc(file);
+        lock (_gate)
+            if (_scenes.TryGetValue(sceneName, out var cached) && cached.Stamp == stamp) return cached.Scene;
+        var scene = new PreparedScene(sceneName, label, ContentParser.Parse(this, label, File.ReadAllBytes(file), singleObject: false));
+        lock (_gate) _scenes[sceneName] = (stamp, scene);
+        return scene;
     }
+
+    readonly Dictionary<string, (DateTime Stamp, PreparedScene Scene)> _scenes = new(StringComparer.Ordinal);
 
     /// <summary>Parses scene text that is not in the folder (tests, tools); templates still come from this database.</summary>
     public PreparedScene PrepareSceneText(string name, string label, string json) =>
@@ -214,7 +223,7 @@ public sealed class ContentDatabase : ISceneSource
     /// <summary>Forgets every loaded template (the next load reads the files again).</summary>
     public void ClearCache()
     {
-        lock (_gate) { _templates.Clear(); _addressed.Clear(); _buildOrder = null; _catalogue = null; _catalogueError = null; }
+        lock (_gate) { _templates.Clear(); _addressed.Clear(); _scenes.Clear(); _buildOrder = null; _catalogue = null; _catalogueError = null; }
     }
 
     // ---- asset catalogue ----
