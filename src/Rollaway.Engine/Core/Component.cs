@@ -128,7 +128,8 @@ public abstract class Component
     public void StopAllRoutines()
     {
         if (Routines == null || Routines.Count == 0) return;
-        foreach (var r in Routines.ToArray()) r.Finish();
+        using (var routines = new Snapshot<Routine>(Routines))
+            foreach (var r in routines.Items) r.Finish();
         Routines.Clear();
     }
 

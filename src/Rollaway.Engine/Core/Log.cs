@@ -106,7 +106,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             try
             {
                 _writer ??= new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
-                _writer.WriteLine($"{DateTime.UtcNow:O} {level,-7} {message}");
+                WriteLine(_writer, DateTime.UtcNow, level, message);
             }
             catch { _failed = true; }
         }
@@ -115,6 +115,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Dispose()
     {
         lock (_gate) { _writer?.Dispose(); _writer = null; }
+    }
+
+    // "<utc O> <level padded to 7> <message>" assembled in one buffer and written in one call: lines
+    // are logged during play (pickups, checkpoints), so no interpolated string per line.
+    internal static void WriteLine(TextWriter w, DateTime utc, LogLevel level, string message)
+    {
+        var name = level switch { LogLevel.Info => "Info", LogLevel.Warning => "Warning", LogLevel.Error => "Error", _ => level.ToString() };
+        int length = 40 + Math.Max(7, name.Length) + 2 + message.Length;
+        char[]? rented = length > 512 ? System.Buffers.ArrayPool<char>.Shared.Rent(length) : null;
+        Span<char> buf = rented ?? stackalloc char[512];
+        utc.TryFormat(buf, out int n, "O", System.Globalization.CultureInfo.InvariantCulture);
+        buf[n++] = ' ';
+        name.AsSpan().CopyTo(buf[n..]); n += name.Length;
+        for (int i = name.Length; i < 7; i++) buf[n++] = ' ';
+        buf[n++] = ' ';
+        message.AsSpan().CopyTo(buf[n..]); n += message.Length;
+        w.WriteLine(buf[..n]);
+        if (rented != null) System.Buffers.ArrayPool<char>.Shared.Return(rented);
     }
 }
 

@@ -323,8 +323,10 @@ public sealed class Runtime : IDisposable
     {
         if (obj.IsDestroyed) return;
         // Children first so their OnDestroy still sees a live parent.
-        foreach (var child in obj.ChildList.ToArray()) DestroyImmediate(child);
-        foreach (var c in obj.ComponentList.ToArray()) c.DestroyNow();
+        using (var children = new Snapshot<SceneObject>(obj.ChildList))
+            foreach (var child in children.Items) DestroyImmediate(child);
+        using (var comps = new Snapshot<Component>(obj.ComponentList))
+            foreach (var c in comps.Items) c.DestroyNow();
         obj.IsDestroyed = true;
         obj.SetActiveInHierarchyRaw(false);
         if (obj.Parent != null) obj.Parent.ChildList.Remove(obj);

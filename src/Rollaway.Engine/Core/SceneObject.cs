@@ -83,13 +83,16 @@ public sealed class SceneObject
         if (now)
         {
             // Components may add or remove components from their callbacks: walk a snapshot.
-            foreach (var c in ComponentList.ToArray()) if (!c.IsDestroyed) c.HandleObjectActivated();
+            using var comps = new Snapshot<Component>(ComponentList);
+            foreach (var c in comps.Items) if (!c.IsDestroyed) c.HandleObjectActivated();
         }
         else
         {
-            foreach (var c in ComponentList.ToArray()) if (!c.IsDestroyed) c.HandleObjectDeactivated();
+            using var comps = new Snapshot<Component>(ComponentList);
+            foreach (var c in comps.Items) if (!c.IsDestroyed) c.HandleObjectDeactivated();
         }
-        foreach (var child in ChildList.ToArray()) child.UpdateActiveInHierarchy();
+        using var children = new Snapshot<SceneObject>(ChildList);
+        foreach (var child in children.Items) child.UpdateActiveInHierarchy();
     }
 
     public void SetParent(SceneObject? newParent, bool worldPositionStays = true)

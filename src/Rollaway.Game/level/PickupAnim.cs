@@ -20,16 +20,27 @@ public class PickupAnim : Component
 
     public bool IsRunning => _running;
 
+    // Main thread only; cleared after each use so it holds no dead objects.
+    static readonly List<PropMotion> IdleScratch = new(4);
+
     public void Animate(Transform player) => Animate(player, Duration);
 
     public void Animate(Transform player, float _duration)
     {
         if (_running || player == null) return;
         // A coin reached by the ball and the magnet in one step flies once.
-        foreach (var other in GetComponents<PickupAnim>()) if (other != this && other.IsRunning) return;
+        // Index loops over the live lists: a pickup happens mid-play and must not allocate arrays.
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is PickupAnim other && !other.IsDestroyed && other != this && other.IsRunning) return;
         Duration = _duration;
-        foreach (var col in GetComponents<Collider>()) col.Enabled = false;
-        foreach (var idle in SceneObject.GetComponentsInChildren<PropMotion>()) idle.Enabled = false;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider col && !col.IsDestroyed) col.Enabled = false;
+        var idles = IdleScratch;
+        idles.Clear();
+        SceneObject.CollectInChildren(idles, false);
+        foreach (var idle in idles) idle.Enabled = false;
+        idles.Clear();
         Player = player;
         cam = Camera.Main?.Transform;
         _start = Transform.Position;

@@ -44,16 +44,21 @@ public class ballShooter : Component
         if (_playAtStart) StartRoutine(Fire());
     }
 
+    // One wait object per interval value: routines keep their own deadline, so it is shared safely
+    // and a shooter firing all level long allocates nothing per shot.
+    WaitSeconds? _interval;
+    WaitSeconds Interval() => _interval is { } w && w.Seconds == _shoot_intervals ? w : _interval = Wait.Seconds(_shoot_intervals);
+
     IEnumerator Fire()
     {
-        yield return Wait.Seconds(_shoot_intervals);
+        yield return Interval();
         if (_projectilePool.Count == 0) yield break;
         while (true)
         {
             for (int k = 0; k < _projectilePool.Count; k++)
             {
                 Shoot(_projectilePool[k]);
-                yield return Wait.Seconds(_shoot_intervals);
+                yield return Interval();
             }
         }
     }

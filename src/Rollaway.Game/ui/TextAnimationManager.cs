@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Text;
 using Rollaway.Engine;
 using Rollaway.Engine.UI;
@@ -45,11 +44,11 @@ public class TextAnimationManager : Component
         while (e < duration)
         {
             if (label.IsDestroyed) yield break;
-            label.Value = CountValueAt(initial, target, e, duration).ToString(CultureInfo.InvariantCulture);
+            label.Value = NumberText.Of(CountValueAt(initial, target, e, duration));
             yield return null;
             e += Time.DeltaTime;
         }
-        if (!label.IsDestroyed) label.Value = target.ToString(CultureInfo.InvariantCulture);
+        if (!label.IsDestroyed) label.Value = NumberText.Of(target);
     }
 
     static IEnumerator Type(Text[] labels, string text, float delay, float duration)

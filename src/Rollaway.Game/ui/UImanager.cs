@@ -78,7 +78,7 @@ public class UImanager : Component
             if (label == null) continue;
             int shown = int.TryParse(label.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
             if (anim != null) anim.CountNumber(label, shown, balance, 0, 2);
-            else label.Value = balance.ToString(CultureInfo.InvariantCulture);
+            else label.Value = NumberText.Of(balance);
         }
     }
 
@@ -92,7 +92,7 @@ public class UImanager : Component
         int conversion = GM?.CoinConversion ?? 1;
         var anim = TextAnim;
         if (anim != null) anim.CountNumber(GameplayCoinsText, TotalAmount - conversion, TotalAmount, 0, 0.5f);
-        else GameplayCoinsText.Value = TotalAmount.ToString(CultureInfo.InvariantCulture);
+        else GameplayCoinsText.Value = NumberText.Of(TotalAmount);
     }
 
     // ---- level title ----

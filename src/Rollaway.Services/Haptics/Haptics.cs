@@ -17,6 +17,12 @@ public sealed class DesktopHaptics : IHaptics
     public const int DefaultAmplitude = -1;
     long _requests;
 
+    // Games ask for a handful of durations over and over (every coin, every bounce): format each once.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> Messages = new();
+
+    static string MessageOf(long milliseconds) =>
+        milliseconds <= 10_000 ? Messages.GetOrAdd(milliseconds, static ms => $"Vibrate {ms} ms") : $"Vibrate {milliseconds} ms";
+
     /// <summary>Raised with the duration in milliseconds for every accepted request.</summary>
     public event Action<long>? Vibrated;
     public long RequestCount => Interlocked.Read(ref _requests);
@@ -25,7 +31,7 @@ public sealed class DesktopHaptics : IHaptics
     {
         if (milliseconds <= 0) return; // nothing to feel
         Interlocked.Increment(ref _requests);
-        Log.Info($"Vibrate {milliseconds} ms");
+        Log.Info(MessageOf(milliseconds));
         Vibrated?.Invoke(milliseconds);
     }
 }
