@@ -6,26 +6,8 @@ using Rollaway.Engine.Storage;
 namespace Rollaway.Fuzz.Tests;
 
 /// <summary>Content the fuzzer found crashing the loader (an exception other than ContentException); each is now a content error.</summary>
-public sealed class ContentFaultTests : IDisposable
+public sealed class ContentFaultTests : FoundFaultFixture
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "rollaway-found-" + Guid.NewGuid().ToString("N"));
-    readonly MemoryLogSink _log = new();
-
-    public ContentFaultTests()
-    {
-        foreach (var sub in new[] { "content/scenes", "content/resources", "content/catalogue", "data" }) Directory.CreateDirectory(Path.Combine(_dir, sub));
-        ConsoleLogSink.Quiet = true;
-        Log.AddSink(_log);
-    }
-
-    public void Dispose()
-    {
-        Log.RemoveSink(_log);
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    string Content => Path.Combine(_dir, "content");
-    void Write(string rel, byte[] bytes) => File.WriteAllBytes(Path.Combine(_dir, rel), bytes);
 
     // Bad UTF-8 inside a string, an unpaired surrogate escape in a name, in a value, in a key.
     public static TheoryData<string, byte[]> BadText => new()

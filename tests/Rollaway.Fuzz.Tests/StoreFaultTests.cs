@@ -6,26 +6,8 @@ using Rollaway.Engine.Storage;
 namespace Rollaway.Fuzz.Tests;
 
 /// <summary>Store files the fuzzer found crashing FilePrefsStore.Open; each now opens with what could be read and keeps the damaged copy.</summary>
-public sealed class StoreFaultTests : IDisposable
+public sealed class StoreFaultTests : FoundFaultFixture
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "rollaway-found-" + Guid.NewGuid().ToString("N"));
-    readonly MemoryLogSink _log = new();
-
-    public StoreFaultTests()
-    {
-        foreach (var sub in new[] { "content/scenes", "content/resources", "content/catalogue", "data" }) Directory.CreateDirectory(Path.Combine(_dir, sub));
-        ConsoleLogSink.Quiet = true;
-        Log.AddSink(_log);
-    }
-
-    public void Dispose()
-    {
-        Log.RemoveSink(_log);
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    string Content => Path.Combine(_dir, "content");
-    void Write(string rel, byte[] bytes) => File.WriteAllBytes(Path.Combine(_dir, rel), bytes);
 
     [Theory]
     [InlineData("{\"Coins\":{\"int\":5},\"\\udfff\":{\"int\":1}}", "an unpaired surrogate escape in a key")]

@@ -253,14 +253,7 @@ internal sealed class ContentParser
             switch (key)
             {
                 case "name": name = ReadName(v, kp); break;
-                case "active": if (ReadBool(v, kp) is bool b) o.Active = b; break;
-                case "layer": o.Layer = ReadLayer(v, kp); break;
-                case "position": if (ReadFloats(v, 3, kp, "[x, y, z]") is Floats pos) o.Position = new Vector3(pos[0], pos[1], pos[2]); break;
-                case "rotation": if (ReadFloats(v, 3, kp, "Euler degrees [x, y, z]") is Floats r) o.Rotation = MathX.Euler(r[0], r[1], r[2]); break;
-                case "scale": if (ReadFloats(v, 3, kp, "[x, y, z]") is Floats s) o.Scale = new Vector3(s[0], s[1], s[2]); break;
-                case "components": o.Components = ParseComponents(v, kp); break;
-                case "children": o.Children = ParseChildren(v, kp); break;
-                default: Error(kp, $"unknown key '{prop.Name}' (an object has {string.Join(", ", ObjectKeys)})"); break;
+                default: if (!ReadSharedKey(key, v, kp, o)) Error(kp, $"unknown key '{prop.Name}' (an object has {string.Join(", ", ObjectKeys)})"); break;
             }
         }
         if (name == null) { if (!e.TryGetProperty("name", out _)) Error(p, "an object needs a \"name\""); name = "?"; }
@@ -341,6 +334,22 @@ internal sealed class ContentParser
         return near != null ? $"unknown field '{name}' on {model.Type.Name} (did you mean '{near}'?)" : $"unknown field '{name}' on {model.Type.Name}";
     }
 
+    /// <summary>The keys an object and a template instance share: its pose, components and children.</summary>
+    bool ReadSharedKey(string? key, JsonElement v, JPath kp, PObject o)
+    {
+        switch (key)
+        {
+            case "active": if (ReadBool(v, kp) is bool b) o.Active = b; return true;
+            case "layer": o.Layer = ReadLayer(v, kp); return true;
+            case "position": if (ReadFloats(v, 3, kp, "[x, y, z]") is Floats pos) o.Position = new Vector3(pos[0], pos[1], pos[2]); return true;
+            case "rotation": if (ReadFloats(v, 3, kp, "Euler degrees [x, y, z]") is Floats r) o.Rotation = MathX.Euler(r[0], r[1], r[2]); return true;
+            case "scale": if (ReadFloats(v, 3, kp, "[x, y, z]") is Floats s) o.Scale = new Vector3(s[0], s[1], s[2]); return true;
+            case "components": o.Components = ParseComponents(v, kp); return true;
+            case "children": o.Children = ParseChildren(v, kp); return true;
+            default: return false;
+        }
+    }
+
     // ---- template instances ----
 
     PObject? ParseInstance(JsonElement e, JPath p)
@@ -364,15 +373,8 @@ internal sealed class ContentParser
             {
                 case "template": break;
                 case "name": if (ReadName(v, kp) is string n) o.Name = n; break;
-                case "active": if (ReadBool(v, kp) is bool b) o.Active = b; break;
-                case "layer": o.Layer = ReadLayer(v, kp); break;
-                case "position": if (ReadFloats(v, 3, kp, "[x, y, z]") is Floats pos) o.Position = new Vector3(pos[0], pos[1], pos[2]); break;
-                case "rotation": if (ReadFloats(v, 3, kp, "Euler degrees [x, y, z]") is Floats r) o.Rotation = MathX.Euler(r[0], r[1], r[2]); break;
-                case "scale": if (ReadFloats(v, 3, kp, "[x, y, z]") is Floats s) o.Scale = new Vector3(s[0], s[1], s[2]); break;
-                case "components": o.Components = ParseComponents(v, kp); break;
-                case "children": o.Children = ParseChildren(v, kp); break;
                 case "overrides": overrides = v; hasOverrides = true; break;
-                default: Error(kp, $"unknown key '{prop.Name}' (a template instance has {string.Join(", ", InstanceKeys)})"); break;
+                default: if (!ReadSharedKey(prop.Name, v, kp, o)) Error(kp, $"unknown key '{prop.Name}' (a template instance has {string.Join(", ", InstanceKeys)})"); break;
             }
         }
         if (hasOverrides) o.Overrides = ParseOverrides(o, overrides, p.Key("overrides"));
