@@ -23,6 +23,9 @@ public class BonusManager : Component
         set => Prefs.SetInt(PrefsManager.BONUS_LEVEL, value);
     }
 
+    /// <summary>A stored bonus number below 1 (or not a number) becomes 1, with one warning.</summary>
+    public int RepairStoredNumber() => StoredCounter.Repair(PrefsManager.BONUS_LEVEL, 1);
+
     public bool ShouldShowBonusLevel
     {
         get => ReadFlag(BonusLevelIncompleteStr);
@@ -57,14 +60,16 @@ public class BonusManager : Component
         ShouldShowBonusLevel = true;
         _bonusLevelActivated = true;
         int total = Math.Max(1, TotalBonusLevels);
-        int b = BonusLevel < total ? Math.Max(1, BonusLevel) : GameRandom.Range(1, total + 1);
+        int stored = RepairStoredNumber();
+        int b = stored < total ? stored : GameRandom.Range(1, total + 1);
         return GameResources.Instantiate(string.Format(CultureInfo.InvariantCulture, BONUS_LEVEL_ADDRESS, b));
     }
 
     public void BonusLevelCompleted()
     {
         ShouldShowBonusLevel = false;
-        BonusLevel += 1;
+        int stored = RepairStoredNumber();
+        if (stored < int.MaxValue) BonusLevel = stored + 1;
         IsBonusLevelCompleted = true;
     }
 }

@@ -89,6 +89,8 @@ public class GameManager : Component
     bool refillTriggered;
 
     public int LifeLeft { get => _lifeLeft; set => _lifeLeft = value; }
+    /// <summary>The lives are spent and the lose screen is up; a refill makes the attempt playable again.</summary>
+    public bool IsLost => _lifeLeft <= 0;
     public int CurrentInitializedLevel => _currentInitializedLevel;
     public bool RefillTriggered { get => refillTriggered; set => refillTriggered = value; }
     public Vector3 CamPos => _camPos;
@@ -104,6 +106,19 @@ public class GameManager : Component
     public int TotalCurrency { get => Prefs.GetInt(PrefsManager.COINS, 0); set => Prefs.SetInt(PrefsManager.COINS, Math.Max(0, value)); }
     public string SelectedBall { get => Prefs.GetString(PrefsManager.SELECTED_BALL, "Zuvavo Ball"); set => Prefs.SetString(PrefsManager.SELECTED_BALL, value); }
     int MagnetReceived { get => Prefs.GetInt(PrefsManager.MEGNET_RECEIVED, 0); set => Prefs.SetInt(PrefsManager.MEGNET_RECEIVED, value); }
+
+    /// <summary>
+    /// The stored level, repaired when it cannot name a course: below 1 (or not a number) it becomes 1,
+    /// written back with one warning, so the bonus cadence, the course and the titles all agree.
+    /// </summary>
+    public int PlayableLevel => StoredCounter.Repair(PrefsManager.LEVEL, 1);
+
+    /// <summary>The end line's step to the next level; it stops at the largest number instead of wrapping.</summary>
+    public void AdvanceLevel()
+    {
+        int n = PlayableLevel;
+        if (n < int.MaxValue) Level = n + 1;
+    }
 
     /// <summary>Adds coins to the balance without overflowing it.</summary>
     public void AddCurrency(long amount) => TotalCurrency = (int)Math.Clamp(TotalCurrency + amount, 0, int.MaxValue);
@@ -134,6 +149,9 @@ public class GameManager : Component
 
     public void InitLevel()
     {
+        // Repair the stored numbers first: a level of 0 must not pass for a bonus point.
+        _ = PlayableLevel;
+        _bonusManager?.RepairStoredNumber();
         if (_bonusManager != null && _bonusManager.CanShowBonuslevel)
         {
             var bonus = _bonusManager.GiveBonusLevel();
@@ -251,6 +269,8 @@ public class GameManager : Component
         if (_lifeLeft <= _showSkipButtonOnLifeLeft) _skilLevelOnGameplay?.SetActive(true);
         if (_lifeLeft > 0) return;
 
+        // The ball waits at its checkpoint behind the lose screen; a refill lets it go again.
+        _playerReference?.PlayerController?.FreezePlayer(true, true);
         LogEvent("Level_{0}_Lose", Level);
         if (_loseMonkey != null) _loseMonkey.Monkey_Type = refillTriggered ? Monkey2D.MonkeyType.CRYING : Monkey2D.MonkeyType.OMG;
         _actionManager?.OnLose.Invoke();

@@ -105,9 +105,11 @@ public class PlayerTrigger : Component
     void ReachEnd()
     {
         if (_won) return; // the end line counts once per attempt
-        _won = true;
         var gm = GameManager.Main;
         if (gm == null) return;
+        // A lost attempt is over: its coins are never credited, even if the ball rolls on to the end.
+        if (gm.IsLost) return;
+        _won = true;
         // The level and the coins it earned reach the disk together: a kill in between must not keep one without the other.
         using var progress = Rollaway.Engine.Storage.Prefs.Batch();
         if (gm.Level == 1) InAppReviewManager.Instance?.ShowReview();
@@ -122,7 +124,7 @@ public class PlayerTrigger : Component
         else
         {
             if (bonus != null) bonus.IsBonusLevelCompleted = false;
-            gm.Level += 1;
+            gm.AdvanceLevel();
             if (ball != null) tagManager?.ClassicEndAnimation?.AnimateEnding(ball);
         }
         gm.ActionManager?.OnWin.Invoke();
