@@ -25,6 +25,11 @@ public class AudioMixerManager : Component
     Routine? _hitRoutine;
     AudioMixerSnapshot[]? _default, _hit, _pausedSnaps, _unpaused;
 
+    // The mixers outlive the scene: a reload from the pause screen (restart, back to the menu) would
+    // otherwise carry the paused mix into the next attempt. Every attempt starts on the normal mix.
+    protected override void Awake() =>
+        MixerSnapshots.TransitionTo(MixerSnapshots.Resolve(Runtime, DefaultSnapshot, Mixers, $"AudioMixerManager on {SceneObject.Path}"), 0f);
+
     AudioMixerSnapshot[] Snaps(ref AudioMixerSnapshot[]? cache, string name) =>
         cache ??= MixerSnapshots.Resolve(Runtime, name, Mixers, $"AudioMixerManager on {SceneObject.Path}");
 
