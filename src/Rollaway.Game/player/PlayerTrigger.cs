@@ -18,6 +18,8 @@ public class PlayerTrigger : Component
     [Serialized] Vector3 _checkpoint;
     Transform? _currentLift;
     public ParticleSystem? Spark;
+    /// <summary>Raised when the ball hits an obstacle (every collision that sparks); the mix ducks on it.</summary>
+    public Hook OnHit = new();
     bool _won;
 
     public int CoinsCollected
@@ -187,6 +189,7 @@ public class PlayerTrigger : Component
 
     void HitSpark(Collision collision)
     {
+        OnHit.Invoke();
         if (collision.ContactCount == 0) return;
         if (Spark == null || !Spark.IsAlive())
         {
