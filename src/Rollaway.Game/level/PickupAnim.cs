@@ -72,7 +72,8 @@ public class PickupAnim : Component
         Transform.TweenScale(Vector3.Zero, 0.5f).SetEase(Ease.Linear).OnComplete(() =>
         {
             SceneObject.Destroy(SceneObject);
-            // The HUD's tornado coin preview recounts the level's coins on its own schedule.
+            // One coin fewer for the tornado to collect: the HUD's preview recounts.
+            Classic.GameManager.Main?.UImanager?.UpdateTornadoText();
         });
     }
 }
