@@ -250,6 +250,7 @@ public class GameManager : Component
         var checkpoint = _playerReference.PlayerTrigger?.Checkpoint ?? Vector3.Zero;
         _playerReference.Transform.Position = checkpoint;
         body?.Teleport(checkpoint, body.Rotation);
+        _uiManager?.ProgressAfterRespawn();
         if (_lifeLeft > 0 && _currentBall != null) _playerReference.GigglyGiggly?.Jiggle(_currentBall);
     }
 

@@ -169,29 +169,90 @@ public class UImanager : Component
 
     // ---- progress bar ----
 
+    // The course's own line, when it carries one: progress is the distance covered along it.
+    CoursePath? _path;
+    float[] _pathDistance = [];
+    int _pathSegment;
+    float _progress;
+
+    /// <summary>The fraction of the course covered, as the bar shows it (0..1).</summary>
+    public float Progress => _progress;
+
     public void UpdateLevelProgressBar()
     {
         Player = GM?.PlayerReferences?.Transform;
         EndPos = GM?.TagManager?.EndPos ?? TagManager.Instance?.EndPos ?? Vector3.Zero;
+        _path = GM?.CurrentLevel?.SceneObject.GetComponentInChildren<CoursePath>();
+        _pathDistance = [];
+        if (_path != null && _path.Points.Count >= 2)
+        {
+            _pathDistance = new float[_path.Points.Count];
+            for (int i = 1; i < _pathDistance.Length; i++)
+                _pathDistance[i] = _pathDistance[i - 1] + Vector3.Distance(_path.WorldPoint(i - 1), _path.WorldPoint(i));
+            if (_pathDistance[^1] <= 0f) _pathDistance = [];
+        }
+        _pathSegment = 0;
+        _progress = 0f;
         _checkProgressBar = true;
     }
+
+    bool HasPath => _path != null && !_path.IsDestroyed && _pathDistance.Length >= 2;
 
     protected override void Update()
     {
         if (_checkProgressBar) StepProgressBar();
     }
 
-    /// <summary>One frame of the progress bar: fill from the ball's distance to the end line.</summary>
+    /// <summary>One frame of the progress bar.</summary>
     public void StepProgressBar()
     {
         if (Player == null || Player.SceneObject.IsDestroyed) return;
-        float length = EndPos.Length();
-        if (length <= 0f) return;
-        float r = Vector3.Distance(Player.Position, EndPos) / length;
-        if (LevelProgressBar != null) LevelProgressBar.FillAmount = MathF.Abs(1f - r);
+        float r;
+        if (HasPath)
+        {
+            // Along the course's line: a turning course neither stalls nor runs backwards.
+            bool won = GM?.PlayerReferences?.PlayerTrigger?.HasWon ?? false;
+            _progress = won ? 1f : MathF.Max(_progress, PathFraction(_path!.NearestSegment(Player.Position, _pathSegment, 12, 0.3f)));
+            r = 1f - _progress;
+            if (LevelProgressBar != null) LevelProgressBar.FillAmount = _progress;
+        }
+        else
+        {
+            // A level without a line: the straight distance to the end line over the end line's distance from the start.
+            float length = EndPos.Length();
+            if (length <= 0f) return;
+            r = Vector3.Distance(Player.Position, EndPos) / length;
+            _progress = MathF.Abs(1f - r);
+            if (LevelProgressBar != null) LevelProgressBar.FillAmount = _progress;
+        }
         // Near the end the cup pulses; restarting only when idle lets each pulse play out.
         if (r <= 0.15f && LevelProgressCupTween != null && !LevelProgressCupTween.IsPlaying("CupTime"))
             LevelProgressCupTween.RestartById("CupTime");
+    }
+
+    float PathFraction(int segment)
+    {
+        _pathSegment = segment;
+        CoursePath.DistanceToSegment(Player!.Position, _path!.WorldPoint(segment), _path.WorldPoint(segment + 1), out var t);
+        float covered = _pathDistance[segment] + (_pathDistance[segment + 1] - _pathDistance[segment]) * t;
+        return Math.Clamp(covered / _pathDistance[^1], 0f, 1f);
+    }
+
+    /// <summary>The ball was put back at a checkpoint: the bar may go back, to where the ball is now.</summary>
+    public void ProgressAfterRespawn()
+    {
+        if (!HasPath || Player == null || Player.SceneObject.IsDestroyed) return;
+        // The checkpoint lies behind the ball's furthest point: look only there, so a course that passes near itself cannot fool it.
+        int best = 0;
+        float bestD = float.MaxValue;
+        var squash = new Vector3(1, 0.3f, 1);
+        for (int i = 0; i <= Math.Min(_pathSegment, _pathDistance.Length - 2); i++)
+        {
+            var d = CoursePath.DistanceToSegment(Player.Position * squash, _path!.WorldPoint(i) * squash, _path.WorldPoint(i + 1) * squash, out _);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        _progress = PathFraction(best);
+        if (_checkProgressBar && LevelProgressBar != null) LevelProgressBar.FillAmount = _progress;
     }
 
     // ---- win screen ----
