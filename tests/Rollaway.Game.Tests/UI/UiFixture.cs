@@ -45,6 +45,9 @@ public sealed class UiFixture : IDisposable
         { "name": "Player", "components": [ { "type": "PlayerTrigger" }, { "type": "PlayerReferences", "_playerTrigger": "/Player#PlayerTrigger" } ] }
         """)!;
         var objects = new JsonArray { game, player };
+        // The buttons click through the audio manager.
+        var audio = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentRoot, "scenes", "ClassicMode", "audio.json")))!;
+        foreach (var o in audio["objects"]!.AsArray()) objects.Add(o!.DeepClone());
         foreach (var o in fragment["objects"]!.AsArray()) objects.Add(o!.DeepClone());
         var scene = new JsonObject { ["objects"] = objects }.ToJsonString();
         Db.PrepareSceneText("UiTest", "content/scenes/UiTest.scene.json", scene).Build(Runtime);
