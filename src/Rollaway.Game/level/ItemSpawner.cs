@@ -55,22 +55,24 @@ public class ItemSpawner : Component
         if (item == null) return;
         var p = item.InitPosition != null ? GetPos(item.InitPosition) : Vector2.Zero;
         int n = Math.Max(0, item.CashLimit);
+        // The range is in the container's units: on a canvas that is the layout's, whatever the window's size.
+        float range = item.SpreadRange * UnitScale(item.InitParent);
         switch (item.spanState)
         {
             case SpawnStates.FreeHand:
                 for (int i = 0; i < n; i++)
                 {
                     var u = InsideUnitCircle();
-                    Spawn(item, p, p + u * item.SpreadRange);
+                    Spawn(item, p, p + u * range);
                 }
                 StartRoutine(Completion(item));
                 break;
             case SpawnStates.Circle:
-                for (int i = 0; i < n; i++) Spawn(item, p, CirclePoint(p, i, n, item.SpreadRange));
+                for (int i = 0; i < n; i++) Spawn(item, p, CirclePoint(p, i, n, range));
                 StartRoutine(Completion(item));
                 break;
             case SpawnStates.FireRound:
-                StartRoutine(FireRound(item, p, n));
+                StartRoutine(FireRound(item, p, n, range));
                 break;
         }
     }
@@ -87,11 +89,19 @@ public class ItemSpawner : Component
         return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
     }
 
-    IEnumerator FireRound(Item item, Vector2 p, int n)
+    static float UnitScale(Transform? container)
+    {
+        var rt = container != null && container.SceneObject.IsAlive() ? container.SceneObject.GetComponent<RectTransform>() : null;
+        if (rt == null) return 1f;
+        float s = rt.ScreenScale.X;
+        return float.IsFinite(s) && s > 1e-6f ? s : 1f;
+    }
+
+    IEnumerator FireRound(Item item, Vector2 p, int n, float range)
     {
         for (int i = 0; i < n; i++)
         {
-            Spawn(item, p, CirclePoint(p, i, n, item.SpreadRange));
+            Spawn(item, p, CirclePoint(p, i, n, range));
             yield return null;
         }
         StartRoutine(Completion(item));
