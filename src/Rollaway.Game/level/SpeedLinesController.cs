@@ -16,6 +16,9 @@ public class SpeedLinesController : Component
     public float minEmissionRate = 5f;
     public float maxEmissionRate = 20f;
 
+    /// <summary>The ball's speed at the last update.</summary>
+    public float LastSpeed { get; private set; }
+
     protected override void Update()
     {
         if (speedLinesParticleSystem == null || playerRigidbody == null)
@@ -24,8 +27,9 @@ public class SpeedLinesController : Component
             return;
         }
         float t = 0;
+        LastSpeed = playerRigidbody.Velocity.Length();
         if (minVelocity != maxVelocity)
-            t = (Math.Clamp(playerRigidbody.Velocity.Length(), minVelocity, maxVelocity) - minVelocity) / (maxVelocity - minVelocity);
+            t = (Math.Clamp(LastSpeed, minVelocity, maxVelocity) - minVelocity) / (maxVelocity - minVelocity);
         speedLinesParticleSystem.StartSpeed = minStartSpeed + t * (maxStartSpeed - minStartSpeed);
         speedLinesParticleSystem.EmissionRate = minEmissionRate + t * (maxEmissionRate - minEmissionRate);
     }
