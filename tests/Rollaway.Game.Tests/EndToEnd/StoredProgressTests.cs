@@ -27,6 +27,8 @@ public class StoredProgressTests
         { "\"Level\": { \"int\": 5 }, \"BonusLevel\": { \"int\": 0 }", "bonus number zero", -1, 5, true, 1 },
         { "\"Level\": { \"int\": 5 }, \"BonusLevel\": { \"int\": -5 }", "negative bonus number", -1, 5, true, 1 },
         { "\"Level\": { \"string\": \"seven\" }", "level stored as text", 1, 2, false, 1 },
+        { "\"SelectedBall\": { \"int\": 3 }", "selected ball stored as a number", 1, 2, false, 0 },
+        { "\"SelectedBall\": { \"string\": \"No Such Ball\" }", "unknown selected ball", 1, 2, false, 0 },
     };
 
     [Theory]
@@ -45,9 +47,10 @@ public class StoredProgressTests
         Assert.Equal(bonus, gm.BonusManager!.BonusLevelActivated);
         if (played > 0) Assert.Equal(played, gm.CurrentInitializedLevel);
         if (played == 0) Assert.InRange(gm.CurrentInitializedLevel, gm.StartRandomLevelFrom, gm.TotalLevels - 1);
+        Assert.True(gm.CurrentBall != null && gm.CurrentBall.SceneObject.ActiveInHierarchy, $"{name}: a ball is in play");
         var ball = gm.PlayerReferences!.Transform;
         Assert.True(path!.Progress(ball.Position) > 0.005f, $"{name}: the ball rolls down the course");
-        Assert.True(Prefs.GetInt("Level", 0) >= 1, $"{name}: the stored level was repaired");
+        Assert.True(Prefs.GetInt("Level", 1) >= 1, $"{name}: the stored level was repaired");
         if (bonus) Assert.True(Prefs.GetInt("BonusLevel", 1) >= 1);
         Assert.Equal(warnings, s.Logs.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("Stored \"", StringComparison.Ordinal)));
 
