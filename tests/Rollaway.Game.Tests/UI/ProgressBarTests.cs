@@ -39,4 +39,29 @@ public class ProgressBarTests
         Assert.True(samples > 600);
         Console.WriteLine($"level 12: {frames / 60f:0.0} s of play, the straight-line measure fell by up to {straightDrop:0.000} per frame");
     }
+
+    [Fact]
+    public void After_a_fall_the_bar_goes_back_to_the_checkpoint_and_climbs_again_from_there()
+    {
+        using var s = new BotSession(testCourse: true);
+        s.Play(new AutoplayOptions { Levels = 1, MaxAttempts = 1, Planner = _ => AttemptPlan.FallUntilLost });
+        var gm = BotSession.Game;
+        var fill = s.Runtime.Find("/Canvas/GameplayPanel/TopBar/ProgressBar/Fill")!.GetComponent<Image>()!;
+        var ui = (global::Classic.UImanager)gm.UImanager!;
+        float before = 0;
+        s.RunUntil(() => { if (gm.LifeLeft == 3) before = fill.FillAmount; return gm.LifeLeft < 3; }, 120, "the first fall");
+        float after = fill.FillAmount;
+        var path = gm.CurrentLevel!.SceneObject.GetComponentInChildren<Game.CoursePath>()!;
+        Assert.True(after <= before, $"{after:0.000} after the fall, {before:0.000} before");
+        Assert.Equal(path.Progress(gm.PlayerReferences!.Transform.Position), after, 2);
+        float last = after;
+        for (int i = 0; i < 120 && gm.LifeLeft == 2; i++)
+        {
+            s.Frame();
+            if (gm.LifeLeft != 2) break;
+            Assert.True(fill.FillAmount >= last);
+            last = fill.FillAmount;
+        }
+        Assert.Equal(ui.Progress, fill.FillAmount);
+    }
 }
