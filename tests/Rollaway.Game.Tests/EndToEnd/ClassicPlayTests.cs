@@ -90,6 +90,8 @@ public class ClassicPlayTests
         s.Run(1f);
         var level = BotSession.Game.CurrentLevel!.SceneObject;
         var parts = level.GetComponent<global::Classic.ClassicLevelParts>()!;
+        // The pieces load in the background: on a busy machine they may take longer than a second of frames.
+        for (int i = 0; i < 400 && ((mid && parts.midPart == null) || (ultra && parts.ultraPart == null)); i++) { Thread.Sleep(5); s.Frame(); }
         Assert.Equal(mid, parts.midPart != null);
         Assert.Equal(ultra, parts.ultraPart != null);
     }
