@@ -52,6 +52,8 @@ public class StoredProgressTests
         Assert.True(path!.Progress(ball.Position) > 0.005f, $"{name}: the ball rolls down the course");
         Assert.True(Prefs.GetInt("Level", 1) >= 1, $"{name}: the stored level was repaired");
         if (bonus) Assert.True(Prefs.GetInt("BonusLevel", 1) >= 1);
+        var title = s.Runtime.Find("/Canvas/GameplayPanel/TopBar/LevelTitle")!.GetComponent<Rollaway.Engine.UI.Text>()!.Value;
+        if (!bonus) Assert.True(title.Contains(Prefs.GetInt("Level", 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) && !title.Contains('-'), $"{name}: title \"{title}\"");
         Assert.Equal(warnings, s.Logs.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("Stored \"", StringComparison.Ordinal)));
 
         // Put the ball on the end line: the win advances the counters without wrapping.
