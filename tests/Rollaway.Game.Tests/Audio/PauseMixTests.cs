@@ -55,6 +55,9 @@ public class PauseMixTests
         }
         else s.RunUntil(() => !bot.IsPaused, 10, "the resume");
         s.Run(3f);
+        // A hit on an obstacle ducks the mix for a moment; let one that is under way finish.
+        var hits = s.Runtime.FindFirst<AudioMixerManager>()!;
+        s.RunUntil(() => !hits.HitRunning && !AudioSystem.Of(s.Runtime).GetMixer("Sfx").IsTransitioning, 3, "a hit duck to end");
         AssertSameMix(menu, Mix(s), plan == AttemptPlan.Retry ? "3 s into the restarted attempt" : "3 s after resuming");
     }
 }
