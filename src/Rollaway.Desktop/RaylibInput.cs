@@ -42,6 +42,14 @@ public static class RaylibInput
         for (int k, guard = 0; (k = Raylib.GetKeyPressed()) != 0 && guard < 64; guard++) Tapped.Add((KeyboardKey)k);
     }
 
+    /// <summary>Any key went down since the last frame or is held.</summary>
+    public static bool AnyKeyActivity()
+    {
+        if (Tapped.Count > 0) return true;
+        foreach (var (_, rl) in Keys) if (Raylib.IsKeyDown(rl)) return true;
+        return false;
+    }
+
     /// <summary>The key went down since the last frame, however briefly.</summary>
     public static bool WasPressed(KeyboardKey key) => Tapped.Contains(key) || Raylib.IsKeyPressed(key);
 

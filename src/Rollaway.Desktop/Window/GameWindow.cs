@@ -1,4 +1,5 @@
 using Raylib_cs;
+using System.Numerics;
 using Rollaway.Desktop.Hosting;
 using Rollaway.Desktop.Rendering;
 using Rollaway.Engine;
@@ -77,7 +78,30 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Background windows draw at most this often: the game is paused there anyway.</summary>
-    public const int BackgroundFrameRate = 30;
+    public const int BackgroundFrameRate = 15;
+    /// <summary>The menu and the pause screen draw at most this often once nobody has touched anything for <see cref="IdleAfterSeconds"/>.</summary>
+    public const int IdleFrameRate = 20;
+    public const float IdleAfterSeconds = 2f;
+    float _sinceInput;
+    Vector2 _lastMouse;
+    Classic.ActionManager? _actions;
+
+    /// <summary>True while the window draws at the idle rate.</summary>
+    public bool Idling { get; private set; }
+
+    // Any mouse, wheel or key activity brings the full frame rate back at once.
+    void TrackActivity(float realDelta)
+    {
+        var mouse = Raylib.GetMousePosition();
+        bool active = mouse != _lastMouse || Raylib.GetMouseWheelMove() != 0 || RaylibInput.AnyKeyActivity()
+            || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right)
+            || Raylib.IsMouseButtonReleased(MouseButton.Left) || InputState.Of(_host.Runtime).Simulated;
+        _lastMouse = mouse;
+        _sinceInput = active ? 0 : _sinceInput + realDelta;
+        if (!_actions.IsAlive()) _actions = _host.Runtime.FindFirst<Classic.ActionManager>();
+        bool idleScreen = _actions != null && (_actions.IsOnMenu || _actions.IsPaused);
+        Idling = idleScreen && _sinceInput >= IdleAfterSeconds && FixedFrameTime == null;
+    }
 
     /// <summary>
     /// Frame pacing: the game's frame-rate setting is a cap (vsync off); without one, vsync, capped at the
@@ -91,6 +115,7 @@ public sealed class GameWindow : IDisposable
         else if (Application.TargetFrameRate > 0) { cap = Application.TargetFrameRate; vsync = false; }
         else { cap = DisplayRate(); vsync = true; }
         if (TrackFocus && !_focused && (cap == 0 || cap > BackgroundFrameRate)) cap = BackgroundFrameRate;
+        if (Idling && (cap == 0 || cap > IdleFrameRate)) cap = IdleFrameRate;
         if (vsync != _vsync)
         {
             if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
@@ -149,11 +174,12 @@ public sealed class GameWindow : IDisposable
                 runtime.SetApplicationPaused(!focused);
             }
         }
+        float real = Raylib.GetFrameTime();
+        TrackActivity(real);
         PaceFrames();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         _subsystems.PollInput(runtime, w, h);
         BeforeTick?.Invoke();
-        float real = Raylib.GetFrameTime();
         runtime.Tick(FixedFrameTime ?? real);
         _renderer!.CameraJitter = _shake.Offset(real);
         _subsystems.UpdateAudio();

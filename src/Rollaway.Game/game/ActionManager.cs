@@ -25,12 +25,16 @@ public class ActionManager : Component
 
     // Whether an attempt is being played and not paused: a player who leaves the window then gets the
     // pause screen instead of losing a life unseen. Followed through the hooks, which game code also raises.
-    bool _inPlay, _paused;
+    bool _inPlay, _paused, _onMenu;
     public bool IsInPlay => _inPlay && !_paused;
+    public bool IsPaused => _inPlay && _paused;
+    /// <summary>The menu (or a screen opened from it) shows; the desktop draws it at an idle rate when nobody touches anything.</summary>
+    public bool IsOnMenu => _onMenu;
 
     protected override void Awake()
     {
-        OnPlay.AddListener(() => { _inPlay = true; _paused = false; });
+        OnMenu.AddListener(() => _onMenu = true);
+        OnPlay.AddListener(() => { _inPlay = true; _paused = false; _onMenu = false; });
         OnRefillLife.AddListener(() => { _inPlay = true; _paused = false; });
         OnPause.AddListener(() => _paused = true);
         OnResume.AddListener(() => _paused = false);
