@@ -40,7 +40,7 @@ public static class CommandLine
             },
         };
         var seed = Whole("--seed", "Seed for the game's random choices", min: int.MinValue);
-        var fps = Whole("--fps", $"Frame cap of the window. By default the game's own frame-rate setting (60 frames per second on devices with 6000 MB or more) is the cap; with none, vsync, capped at the display's refresh rate (60 if unknown). The menu and the pause screen idle at {Window.GameWindow.IdleFrameRate} after {Window.GameWindow.IdleAfterSeconds:0} s without input, a window in the background at {Window.GameWindow.BackgroundFrameRate}. 0: uncapped", min: 0);
+        var fps = Whole("--fps", $"Frame cap of the window. By default the game's own frame-rate setting (60 frames per second on devices with 6000 MB or more) is the cap; with none, vsync, capped at the display's refresh rate (60 if unknown). The menu and the pause screen idle at {Window.GameWindow.IdleFrameRate} after {Window.GameWindow.IdleAfterSeconds:0} s without input ({Window.GameWindow.DeepIdleFrameRate} after {Window.GameWindow.DeepIdleAfterSeconds:0} s), a window in the background at {Window.GameWindow.BackgroundFrameRate}. 0: uncapped", min: 0);
         var verbose = new Option<bool>("--verbose") { Description = "Every log line on the console (normally warnings and errors only; the log file in the data folder keeps everything)", Recursive = true };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Fetch remote configuration from this HTTP address" };
 

@@ -78,10 +78,12 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Background windows draw at most this often: the game is paused there anyway.</summary>
-    public const int BackgroundFrameRate = 15;
-    /// <summary>The menu and the pause screen draw at most this often once nobody has touched anything for <see cref="IdleAfterSeconds"/>.</summary>
-    public const int IdleFrameRate = 20;
-    public const float IdleAfterSeconds = 2f;
+    public const int BackgroundFrameRate = 10;
+    /// <summary>The menu and the pause screen draw at most this often once nobody has touched anything for <see cref="IdleAfterSeconds"/>,
+    /// and at <see cref="DeepIdleFrameRate"/> after <see cref="DeepIdleAfterSeconds"/>: every frame is drawn in full, which costs a
+    /// software renderer (virtual displays, machines without a GPU driver) several cores at full rate.</summary>
+    public const int IdleFrameRate = 20, DeepIdleFrameRate = 10;
+    public const float IdleAfterSeconds = 2f, DeepIdleAfterSeconds = 10f;
     float _sinceInput;
     Vector2 _lastMouse;
     Classic.ActionManager? _actions;
@@ -115,7 +117,8 @@ public sealed class GameWindow : IDisposable
         else if (Application.TargetFrameRate > 0) { cap = Application.TargetFrameRate; vsync = false; }
         else { cap = DisplayRate(); vsync = true; }
         if (TrackFocus && !_focused && (cap == 0 || cap > BackgroundFrameRate)) cap = BackgroundFrameRate;
-        if (Idling && (cap == 0 || cap > IdleFrameRate)) cap = IdleFrameRate;
+        int idle = _sinceInput >= DeepIdleAfterSeconds ? DeepIdleFrameRate : IdleFrameRate;
+        if (Idling && (cap == 0 || cap > idle)) cap = idle;
         if (vsync != _vsync)
         {
             if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
