@@ -172,6 +172,7 @@ public sealed class GameWindow : IDisposable
             if (focused != _focused)
             {
                 _focused = focused;
+                Log.Info(focused ? "Window got the focus." : "Window lost the focus.");
                 // Keys held when the focus went elsewhere never report their release here.
                 if (!focused) Engine.InputState.Of(runtime).ReleaseAll();
                 runtime.SetApplicationPaused(!focused);

@@ -53,7 +53,7 @@ internal sealed class Overlays
         float alpha = Math.Clamp(_toastLeft / 0.3f, 0f, 1f); // fades out over its last moments
         var m = Raylib.MeasureTextEx(_font, text, size, size / 10);
         float pad = size * 0.5f;
-        var box = new Rectangle((w - m.X) / 2 - pad, h * 0.84f - pad, m.X + 2 * pad, m.Y + 2 * pad);
+        var box = new Rectangle((w - m.X) / 2 - pad, h * 0.9f - pad, m.X + 2 * pad, m.Y + 2 * pad);
         Raylib.DrawRectangleRounded(box, 0.5f, 8, new Color(20, 20, 30, (int)(200 * alpha)));
         Raylib.DrawTextEx(_font, text, new Vector2(box.X + pad, box.Y + pad), size, size / 10, new Color(255, 255, 255, (int)(255 * alpha)));
     }
