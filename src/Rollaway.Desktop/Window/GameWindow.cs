@@ -114,6 +114,7 @@ public sealed class GameWindow : IDisposable
     {
         int cap; bool vsync;
         if (FrameCap is { } forced) { cap = Math.Max(0, forced); vsync = false; }
+        else if (FixedFrameTime != null) { cap = 0; vsync = false; } // captures, scripted runs and benchmarks run flat out
         else if (Application.TargetFrameRate > 0) { cap = Application.TargetFrameRate; vsync = false; }
         else { cap = DisplayRate(); vsync = true; }
         if (TrackFocus && !_focused && (cap == 0 || cap > BackgroundFrameRate)) cap = BackgroundFrameRate;
