@@ -106,6 +106,45 @@ public sealed class WindowPlayTests
     }
 
     [SkippableFact]
+    public void The_games_frame_rate_setting_caps_the_window_and_an_untouched_menu_idles()
+    {
+        RequireWindowSystem();
+        using var s = new Session(frameCap: null);
+        s.Window.FixedFrameTime = null; // paced as a player's window is
+        int before = Application.TargetFrameRate;
+        try
+        {
+            // A key now and then keeps the menu from idling while the caps are checked.
+            X11.Key("Shift_L");
+            Application.TargetFrameRate = 30;
+            s.Steps(2);
+            Assert.Equal((30, false), (s.Window.PacedAt, s.Window.VSync));
+            // The cap holds: 30 frames take a second or more (a busy machine only makes it longer).
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            s.Steps(30);
+            Assert.True(clock.Elapsed.TotalSeconds >= 0.9, $"30 frames at a cap of 30 took {clock.Elapsed.TotalSeconds:0.00} s");
+
+            // No setting: vsync, with the display's rate (Xvfb reports none: 60) as the cap.
+            X11.Key("Shift_L");
+            Application.TargetFrameRate = -1;
+            s.Steps(2);
+            Assert.True(s.Window.VSync);
+            Assert.InRange(s.Window.PacedAt, 24, 500);
+
+            // Nobody touches the menu: it drops to the idle rate.
+            Application.TargetFrameRate = 60;
+            clock.Restart();
+            while (!s.Window.Idling && clock.Elapsed.TotalSeconds < 60) s.Steps(1);
+            Assert.True(s.Window.Idling, "the untouched menu never idled");
+            Assert.Equal(GameWindow.IdleFrameRate, s.Window.PacedAt);
+            X11.Key("Shift_L"); // any key brings the full rate back
+            s.Steps(2);
+            Assert.Equal((false, 60), (s.Window.Idling, s.Window.PacedAt));
+        }
+        finally { Application.TargetFrameRate = before; }
+    }
+
+    [SkippableFact]
     public unsafe void Key_taps_shorter_than_a_frame_count_at_five_frames_per_second()
     {
         RequireWindowSystem();
