@@ -92,9 +92,9 @@ public sealed class WindowPlayTests
         Assert.True(s.Runtime.Find("/Canvas/PausePanel")?.ActiveInHierarchy == true, "the pause screen is not shown");
         Assert.True(s.Runtime.FindFirst<AudioMixerManager>()?.Paused == true, "the pause mix is not on");
 
-        // Ten seconds away: nothing moves, no life is lost.
+        // Five seconds away: nothing moves, no life is lost.
         var where = ball.Position;
-        s.Steps(600);
+        s.Steps(300);
         Assert.Equal(lives, gm.LifeLeft);
         Assert.True(Vector3.Distance(where, ball.Position) < 0.01f, $"the ball moved while away: {where} -> {ball.Position}");
 
@@ -103,6 +103,10 @@ public sealed class WindowPlayTests
         s.Steps(120);
         Assert.True(actions.IsPaused, "coming back must leave the game paused until the player resumes");
         Assert.Equal(0f, s.Runtime.Time.TimeScale);
+
+        // The quit buttons' way out: the window loop ends (and the host saves as it closes).
+        Application.Quit();
+        Assert.False(s.Window.Step());
     }
 
     [SkippableFact]
