@@ -17,23 +17,35 @@ public static class CommandLine
         var error = stderr ?? Console.Error;
 
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for settings, logs and screenshots", Recursive = true, DefaultValueFactory = _ => Device.DefaultDataDirectory() };
-        var memory = new Option<int?>("--device-memory") { Description = "Pretend the device has this much memory (MB)" };
+        var memory = Whole("--device-memory", "Pretend the device has this much memory (MB)", min: 1);
         var offline = new Option<bool>("--offline") { Description = "Pretend there is no internet connection" };
         var dev = new Option<bool>("--dev") { Description = "Development build: log viewer (F1), test ads, analytics only logged" };
         var scene = new Option<string?>("--scene") { Description = $"Scene to open (default {GameHost.StartScene})" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG and exit" };
-        var frames = new Option<int?>("--frames") { Description = "Run this many frames and exit (headless runs default to 600)" };
+        var frames = Whole("--frames", "Run this many frames and exit (headless runs default to 600)", min: 0);
         var headless = new Option<bool>("--headless") { Description = "No window, no audio device; fixed 1/60 s frames" };
         var size = new Option<string?>("--size") { Description = "Window size WIDTHxHEIGHT (default 540x960)" };
         var content = new Option<string?>("--content") { Description = "Content folder (default: the shipped one)", Recursive = true };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the playing bot play (through input only)" };
-        var levels = new Option<int?>("--levels") { Description = "With --autoplay: levels to win before exiting (default 1)" };
-        var plan = new Option<AttemptPlan?>("--autoplay-plan") { Description = "With --autoplay: Win (default), FallUntilLost, PauseAndResume or Retry for every attempt" };
-        var seed = new Option<int?>("--seed") { Description = "Seed for the game's random choices" };
+        var levels = Whole("--levels", "With --autoplay: levels to win before exiting (default 1)", min: 1);
+        var plan = new Option<AttemptPlan?>("--autoplay-plan")
+        {
+            Description = "With --autoplay: Win (default), FallUntilLost, PauseAndResume or Retry for every attempt",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+                if (Enum.TryParse<AttemptPlan>(text, ignoreCase: true, out var p) && Enum.IsDefined(p) && !int.TryParse(text, out _)) return p;
+                r.AddError($"--autoplay-plan expects one of {string.Join(", ", Enum.GetNames<AttemptPlan>())}, got \"{text}\".");
+                return null;
+            },
+        };
+        var seed = Whole("--seed", "Seed for the game's random choices", min: int.MinValue);
+        var fps = Whole("--fps", $"Frame cap of the window. By default the game's own frame-rate setting (60 frames per second on devices with 6000 MB or more) is the cap; with none, vsync, capped at the display's refresh rate (60 if unknown). The menu and the pause screen idle at {Window.GameWindow.IdleFrameRate} after {Window.GameWindow.IdleAfterSeconds:0} s without input ({Window.GameWindow.DeepIdleFrameRate} after {Window.GameWindow.DeepIdleAfterSeconds:0} s), a window in the background at {Window.GameWindow.BackgroundFrameRate}. 0: uncapped", min: 0);
+        var verbose = new Option<bool>("--verbose") { Description = "Every log line on the console (normally warnings and errors only; the log file in the data folder keeps everything)", Recursive = true };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Fetch remote configuration from this HTTP address" };
 
         var root = new RootCommand("Rollaway: steer a rolling ball down long courses.");
-        foreach (var o in new Option[] { dataDir, memory, offline, dev, scene, screenshot, frames, headless, size, content, autoplay, levels, plan, seed, remoteConfig }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, memory, offline, dev, scene, screenshot, frames, headless, size, fps, content, autoplay, levels, plan, seed, remoteConfig, verbose }) root.Options.Add(o);
         root.SetAction(parse =>
         {
             var options = new HostOptions
@@ -49,9 +61,22 @@ public static class CommandLine
                 Headless = parse.GetValue(headless),
                 Seed = parse.GetValue(seed),
                 RemoteConfigUrl = parse.GetValue(remoteConfig),
-                AutoplayLevels = parse.GetValue(autoplay) ? Math.Max(1, parse.GetValue(levels) ?? 1) : null,
+                AutoplayLevels = parse.GetValue(autoplay) ? parse.GetValue(levels) ?? 1 : null,
                 AutoplayPlan = parse.GetValue(plan),
+                Verbose = parse.GetValue(verbose),
+                FrameCap = parse.GetValue(fps),
             };
+            if (options.Headless && options.FrameCap != null) { error.WriteLine("--fps paces the window; headless runs use fixed 1/60 s frames."); return UsageError; }
+            if (!string.IsNullOrWhiteSpace(options.Scene))
+            {
+                // Said before any window opens: the names to choose from.
+                var known = GameHost.KnownScenes(options.ContentDirectory ?? GameHost.FindContentDirectory());
+                if (known.Count > 0 && !known.Contains(options.Scene, StringComparer.Ordinal))
+                {
+                    error.WriteLine($"Scene \"{options.Scene}\" does not exist. Scenes: {string.Join(", ", known)}.");
+                    return UsageError;
+                }
+            }
             if (parse.GetValue(levels) != null && !parse.GetValue(autoplay)) { error.WriteLine("--levels goes with --autoplay."); return UsageError; }
             if (options.RemoteConfigUrl != null && !Application.TryParseWebAddress(options.RemoteConfigUrl, out _)) { error.WriteLine("--remote-config expects an http or https address."); return UsageError; }
             if (options.Frames is < 0) { error.WriteLine("--frames must be 0 or more."); return UsageError; }
@@ -76,15 +101,16 @@ public static class CommandLine
             return WindowApp.Run(options, output);
         });
 
-        var soakAttempts = new Option<int>("--attempts") { Description = "Attempts to play", Required = true };
-        var soakSeed = new Option<int>("--seed") { Description = "Seed for the plans and the game's random choices", DefaultValueFactory = _ => 1 };
+        var soakAttempts = Whole("--attempts", "Attempts to play", min: 1);
+        soakAttempts.Required = true;
+        var soakSeed = Whole("--seed", "Seed for the plans and the game's random choices (default 1)", min: int.MinValue);
         var soak = new Command("soak", "Headless endurance run: the bot plays many attempts and checks errors, leaks and the store (JSON report; without --data-dir it plays in a fresh temporary folder)") { soakAttempts, soakSeed };
         soak.SetAction(p =>
         {
-            if (p.GetValue(soakAttempts) < 1) { error.WriteLine("--attempts must be 1 or more."); return UsageError; }
+
             // Without --data-dir the soak plays in a fresh folder: it never touches the player's progress.
             var dir = p.GetResult(dataDir) is { Implicit: false } ? p.GetValue(dataDir) : null;
-            return SoakRunner.Run(new SoakOptions { Attempts = p.GetValue(soakAttempts), Seed = p.GetValue(soakSeed), DataDirectory = dir, ContentDirectory = p.GetValue(content) }, output, error);
+            return SoakRunner.Run(new SoakOptions { Attempts = p.GetValue(soakAttempts) ?? 1, Seed = p.GetValue(soakSeed) ?? 1, DataDirectory = dir, ContentDirectory = p.GetValue(content) }, output, error);
         });
         root.Subcommands.Add(soak);
 
@@ -97,9 +123,9 @@ public static class CommandLine
         var analytics = new Command("analytics", "Look at the analytics events this machine recorded");
         var summary = new Command("summary", "Event counts by name");
         summary.SetAction(p => Rollaway.Services.Analytics.AnalyticsCli.Summary(p.GetValue(dataDir)!, output));
-        var last = new Option<int>("--last") { Description = "How many of the latest events", DefaultValueFactory = _ => 20 };
+        var last = Whole("--last", "How many of the latest events (default 20)", min: 1);
         var events = new Command("events", "The latest events") { last };
-        events.SetAction(p => Rollaway.Services.Analytics.AnalyticsCli.Events(p.GetValue(dataDir)!, Math.Max(1, p.GetValue(last)), output));
+        events.SetAction(p => Rollaway.Services.Analytics.AnalyticsCli.Events(p.GetValue(dataDir)!, p.GetValue(last) ?? 20, output));
         analytics.Subcommands.Add(summary);
         analytics.Subcommands.Add(events);
         root.Subcommands.Add(analytics);
@@ -132,6 +158,27 @@ public static class CommandLine
         }
         return result.Invoke(config);
     }
+
+    /// <summary>A whole-number option whose bad values get a plain message (not a type name).</summary>
+    static Option<int?> Whole(string name, string description, int min) => new(name)
+    {
+        Description = description,
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+            {
+                r.AddError($"{name} expects a whole number, got \"{text}\".");
+                return null;
+            }
+            if (v < min)
+            {
+                r.AddError($"{name} must be {min} or more, got {v}.");
+                return null;
+            }
+            return v;
+        },
+    };
 
     static bool NativeWindowLibraryLoaded()
     {

@@ -30,6 +30,28 @@ public static class RaylibInput
     }
 
     static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    static readonly HashSet<KeyboardKey> Tapped = new();
+
+    /// <summary>
+    /// Once per frame, before anything reads keys: drains the window's queue of key presses. A tap shorter
+    /// than a frame is pressed and released between two polls, so the key's state alone never shows it.
+    /// </summary>
+    public static void BeginFrame()
+    {
+        Tapped.Clear();
+        for (int k, guard = 0; (k = Raylib.GetKeyPressed()) != 0 && guard < 64; guard++) Tapped.Add((KeyboardKey)k);
+    }
+
+    /// <summary>Any key went down since the last frame or is held.</summary>
+    public static bool AnyKeyActivity()
+    {
+        if (Tapped.Count > 0) return true;
+        foreach (var (_, rl) in Keys) if (Raylib.IsKeyDown(rl)) return true;
+        return false;
+    }
+
+    /// <summary>The key went down since the last frame, however briefly.</summary>
+    public static bool WasPressed(KeyboardKey key) => Tapped.Contains(key) || Raylib.IsKeyPressed(key);
 
     public static void Poll(Runtime runtime, int screenWidth, int screenHeight)
     {
@@ -51,9 +73,9 @@ public static class RaylibInput
 
         foreach (var (key, rl) in Keys)
         {
-            if (Raylib.IsKeyPressed(rl)) state.SetKey(key, true);
-            if (Raylib.IsKeyReleased(rl)) state.SetKey(key, false);
-            else if (!Raylib.IsKeyPressed(rl)) state.SetKey(key, Raylib.IsKeyDown(rl));
+            // A tap within one frame gives both edges, in order.
+            if (WasPressed(rl)) state.SetKey(key, true);
+            state.SetKey(key, Raylib.IsKeyDown(rl));
         }
     }
 }

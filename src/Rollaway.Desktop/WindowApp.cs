@@ -14,11 +14,15 @@ public static class WindowApp
         bool capture = options.ScreenshotPath != null;
         if (!window.Open(options.WindowWidth, options.WindowHeight, vsync: !capture)) return 1;
         if (!host.LoadStartScene()) return 1;
+        window.SetIcon();
+        window.FrameCap = options.FrameCap;
         if (capture || options.Frames != null)
         {
-            // Captures and scripted runs see the same frames whatever the machine's speed.
+            // Captures and scripted runs see the same frames whatever the machine's speed, and run as
+            // fast as they can unless --fps asks for pacing.
             window.FixedFrameTime = GameHost.HeadlessFrameTime;
             window.TrackFocus = false;
+            window.FrameCap ??= 0;
         }
         if (options.AutoplayLevels is { } levels)
         {

@@ -1,3 +1,4 @@
+using Rollaway.Desktop.Hosting;
 namespace Rollaway.Desktop.Tests;
 
 public sealed class CommandLineTests
@@ -21,6 +22,48 @@ public sealed class CommandLineTests
         var (code, _, err) = Run(args);
         Assert.Equal(2, code);
         Assert.False(string.IsNullOrWhiteSpace(err));
+    }
+
+    // Each bad value gets a message a player can act on: the option, what it expects, what was typed.
+    [Theory]
+    [InlineData("--frames abc", "--frames expects a whole number, got \"abc\".")]
+    [InlineData("--frames -1 --headless", "--frames must be 0 or more, got -1.")]
+    [InlineData("--autoplay --levels -3", "--levels must be 1 or more, got -3.")]
+    [InlineData("--autoplay --levels 0", "--levels must be 1 or more, got 0.")]
+    [InlineData("--levels 2", "--levels goes with --autoplay.")]
+    [InlineData("--device-memory lots", "--device-memory expects a whole number, got \"lots\".")]
+    [InlineData("--fps 12.5", "--fps expects a whole number, got \"12.5\".")]
+    [InlineData("--fps 30 --headless", "--fps paces the window")]
+    [InlineData("--autoplay --autoplay-plan Nap", "--autoplay-plan expects one of Win, FallUntilLost, PauseAndResume, Retry, got \"Nap\".")]
+    [InlineData("soak --attempts 0", "--attempts must be 1 or more, got 0.")]
+    [InlineData("analytics events --last x", "--last expects a whole number, got \"x\".")]
+    [InlineData("--scene Nope", "Scene \"Nope\" does not exist. Scenes: ")]
+    public void Bad_values_get_a_plain_message_and_exit_2(string line, string message)
+    {
+        using var dir = new TempDir();
+        var (code, _, err) = Run([.. line.Split(' '), "--data-dir", dir.Path]);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err);
+        Assert.DoesNotContain("System.", err); // no type names
+    }
+
+    [Fact]
+    public void An_unknown_scene_lists_every_shipped_scene()
+    {
+        var (_, _, err) = Run("--scene", "Nope");
+        var scenes = Directory.GetFiles(Path.Combine(GameHost.FindContentDirectory()!, "scenes"), "*.scene.json").Select(f => Path.GetFileName(f)[..^".scene.json".Length]).ToArray();
+        Assert.True(scenes.Length >= 7, string.Join(", ", scenes));
+        foreach (var name in scenes) Assert.Contains(name, err);
+    }
+
+    [Fact]
+    public void Help_says_how_frames_are_paced()
+    {
+        var (code, stdout, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--fps", stdout);
+        Assert.Contains("vsync", stdout);
+        Assert.Contains("--verbose", stdout);
     }
 
     [Fact]

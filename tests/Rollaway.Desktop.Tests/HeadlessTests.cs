@@ -69,7 +69,7 @@ public sealed class HeadlessTests
     public void Headless_command_runs_without_display_or_audio_and_never_loads_the_window_library()
     {
         using var dir = new TempDir();
-        var (code, stdout, stderr) = Rollaway.Run(["--headless", "--frames", "90", "--scene", "Showcase", "--data-dir", dir.Path], psi =>
+        var (code, stdout, stderr) = Rollaway.Run(["--headless", "--frames", "90", "--scene", "Showcase", "--data-dir", dir.Path, "--verbose"], psi =>
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");

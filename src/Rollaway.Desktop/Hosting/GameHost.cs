@@ -21,6 +21,7 @@ public sealed class GameHost : IDisposable
 
     readonly List<ILogSink> _addedSinks = new();
     readonly bool _quietBefore;
+    readonly LogLevel _consoleLevelBefore;
     readonly string _audioBefore;
     bool _disposed;
 
@@ -41,6 +42,9 @@ public sealed class GameHost : IDisposable
 
         _quietBefore = ConsoleLogSink.Quiet;
         if (!options.ConsoleLog) ConsoleLogSink.Quiet = true;
+        // Players' consoles get warnings and errors; the detail goes to the log file.
+        _consoleLevelBefore = ConsoleLogSink.MinimumLevel;
+        ConsoleLogSink.MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         LogFile = new FileLogSink(Path.Combine(DataDirectory, LogFileName));
         AddSink(LogFile);
 
@@ -86,7 +90,7 @@ public sealed class GameHost : IDisposable
         var name = SceneToOpen;
         if (!Scenes.Exists(name))
         {
-            Log.Error($"Scene \"{name}\" does not exist. Known scenes: {string.Join(", ", Scenes.BuildOrder)}");
+            Log.Error($"Scene \"{name}\" does not exist. Known scenes: {string.Join(", ", KnownScenes(ContentDirectory))}");
             return false;
         }
         Runtime.Scenes.BackgroundLoading = !Options.Headless;
@@ -111,6 +115,14 @@ public sealed class GameHost : IDisposable
         return 0;
     }
 
+    /// <summary>Every scene of a content folder (the build order's first), by name.</summary>
+    public static IReadOnlyList<string> KnownScenes(string? contentDirectory)
+    {
+        if (contentDirectory == null || !Directory.Exists(contentDirectory)) return [];
+        var db = new Engine.Content.ContentDatabase(contentDirectory);
+        return db.BuildOrder.Concat(db.SceneNames()).Distinct().ToArray();
+    }
+
     void AddSink(ILogSink sink) { Log.AddSink(sink); _addedSinks.Add(sink); }
 
     /// <summary>The shipped content folder: the nearest "content" folder at or above the executable.</summary>
@@ -120,13 +132,18 @@ public sealed class GameHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        try { Prefs.Save(); } catch (Exception e) { Log.Warning($"Saving settings failed: {e.Message}"); }
-        Runtime.Dispose();
+        // Quit callbacks run first (they may still write progress), then the store is saved.
+        try { Runtime.Dispose(); }
+        finally
+        {
+            try { Prefs.Save(); } catch (Exception e) { Log.Warning($"Saving settings failed: {e.Message}"); }
+        }
         AnalyticsService.ResetDefault();
         Engine.Audio.AudioClips.Directory = _audioBefore;
         foreach (var s in _addedSinks) Log.RemoveSink(s);
         LogFile.Dispose();
         ConsoleLogSink.Quiet = _quietBefore;
+        ConsoleLogSink.MinimumLevel = _consoleLevelBefore;
     }
 }
 

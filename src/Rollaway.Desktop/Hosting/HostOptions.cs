@@ -26,4 +26,8 @@ public sealed record HostOptions
     public Rollaway.Game.Bot.AttemptPlan? AutoplayPlan { get; init; }
     /// <summary>Write log lines to the console too.</summary>
     public bool ConsoleLog { get; init; } = true;
+    /// <summary>Every log line on the console; otherwise only warnings and errors (the log file has everything).</summary>
+    public bool Verbose { get; init; }
+    /// <summary>Frame cap of the window (0: uncapped); null follows the game's frame-rate setting.</summary>
+    public int? FrameCap { get; init; }
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using System.Numerics;
 using Rollaway.Desktop.Hosting;
 using Rollaway.Desktop.Rendering;
 using Rollaway.Engine;
@@ -15,7 +16,8 @@ public sealed class GameWindow : IDisposable
     readonly WindowSubsystems _subsystems = new();
     RaylibRenderer? _renderer;
     Overlays? _overlays;
-    bool _focused = true, _open;
+    bool _focused = true, _open, _vsync;
+    int _appliedCap = int.MinValue;
     string? _pendingScreenshot;
 
     public int Frame { get; private set; }
@@ -23,6 +25,13 @@ public sealed class GameWindow : IDisposable
     public float? FixedFrameTime { get; set; }
     /// <summary>Report focus changes to the game as going to the background and back.</summary>
     public bool TrackFocus { get; set; } = true;
+    /// <summary>Frame cap from the command line (0: uncapped); null follows the game's frame-rate setting.</summary>
+    public int? FrameCap { get; set; }
+    /// <summary>Frames per second the window is paced at now (0: uncapped).</summary>
+    public int PacedAt => _appliedCap;
+    public bool VSync => _vsync;
+    /// <summary>True while the window has the keyboard focus (as last reported by the window system).</summary>
+    public bool Focused => _focused;
     public RaylibRenderer Renderer => _renderer ?? throw new InvalidOperationException("The window is not open.");
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
@@ -50,6 +59,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters (one line for a missing sound card)
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
+        _vsync = vsync;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
@@ -63,7 +73,82 @@ public sealed class GameWindow : IDisposable
         _renderer = new RaylibRenderer();
         _overlays = new Overlays();
         _subsystems.Start(_host.Runtime, audio);
+        PaceFrames();
         return true;
+    }
+
+    /// <summary>Background windows draw at most this often: the game is paused there anyway.</summary>
+    public const int BackgroundFrameRate = 10;
+    /// <summary>The menu and the pause screen draw at most this often once nobody has touched anything for <see cref="IdleAfterSeconds"/>,
+    /// and at <see cref="DeepIdleFrameRate"/> after <see cref="DeepIdleAfterSeconds"/>: every frame is drawn in full, which costs a
+    /// software renderer (virtual displays, machines without a GPU driver) several cores at full rate.</summary>
+    public const int IdleFrameRate = 20, DeepIdleFrameRate = 10;
+    public const float IdleAfterSeconds = 2f, DeepIdleAfterSeconds = 10f;
+    float _sinceInput;
+    Vector2 _lastMouse;
+    Classic.ActionManager? _actions;
+
+    /// <summary>True while the window draws at the idle rate.</summary>
+    public bool Idling { get; private set; }
+
+    // Any mouse, wheel or key activity brings the full frame rate back at once.
+    void TrackActivity(float realDelta)
+    {
+        var mouse = Raylib.GetMousePosition();
+        bool active = mouse != _lastMouse || Raylib.GetMouseWheelMove() != 0 || RaylibInput.AnyKeyActivity()
+            || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right)
+            || Raylib.IsMouseButtonReleased(MouseButton.Left) || InputState.Of(_host.Runtime).Simulated;
+        _lastMouse = mouse;
+        _sinceInput = active ? 0 : _sinceInput + realDelta;
+        if (!_actions.IsAlive()) _actions = _host.Runtime.FindFirst<Classic.ActionManager>();
+        bool idleScreen = _actions != null && (_actions.IsOnMenu || _actions.IsPaused);
+        Idling = idleScreen && _sinceInput >= IdleAfterSeconds && FixedFrameTime == null;
+    }
+
+    /// <summary>
+    /// Frame pacing: the game's frame-rate setting is a cap (vsync off); without one, vsync, capped at the
+    /// display's refresh rate (60 if unknown) as well, because vsync is not honoured everywhere (virtual
+    /// displays, some drivers) and the game would otherwise draw flat out and keep several cores busy.
+    /// </summary>
+    void PaceFrames()
+    {
+        int cap; bool vsync;
+        if (FrameCap is { } forced) { cap = Math.Max(0, forced); vsync = false; }
+        else if (FixedFrameTime != null) { cap = 0; vsync = false; } // captures, scripted runs and benchmarks run flat out
+        else if (Application.TargetFrameRate > 0) { cap = Application.TargetFrameRate; vsync = false; }
+        else { cap = DisplayRate(); vsync = true; }
+        if (TrackFocus && !_focused && (cap == 0 || cap > BackgroundFrameRate)) cap = BackgroundFrameRate;
+        int idle = _sinceInput >= DeepIdleAfterSeconds ? DeepIdleFrameRate : IdleFrameRate;
+        if (Idling && (cap == 0 || cap > idle)) cap = idle;
+        if (vsync != _vsync)
+        {
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _vsync = vsync;
+        }
+        if (cap != _appliedCap) { Raylib.SetTargetFPS(cap); _appliedCap = cap; }
+    }
+
+    static int DisplayRate()
+    {
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is >= 24 and <= 500 ? rate : 60;
+    }
+
+    /// <summary>The window's icon: the player's ball as the game paints it (the first ball before a scene has one).</summary>
+    public unsafe void SetIcon()
+    {
+        if (!_open) return;
+        var look = _host.Runtime.FindFirst<Rollaway.Game.BallsManager>(includeInactive: true) is { } balls
+            ? balls.SelectedBallSprite ?? (balls.AllBalls.Count > 0 ? balls.AllBalls[0].Icon : null)
+            : null;
+        look ??= new Rollaway.Game.BallIcon { Color = new Rollaway.Engine.Color(1f, 0.435f, 0.38f), Pattern = Rollaway.Engine.Rendering.TexturePattern.Stripes };
+        const int size = 64;
+        var rgba = Rollaway.Game.BallIconPainter.Paint(look, size);
+        fixed (byte* p = rgba)
+        {
+            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image); // copied by the window system
+        }
     }
 
     /// <summary>Saves the next drawn frame as a PNG (written before that frame is shown).</summary>
@@ -73,18 +158,33 @@ public sealed class GameWindow : IDisposable
     public bool Step()
     {
         if (!_open) return false;
-        if (Raylib.WindowShouldClose() || _host.Runtime.QuitRequested) return false;
+        if (Raylib.WindowShouldClose())
+        {
+            Log.Info("Window closed: saving and quitting.");
+            return false;
+        }
+        if (_host.Runtime.QuitRequested) return false;
         var runtime = _host.Runtime;
+        RaylibInput.BeginFrame();
         HandleKeys();
         if (TrackFocus)
         {
             bool focused = Raylib.IsWindowFocused();
-            if (focused != _focused) { _focused = focused; runtime.SetApplicationPaused(!focused); }
+            if (focused != _focused)
+            {
+                _focused = focused;
+                Log.Info(focused ? "Window got the focus." : "Window lost the focus.");
+                // Keys held when the focus went elsewhere never report their release here.
+                if (!focused) Engine.InputState.Of(runtime).ReleaseAll();
+                runtime.SetApplicationPaused(!focused);
+            }
         }
+        float real = Raylib.GetFrameTime();
+        TrackActivity(real);
+        PaceFrames();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         _subsystems.PollInput(runtime, w, h);
         BeforeTick?.Invoke();
-        float real = Raylib.GetFrameTime();
         runtime.Tick(FixedFrameTime ?? real);
         _renderer!.CameraJitter = _shake.Offset(real);
         _subsystems.UpdateAudio();
@@ -93,13 +193,14 @@ public sealed class GameWindow : IDisposable
         Raylib.BeginDrawing();
         _renderer!.DrawScene(runtime, w, h);
         _subsystems.DrawUi(runtime, w, h);
-        _overlays.Draw(w, h);
+        // The picture is the game as the player sees it: taken before the FPS counter, the log viewer and the toast.
         if (_pendingScreenshot != null)
         {
             Rlgl.DrawRenderBatchActive();
-            SaveScreen(_pendingScreenshot);
+            if (SaveScreen(_pendingScreenshot)) _overlays.ShowToast("Screenshot saved");
             _pendingScreenshot = null;
         }
+        _overlays.Draw(w, h);
         Raylib.EndDrawing();
         Frame++;
         return true;
@@ -120,14 +221,19 @@ public sealed class GameWindow : IDisposable
     void HandleKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F9)) _overlays!.ShowFps = !_overlays.ShowFps;
-        if (Raylib.IsKeyPressed(KeyboardKey.F1) && Device.IsDevelopmentBuild) _overlays!.ShowLog = !_overlays.ShowLog;
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (RaylibInput.WasPressed(KeyboardKey.F11) || (alt && RaylibInput.WasPressed(KeyboardKey.Enter))) Raylib.ToggleBorderlessWindowed();
+        if (RaylibInput.WasPressed(KeyboardKey.F9)) _overlays!.ShowFps = !_overlays.ShowFps;
+        if (RaylibInput.WasPressed(KeyboardKey.F1) && Device.IsDevelopmentBuild) _overlays!.ShowLog = !_overlays.ShowLog;
+        if (RaylibInput.WasPressed(KeyboardKey.F12))
             RequestScreenshot(Path.Combine(_host.DataDirectory, "screenshots", $"rollaway-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
     }
 
-    static void SaveScreen(string path)
+    /// <summary>True while the FPS counter shows (F9).</summary>
+    public bool ShowsFps => _overlays?.ShowFps ?? false;
+    /// <summary>The toast on screen now, if any.</summary>
+    public string? Toast => _overlays?.Toast;
+
+    static bool SaveScreen(string path)
     {
         try
         {
@@ -138,8 +244,9 @@ public sealed class GameWindow : IDisposable
             Raylib.UnloadImage(image);
             if (ok) Log.Info($"Screenshot saved: {full}");
             else Log.Error($"Screenshot could not be written: {full}");
+            return ok;
         }
-        catch (Exception e) { Log.Error($"Screenshot failed: {e.Message}"); }
+        catch (Exception e) { Log.Error($"Screenshot failed: {e.Message}"); return false; }
     }
 
     public void Dispose()

@@ -5,7 +5,7 @@ using Color = Raylib_cs.Color;
 
 namespace Rollaway.Desktop.Window;
 
-/// <summary>Text drawn over everything: the FPS counter and the developer log viewer.</summary>
+/// <summary>Text drawn over everything: the FPS counter, the developer log viewer and short toasts.</summary>
 internal sealed class Overlays
 {
     readonly Font _font;
@@ -15,12 +15,21 @@ internal sealed class Overlays
     public bool ShowLog { get; set; }
     public float Fps => _fps;
 
+    string? _toast; float _toastLeft;
+    const float ToastSeconds = 1.6f;
+    /// <summary>The toast on screen now, if any.</summary>
+    public string? Toast => _toastLeft > 0 ? _toast : null;
+
+    /// <summary>Shows a short message at the bottom of the window for a moment.</summary>
+    public void ShowToast(string text) { _toast = text; _toastLeft = ToastSeconds; }
+
     public Overlays() { _font = Raylib.GetFontDefault(); }
 
     /// <summary>Counts a frame of real time for the FPS read-out.</summary>
     public void CountFrame(float realDelta)
     {
         _fpsFrames++; _fpsTimer += realDelta;
+        if (_toastLeft > 0) _toastLeft -= MathF.Min(realDelta, 0.1f); // a stall must not swallow the toast
         if (_fpsTimer >= 0.5f) { _fps = _fpsFrames / _fpsTimer; _fpsFrames = 0; _fpsTimer = 0; }
     }
 
@@ -35,6 +44,18 @@ internal sealed class Overlays
             Raylib.DrawTextEx(_font, text, new Vector2(16, h - size - 14), size, size / 10, Color.Green);
         }
         if (ShowLog) DrawLog(w, h, scale);
+        if (Toast is { } toast) DrawToast(toast, w, h, scale);
+    }
+
+    void DrawToast(string text, int w, int h, float scale)
+    {
+        float size = MathF.Max(18, 40 * scale);
+        float alpha = Math.Clamp(_toastLeft / 0.3f, 0f, 1f); // fades out over its last moments
+        var m = Raylib.MeasureTextEx(_font, text, size, size / 10);
+        float pad = size * 0.5f;
+        var box = new Rectangle((w - m.X) / 2 - pad, h * 0.9f - pad, m.X + 2 * pad, m.Y + 2 * pad);
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, new Color(20, 20, 30, (int)(200 * alpha)));
+        Raylib.DrawTextEx(_font, text, new Vector2(box.X + pad, box.Y + pad), size, size / 10, new Color(255, 255, 255, (int)(255 * alpha)));
     }
 
     void DrawLog(int w, int h, float scale)

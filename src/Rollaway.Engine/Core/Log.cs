@@ -80,9 +80,11 @@ public static class Log
 public sealed class ConsoleLogSink : ILogSink
 {
     public static bool Quiet;
+    /// <summary>Lines below this level stay off the console (the log file still gets them).</summary>
+    public static LogLevel MinimumLevel = LogLevel.Info;
     public void Write(LogLevel level, string message)
     {
-        if (Quiet) return;
+        if (Quiet || level < MinimumLevel) return;
         var w = level == LogLevel.Info ? Console.Out : Console.Error;
         w.WriteLine(level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" } + message);
     }

@@ -121,9 +121,8 @@ public class PlayerController : Component
             airTime += Time.DeltaTime;
         }
 
-        // Keyboard steering for desktop players; the velocity reset is a development aid only.
-        swipeInput = new Vector2(Engine.Input.GetAxis("Horizontal") * 50f, Engine.Input.GetAxis("Vertical") * 50f);
-        if (swipeInput != Vector2.Zero) Move(swipeInput);
+        // Keyboard steering is read and applied in each physics step (FixedUpdate), so holding a key moves
+        // the ball the same at any frame rate. The velocity reset is a development aid only.
         if (Device.IsDevelopmentBuild && Engine.Input.GetKeyDown(Key.Space) && rb != null) rb.Velocity = Vector3.Zero;
 
         // The debug readouts are usually unbound: format the text only for a listener.
@@ -191,9 +190,35 @@ public class PlayerController : Component
         vCam.ResetDamping();
     }
 
+    Vector2 _keyAxes;
+
+    // Desktop keyboard: the held arrows/WASD ease in and out over the physics steps (not over rendered
+    // frames) and push like a drag of 50 pixels per 1/60 s, the response the game was tuned with.
+    void SteerByKeyboard()
+    {
+        float step = Time.FixedDeltaTime;
+        float ease = Engine.InputState.Of(Runtime).AxisSensitivity * step;
+        _keyAxes = new Vector2(
+            EaseAxis(_keyAxes.X, Engine.Input.GetAxisRaw("Horizontal"), ease),
+            EaseAxis(_keyAxes.Y, Engine.Input.GetAxisRaw("Vertical"), ease));
+        swipeInput = _keyAxes * 50f;
+        if (swipeInput != Vector2.Zero) Move(swipeInput * (step * KeyboardTuningRate));
+    }
+
+    static float EaseAxis(float current, float raw, float maxDelta)
+    {
+        // Reversing snaps through zero so a change of direction answers at once.
+        if (raw != 0 && current != 0 && MathF.Sign(raw) != MathF.Sign(current)) current = 0;
+        return MathX.MoveTowards(current, raw, maxDelta);
+    }
+
+    /// <summary>Frame rate the keyboard's 50 pixels per frame were tuned at: a held key gives that response per second.</summary>
+    public const float KeyboardTuningRate = 60f;
+
     protected override void FixedUpdate()
     {
         if (playerState == PlayerState.Stall || rb == null) return;
+        SteerByKeyboard();
         if (playerState == PlayerState.Airborne)
             rb.AddForce(Vector3.UnitY * (-airTime * gravityMultiplier), ForceMode.Acceleration);
         else if (swipeInput == Vector2.Zero && rb.Velocity.Y < downThreshold)
