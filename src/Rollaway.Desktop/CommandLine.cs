@@ -31,9 +31,12 @@ public static class CommandLine
         var plan = new Option<AttemptPlan?>("--autoplay-plan") { Description = "With --autoplay: Win (default), FallUntilLost, PauseAndResume or Retry for every attempt" };
         var seed = new Option<int?>("--seed") { Description = "Seed for the game's random choices" };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Fetch remote configuration from this HTTP address" };
+        var ads = new Option<string?>("--ads") { Description = "Local ad network: fill (default), nofill, error or slow" };
+        var consent = new Option<string?>("--consent") { Description = "Consent: not-required (default), required, obtained, error, no-form, form-error" };
+        var probeUrl = new Option<string?>("--probe-url") { Description = "Probe connectivity with an HTTP GET of this address" };
 
         var root = new RootCommand("Rollaway: steer a rolling ball down long courses.");
-        foreach (var o in new Option[] { dataDir, memory, offline, dev, scene, screenshot, frames, headless, size, content, autoplay, levels, plan, seed, remoteConfig }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, memory, offline, dev, scene, screenshot, frames, headless, size, content, autoplay, levels, plan, seed, remoteConfig, ads, consent, probeUrl }) root.Options.Add(o);
         root.SetAction(parse =>
         {
             var options = new HostOptions
@@ -52,6 +55,8 @@ public static class CommandLine
                 AutoplayLevels = parse.GetValue(autoplay) ? Math.Max(1, parse.GetValue(levels) ?? 1) : null,
                 AutoplayPlan = parse.GetValue(plan),
             };
+            if (AdsHosting.Parse(parse.GetValue(ads), parse.GetValue(consent), parse.GetValue(probeUrl), out var adsFill, out var consentScript) is { } adsError) { error.WriteLine(adsError); return UsageError; }
+            options = options with { AdsFill = adsFill, Consent = consentScript, ProbeUrl = parse.GetValue(probeUrl) };
             if (parse.GetValue(levels) != null && !parse.GetValue(autoplay)) { error.WriteLine("--levels goes with --autoplay."); return UsageError; }
             if (options.RemoteConfigUrl != null && !Application.TryParseWebAddress(options.RemoteConfigUrl, out _)) { error.WriteLine("--remote-config expects an http or https address."); return UsageError; }
             if (options.Frames is < 0) { error.WriteLine("--frames must be 0 or more."); return UsageError; }
