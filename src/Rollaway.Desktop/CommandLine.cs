@@ -83,13 +83,15 @@ public static class CommandLine
 
         var soakAttempts = new Option<int>("--attempts") { Description = "Attempts to play", Required = true };
         var soakSeed = new Option<int>("--seed") { Description = "Seed for the plans and the game's random choices", DefaultValueFactory = _ => 1 };
-        var soak = new Command("soak", "Headless endurance run: the bot plays many attempts and checks errors, leaks and the store (JSON report; without --data-dir it plays in a fresh temporary folder)") { soakAttempts, soakSeed };
+        var soakAds = new Option<string?>("--ads") { Description = "Local ad network: fill (default), nofill, error or slow" };
+        var soak = new Command("soak", "Headless endurance run: the bot plays many attempts and checks errors, leaks and the store (JSON report; without --data-dir it plays in a fresh temporary folder)") { soakAttempts, soakSeed, soakAds };
         soak.SetAction(p =>
         {
             if (p.GetValue(soakAttempts) < 1) { error.WriteLine("--attempts must be 1 or more."); return UsageError; }
             // Without --data-dir the soak plays in a fresh folder: it never touches the player's progress.
             var dir = p.GetResult(dataDir) is { Implicit: false } ? p.GetValue(dataDir) : null;
-            return SoakRunner.Run(new SoakOptions { Attempts = p.GetValue(soakAttempts), Seed = p.GetValue(soakSeed), DataDirectory = dir, ContentDirectory = p.GetValue(content) }, output, error);
+            if (AdsHosting.Parse(p.GetValue(soakAds), null, null, out var soakFill, out _) is { } adsError) { error.WriteLine(adsError); return UsageError; }
+            return SoakRunner.Run(new SoakOptions { Attempts = p.GetValue(soakAttempts), Seed = p.GetValue(soakSeed), DataDirectory = dir, ContentDirectory = p.GetValue(content), AdsFill = soakFill }, output, error);
         });
         root.Subcommands.Add(soak);
 
