@@ -32,7 +32,6 @@ public sealed class AdOverlay : Component, IAdPresenter, IConsentPresenter
     FullScreenAd? _ad;
     ConsentForm? _form;
     float _shownAt;
-    bool _rewardEarned;
     readonly List<(BannerView View, SceneObject Obj, Text Label, SceneObject Collapse)> _bannerObjects = new();
 
     int _freezes;
@@ -81,7 +80,6 @@ public sealed class AdOverlay : Component, IAdPresenter, IConsentPresenter
         if (_ad != null) { _ad.ReportClosed(); }
         _ad = ad;
         _shownAt = Time.UnscaledTime;
-        _rewardEarned = false;
         bool rewarded = ad.Format is AdFormat.Rewarded or AdFormat.RewardedInterstitial;
         _adTitle.Value = ad.Format switch
         {
@@ -137,10 +135,9 @@ public sealed class AdOverlay : Component, IAdPresenter, IConsentPresenter
         if (ad == null) return;
         bool rewarded = ad.Format is AdFormat.Rewarded or AdFormat.RewardedInterstitial;
         if (!rewarded && !CountdownDone) return;
+        bool earned = rewarded && AdSeconds >= CountdownSeconds(ad);
         _ad = null;
         _adScreen.SetActive(false);
-        if (rewarded && !_rewardEarned && AdSeconds >= CountdownSeconds(ad)) { _rewardEarned = true; }
-        bool earned = rewarded && _rewardEarned;
         Unfreeze();
         if (earned) ad.ReportRewardEarned();
         ad.ReportClosed();
