@@ -103,7 +103,6 @@ public sealed class AdOverlay : Component, IAdPresenter, IConsentPresenter
         Freeze();
         UpdateAdScreen();
         ad.ReportOpened();
-        ad.ReportImpression();
     }
 
     void UpdateAdScreen()
@@ -139,6 +138,8 @@ public sealed class AdOverlay : Component, IAdPresenter, IConsentPresenter
         _ad = null;
         _adScreen.SetActive(false);
         Unfreeze();
+        // The impression counts once the player has seen the ad through to its close.
+        ad.ReportImpression();
         if (earned) ad.ReportRewardEarned();
         ad.ReportClosed();
     }
