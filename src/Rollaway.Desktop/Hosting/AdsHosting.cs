@@ -17,7 +17,11 @@ public static class AdsHosting
         if (options.AdsFill is { } fill) script.Fill = fill;
         if (options.Consent is { } consent) script.Consent = consent;
         if (options.ProbeUrl is { } url) script.ProbeUrl = url;
-        AdNetwork.Default = new AdNetwork(script);
+        var network = new AdNetwork(script);
+        // Headless runs (tests, the bot, the soak) repeat exactly: the network's latency follows the
+        // game's own clock instead of the wall clock.
+        if (options.Headless) network.Scheduler = GameClockScheduler.Schedule;
+        AdNetwork.Default = network;
         ConsentService.Default = new ConsentService(script.Consent, dataDirectory);
         // --offline: the device is unreachable and no probe is ever sent.
         if (script.ProbeUrl != null && Application.TryParseWebAddress(script.ProbeUrl, out var address))
@@ -54,5 +58,37 @@ public static class AdsHosting
         }
         if (probeUrl != null && !Application.TryParseWebAddress(probeUrl, out _)) return "--probe-url expects an http or https address.";
         return null;
+    }
+}
+
+/// <summary>Answers of the local ad network after a delay in the current runtime's unscaled time, at the end of a frame.</summary>
+internal sealed class GameClockScheduler : IRuntimeSystem
+{
+    readonly Runtime _runtime;
+    readonly List<(float Due, long Order, Action Action)> _pending = new();
+    readonly object _gate = new();
+    long _order;
+
+    GameClockScheduler(Runtime runtime) { _runtime = runtime; }
+
+    public static void Schedule(Action action, double seconds)
+    {
+        var rt = Runtime.Current;
+        if (rt == null) { action(); return; }
+        var s = rt.GetOrAddSystem(static r => new GameClockScheduler(r));
+        lock (s._gate) s._pending.Add((rt.Time.UnscaledTime + (float)Math.Max(0, seconds), s._order++, action));
+    }
+
+    public void EndOfFrame()
+    {
+        List<Action>? due = null;
+        lock (_gate)
+        {
+            if (_pending.Count == 0) return;
+            float now = _runtime.Time.UnscaledTime;
+            foreach (var p in _pending.Where(p => p.Due <= now + 1e-6f).OrderBy(p => p.Due).ThenBy(p => p.Order)) (due ??= new()).Add(p.Action);
+            if (due != null) _pending.RemoveAll(p => p.Due <= now + 1e-6f);
+        }
+        if (due != null) foreach (var a in due) a();
     }
 }

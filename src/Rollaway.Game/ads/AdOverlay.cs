@@ -255,9 +255,9 @@ public sealed class AdOverlay : Component, IAdPresenter, IConsentPresenter
         var label = Ui.Label(obj, "Label", "", 36, Ui.Hex("#5A3A00"));
         label.RectTransform.Stretch(40, 0, 10, 0);
         label.ShrinkToFit = true;
-        var collapse = Ui.Button(obj, "BannerCollapseButton", "▾", Ui.Hex("#F5A524"), out _, () => view.Collapse(), fontSize: 40);
+        var collapse = Ui.Button(obj, "BannerCollapseButton", "Collapse", Ui.Hex("#F5A524"), out _, () => view.Collapse(), fontSize: 30);
         var crt = collapse.GetComponent<RectTransform>()!;
-        crt.SetAnchor(new Vector2(1, 1)); crt.Pivot = new Vector2(1, 0); crt.SizeDelta = new Vector2(110, 70); crt.AnchoredPosition = new Vector2(-10, 0);
+        crt.SetAnchor(new Vector2(1, 1)); crt.Pivot = new Vector2(1, 0); crt.SizeDelta = new Vector2(200, 70); crt.AnchoredPosition = new Vector2(-10, 0);
         return (view, obj, label, collapse);
     }
 

@@ -22,12 +22,12 @@ public sealed class AdsShowcase : Component
         var m = AdManager.Main;
         var d = ConnectionDetector.Main;
         if (Status != null)
-            Status.Value = $"network {(d?.InternetReachable == true ? "on" : "off")} · probe {(d?.Available == true ? "ok" : "—")} · ads {(m?.Initialized == true ? "ready" : "waiting")}\n" +
+            Status.Value = $"network {(d?.InternetReachable == true ? "on" : "off")} · probe {(d?.Available == true ? "ok" : "no")} · ads {(m?.Initialized == true ? "ready" : "waiting")}\n" +
                            $"interstitial {Ready(m?.IsInterstitialAvailable(-1))} · rewarded {Ready(m?.IsRewardedAvailable(-1))} · rewarded int. {Ready(m?.IsRewardedInterstitialAvailable(-1))} · rewards {_rewards}";
         if (TourFrames > 0 && ++_frame % TourFrames == 0) Tour(_frame / TourFrames);
     }
 
-    static string Ready(bool? b) => b == true ? "ready" : "—";
+    static string Ready(bool? b) => b == true ? "ready" : "no";
 
     void Tour(int step)
     {
