@@ -98,6 +98,30 @@ public sealed class ShippedAdsTests : IDisposable
         Assert.False(detector.Available);
     }
 
+    [Fact]
+    public void Online_a_missing_ad_shows_the_short_loading_message_and_the_loading_notice_shows_once()
+    {
+        var (loop, log, _) = Open("AdsShowcase");
+        loop.Run(10);
+        var loading = loop.Runtime.FindFirst<AdsLoading>(includeInactive: true)!;
+        loading.OnAdNotAvailable();
+        loop.Step();
+        var toast = loop.Runtime.Find("/AdsCanvas/AdsLoadingToast");
+        Assert.NotNull(toast);
+        Assert.Equal("Ads are loading..", toast!.GetComponentInChildren<Text>()!.Value);
+        Assert.False(loading.NoInternetShowing);
+        loop.Run(90);
+        Assert.Null(loop.Runtime.Find("/AdsCanvas/AdsLoadingToast"));
+
+        loading.DisplayLoading();
+        loop.Run(30);
+        loading.DisplayLoading(); // within the notice's time: no second notice, no early hide
+        Assert.True(loading.SceneObject.ActiveSelf);
+        loop.Run(100); // 2 s in all
+        Assert.False(loading.SceneObject.ActiveSelf);
+        Assert.False(loading.IsDisplayingLoading);
+    }
+
     public void Dispose()
     {
         if (_log != null) Log.RemoveSink(_log);
