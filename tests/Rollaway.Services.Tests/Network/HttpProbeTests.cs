@@ -28,7 +28,7 @@ public class HttpProbeTests
                         using var c = client;
                         var stream = c.GetStream();
                         var buffer = new byte[4096];
-                        try { await stream.ReadAsync(buffer, _stop.Token); } catch { return; }
+                        try { _ = await stream.ReadAtLeastAsync(buffer, 1, throwOnEndOfStream: false, _stop.Token); } catch { return; }
                         if (response == null) { try { await Task.Delay(Timeout.Infinite, _stop.Token); } catch { } return; } // hangs
                         var bytes = System.Text.Encoding.ASCII.GetBytes(response);
                         try { await stream.WriteAsync(bytes, _stop.Token); } catch { }
