@@ -43,9 +43,12 @@ public static class CommandLine
         var fps = Whole("--fps", $"Frame cap of the window. By default the game's own frame-rate setting (60 frames per second on devices with 6000 MB or more) is the cap; with none, vsync, capped at the display's refresh rate (60 if unknown). The menu and the pause screen idle at {Window.GameWindow.IdleFrameRate} after {Window.GameWindow.IdleAfterSeconds:0} s without input ({Window.GameWindow.DeepIdleFrameRate} after {Window.GameWindow.DeepIdleAfterSeconds:0} s), a window in the background at {Window.GameWindow.BackgroundFrameRate}. 0: uncapped", min: 0);
         var verbose = new Option<bool>("--verbose") { Description = "Every log line on the console (normally warnings and errors only; the log file in the data folder keeps everything)", Recursive = true };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Fetch remote configuration from this HTTP address" };
+        var ads = new Option<string?>("--ads") { Description = "Local ad network: fill (default), nofill, error or slow" };
+        var consent = new Option<string?>("--consent") { Description = "Consent: not-required (default), required, obtained, error, no-form, form-error" };
+        var probeUrl = new Option<string?>("--probe-url") { Description = "Probe connectivity with an HTTP GET of this address" };
 
         var root = new RootCommand("Rollaway: steer a rolling ball down long courses.");
-        foreach (var o in new Option[] { dataDir, memory, offline, dev, scene, screenshot, frames, headless, size, fps, content, autoplay, levels, plan, seed, remoteConfig, verbose }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, memory, offline, dev, scene, screenshot, frames, headless, size, fps, content, autoplay, levels, plan, seed, remoteConfig, verbose, ads, consent, probeUrl }) root.Options.Add(o);
         root.SetAction(parse =>
         {
             var options = new HostOptions
@@ -77,6 +80,8 @@ public static class CommandLine
                     return UsageError;
                 }
             }
+            if (AdsHosting.Parse(parse.GetValue(ads), parse.GetValue(consent), parse.GetValue(probeUrl), out var adsFill, out var consentScript) is { } adsError) { error.WriteLine(adsError); return UsageError; }
+            options = options with { AdsFill = adsFill, Consent = consentScript, ProbeUrl = parse.GetValue(probeUrl) };
             if (parse.GetValue(levels) != null && !parse.GetValue(autoplay)) { error.WriteLine("--levels goes with --autoplay."); return UsageError; }
             if (options.RemoteConfigUrl != null && !Application.TryParseWebAddress(options.RemoteConfigUrl, out _)) { error.WriteLine("--remote-config expects an http or https address."); return UsageError; }
             if (options.Frames is < 0) { error.WriteLine("--frames must be 0 or more."); return UsageError; }
@@ -104,13 +109,15 @@ public static class CommandLine
         var soakAttempts = Whole("--attempts", "Attempts to play", min: 1);
         soakAttempts.Required = true;
         var soakSeed = Whole("--seed", "Seed for the plans and the game's random choices (default 1)", min: int.MinValue);
-        var soak = new Command("soak", "Headless endurance run: the bot plays many attempts and checks errors, leaks and the store (JSON report; without --data-dir it plays in a fresh temporary folder)") { soakAttempts, soakSeed };
+        var soakAds = new Option<string?>("--ads") { Description = "Local ad network: fill (default), nofill, error or slow" };
+        var soak = new Command("soak", "Headless endurance run: the bot plays many attempts and checks errors, leaks and the store (JSON report; without --data-dir it plays in a fresh temporary folder)") { soakAttempts, soakSeed, soakAds };
         soak.SetAction(p =>
         {
 
             // Without --data-dir the soak plays in a fresh folder: it never touches the player's progress.
             var dir = p.GetResult(dataDir) is { Implicit: false } ? p.GetValue(dataDir) : null;
-            return SoakRunner.Run(new SoakOptions { Attempts = p.GetValue(soakAttempts) ?? 1, Seed = p.GetValue(soakSeed) ?? 1, DataDirectory = dir, ContentDirectory = p.GetValue(content) }, output, error);
+            if (AdsHosting.Parse(p.GetValue(soakAds), null, null, out var soakFill, out _) is { } adsError) { error.WriteLine(adsError); return UsageError; }
+            return SoakRunner.Run(new SoakOptions { Attempts = p.GetValue(soakAttempts) ?? 1, Seed = p.GetValue(soakSeed) ?? 1, DataDirectory = dir, ContentDirectory = p.GetValue(content), AdsFill = soakFill }, output, error);
         });
         root.Subcommands.Add(soak);
 

@@ -69,6 +69,7 @@ public sealed class GameHost : IDisposable
             ContentDirectory = ContentDirectory,
             RemoteConfigUrl = options.RemoteConfigUrl,
         });
+        AdsHosting.Configure(options, ContentDirectory, DataDirectory);
         Prefs = HostServices.OpenPrefs(DataDirectory);
         Engine.Storage.Prefs.Store = Prefs;
 
@@ -139,6 +140,7 @@ public sealed class GameHost : IDisposable
             try { Prefs.Save(); } catch (Exception e) { Log.Warning($"Saving settings failed: {e.Message}"); }
         }
         AnalyticsService.ResetDefault();
+        AdsHosting.Reset();
         Engine.Audio.AudioClips.Directory = _audioBefore;
         foreach (var s in _addedSinks) Log.RemoveSink(s);
         LogFile.Dispose();

@@ -24,6 +24,12 @@ public sealed record HostOptions
     public int? AutoplayLevels { get; init; }
     /// <summary>What the bot does in every attempt (default: plays to win).</summary>
     public Rollaway.Game.Bot.AttemptPlan? AutoplayPlan { get; init; }
+    /// <summary>How the local ad network answers (default from the ads script: fill).</summary>
+    public Rollaway.Services.Ads.AdFill? AdsFill { get; init; }
+    /// <summary>What the local consent service reports (default from the ads script: not required).</summary>
+    public Rollaway.Services.Ads.ConsentScript? Consent { get; init; }
+    /// <summary>Probe connectivity with an HTTP GET of this address instead of the in-process answer.</summary>
+    public string? ProbeUrl { get; init; }
     /// <summary>Write log lines to the console too.</summary>
     public bool ConsoleLog { get; init; } = true;
     /// <summary>Every log line on the console; otherwise only warnings and errors (the log file has everything).</summary>

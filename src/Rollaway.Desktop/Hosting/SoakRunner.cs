@@ -20,6 +20,10 @@ public sealed record SoakOptions
     public string? ContentDirectory { get; init; }
     /// <summary>Give up when the run takes more than this many frames in all (default: 200 s of game time per attempt).</summary>
     public int? FrameBudget { get; init; }
+    /// <summary>How the local ad network answers (default from the ads script).</summary>
+    public Rollaway.Services.Ads.AdFill? AdsFill { get; init; }
+    /// <summary>Every this many reloads the window loses focus and gets it back, which brings the app-open ad (0: never).</summary>
+    public int FocusEvery { get; init; } = 5;
 }
 
 /// <summary>
@@ -75,6 +79,7 @@ public static class SoakRunner
                 Headless = true,
                 Seed = options.Seed,
                 ConsoleLog = false,
+                AdsFill = options.AdsFill,
             });
             report.ContentDirectory = host.ContentDirectory;
             ledger = Ledger.FromStore();
@@ -114,11 +119,19 @@ public static class SoakRunner
                 if (sampleIn > 0 && --sampleIn == 0)
                 {
                     samples.Add(TakeSample(rt, stamp, ledger, logs, report));
+                    // A player leaves the app and comes back: the app-open ad shows and the bot closes it.
+                    if (options.FocusEvery > 0 && samples.Count % options.FocusEvery == 0)
+                    {
+                        rt.SetApplicationPaused(true);
+                        rt.SetApplicationPaused(false);
+                        report.FocusReturns++;
+                    }
                     // Done once the last asked attempt has ended in its reload.
                     if (bot.Attempts.Count >= attempts) break;
                 }
             }
             report.Frames = loop.Frame;
+            report.AdsClosed = bot.AdsClosed;
             exceptions.Stop();
             report.AttemptsPlayed = Math.Min(attempts, bot.Attempts.Count);
             if (bot.Attempts.Count < attempts) report.Notes.Add($"only {bot.Attempts.Count} of {attempts} attempts were played");
@@ -447,6 +460,10 @@ public sealed class SoakReport
     public int Warnings { get; set; }
     /// <summary>Frames in which the bot had paused the game but the time scale was not 0.</summary>
     public int PauseFaults { get; set; }
+    /// <summary>Times the window lost focus and got it back.</summary>
+    public int FocusReturns { get; set; }
+    /// <summary>Full-screen ads and privacy forms the bot closed.</summary>
+    public int AdsClosed { get; set; }
     public double LongestFrameMs { get; set; }
     public double FrameMsP99 { get; set; }
     public TrendReport Objects { get; set; } = new();

@@ -86,6 +86,8 @@ public sealed class Autoplayer : IDisposable
             _input.State.ReleaseAll();
             _released = true;
         }
+        // An ad or the privacy form covers the game: deal with it as a player would, then play on.
+        if (Ads.AdOverlay.Main is { Blocking: true } overlay) { HandleAd(overlay); return; }
         var gm = GameManager.Main;
         switch (_phase)
         {
@@ -131,6 +133,30 @@ public sealed class Autoplayer : IDisposable
     }
 
     void Enter(Phase p) { _phase = p; _phaseFrames = 0; }
+
+    /// <summary>Full-screen ads and privacy forms the bot closed.</summary>
+    public int AdsClosed { get; private set; }
+
+    void HandleAd(Ads.AdOverlay overlay)
+    {
+        _phaseFrames--; // time spent on an ad is not the screen's own time
+        if (ClickStep()) { if (_clickStage == 0 && _adClick) { AdsClosed++; _adClick = false; } return; }
+        ReleaseFinger();
+        if (overlay.ConsentShowing) PressAdButton("ConsentAgreeButton");
+        else if (overlay.CountdownDone) PressAdButton("AdCloseButton");
+    }
+
+    bool PressAdButton(string word)
+    {
+        var rt = FindButton(word);
+        if (rt == null) return false;
+        _clickAt = rt.ScreenRect.Center;
+        _clickStage = 1;
+        _adClick = true;
+        return true;
+    }
+
+    bool _adClick;
 
     void StartAttempt(GameManager gm)
     {

@@ -1,0 +1,94 @@
+using Rollaway.Engine;
+using Rollaway.Services.Ads;
+using Rollaway.Services.Consent;
+using Rollaway.Services.Network;
+
+namespace Rollaway.Desktop.Hosting;
+
+/// <summary>
+/// Sets up the local ad network, consent service and connectivity probe of a run from the ads script
+/// (content/config/ads.json, then ads.json in the data folder) and the command line.
+/// </summary>
+public static class AdsHosting
+{
+    public static void Configure(HostOptions options, string? contentDirectory, string dataDirectory)
+    {
+        var script = AdsScript.Load(contentDirectory, dataDirectory);
+        if (options.AdsFill is { } fill) script.Fill = fill;
+        if (options.Consent is { } consent) script.Consent = consent;
+        if (options.ProbeUrl is { } url) script.ProbeUrl = url;
+        var network = new AdNetwork(script);
+        // Headless runs (tests, the bot, the soak) repeat exactly: the network's latency follows the
+        // game's own clock instead of the wall clock.
+        if (options.Headless) network.Scheduler = GameClockScheduler.Schedule;
+        AdNetwork.Default = network;
+        ConsentService.Default = new ConsentService(script.Consent, dataDirectory);
+        // --offline: the device is unreachable and no probe is ever sent.
+        if (script.ProbeUrl != null && Application.TryParseWebAddress(script.ProbeUrl, out var address))
+            NetworkProbe.Default = new HttpProbe(address, TimeSpan.FromSeconds(script.ProbeTimeoutSeconds));
+        else
+        {
+            if (script.ProbeUrl != null) Log.Warning($"Probe address \"{script.ProbeUrl}\" is not an http or https address: the in-process probe answers.");
+            NetworkProbe.Default = new InProcessProbe(() => script.ProbeFails);
+        }
+        Log.Info($"Ads: fill {script.Fill}, consent {script.Consent}, probe {(NetworkProbe.Default is HttpProbe h ? h.Address.ToString() : "in-process")}.");
+    }
+
+    public static void Reset()
+    {
+        if (NetworkProbe.Default is IDisposable d) d.Dispose();
+        AdNetwork.ResetDefault();
+        ConsentService.ResetDefault();
+        NetworkProbe.ResetDefault();
+    }
+
+    /// <summary>Reads --ads and --consent values; an error text for a bad one.</summary>
+    public static string? Parse(string? ads, string? consent, string? probeUrl, out AdFill? fill, out ConsentScript? consentScript)
+    {
+        fill = null; consentScript = null;
+        if (ads != null)
+        {
+            if (!AdsScript.TryParseFill(ads, out var f)) return $"--ads expects fill, nofill, error or slow, got \"{ads}\".";
+            fill = f;
+        }
+        if (consent != null)
+        {
+            if (!AdsScript.TryParseConsent(consent, out var c)) return $"--consent expects required, not-required, obtained, error, no-form or form-error, got \"{consent}\".";
+            consentScript = c;
+        }
+        if (probeUrl != null && !Application.TryParseWebAddress(probeUrl, out _)) return "--probe-url expects an http or https address.";
+        return null;
+    }
+}
+
+/// <summary>Answers of the local ad network after a delay in the current runtime's unscaled time, at the end of a frame.</summary>
+internal sealed class GameClockScheduler : IRuntimeSystem
+{
+    readonly Runtime _runtime;
+    readonly List<(float Due, long Order, Action Action)> _pending = new();
+    readonly object _gate = new();
+    long _order;
+
+    GameClockScheduler(Runtime runtime) { _runtime = runtime; }
+
+    public static void Schedule(Action action, double seconds)
+    {
+        var rt = Runtime.Current;
+        if (rt == null) { action(); return; }
+        var s = rt.GetOrAddSystem(static r => new GameClockScheduler(r));
+        lock (s._gate) s._pending.Add((rt.Time.UnscaledTime + (float)Math.Max(0, seconds), s._order++, action));
+    }
+
+    public void EndOfFrame()
+    {
+        List<Action>? due = null;
+        lock (_gate)
+        {
+            if (_pending.Count == 0) return;
+            float now = _runtime.Time.UnscaledTime;
+            foreach (var p in _pending.Where(p => p.Due <= now + 1e-6f).OrderBy(p => p.Due).ThenBy(p => p.Order)) (due ??= new()).Add(p.Action);
+            if (due != null) _pending.RemoveAll(p => p.Due <= now + 1e-6f);
+        }
+        if (due != null) foreach (var a in due) a();
+    }
+}

@@ -1,0 +1,39 @@
+using Rollaway.Engine;
+
+namespace Rollaway.Game.Ads;
+
+/// <summary>The nine hooks every result of one ad format raises, so game code can listen to all ads of a format in one place.</summary>
+public sealed class AdEvents
+{
+    public Hook OnAdRequested = new();
+    public Hook OnAdLoadSuccess = new();
+    public Hook OnAdLoadFail = new();
+    public Hook OnAdCalled = new();
+    public Hook OnAdOpen = new();
+    public Hook OnAdClose = new();
+    public Hook OnAdViewSuccess = new();
+    public Hook OnAdViewFail = new();
+    public Hook OnRewardGranted = new();
+}
+
+/// <summary>The wall clock the ads read (ad expiry); tests move it.</summary>
+public static class AdsClock
+{
+    static TimeProvider _time = TimeProvider.System;
+    public static TimeProvider Time { get => _time; set => _time = value ?? TimeProvider.System; }
+    public static DateTimeOffset Now => _time.GetUtcNow();
+}
+
+internal static class AdActions
+{
+    /// <summary>Runs <paramref name="first"/> then <paramref name="then"/>; either may be null.</summary>
+    public static Action? Then(this Action? first, Action? then)
+    {
+        if (first == null) return then;
+        if (then == null) return first;
+        return () => { first(); then(); };
+    }
+
+    /// <summary>Retry delays 2, 4, 8, 16, 32 and then 64 seconds.</summary>
+    public static float RetryDelay(int sent) => MathF.Pow(2, Math.Min(sent + 1, 6));
+}
