@@ -22,6 +22,7 @@ public sealed class GameHost : IDisposable
     readonly List<ILogSink> _addedSinks = new();
     readonly bool _quietBefore;
     readonly string _audioBefore;
+    readonly DataFolderLock? _folderLock;
     bool _disposed;
 
     public HostOptions Options { get; }
@@ -36,8 +37,10 @@ public sealed class GameHost : IDisposable
     {
         Options = options;
         DataDirectory = Path.GetFullPath(options.DataDirectory);
-        try { Directory.CreateDirectory(DataDirectory); }
-        catch (Exception e) { Console.Error.WriteLine($"[warn] Data directory {DataDirectory} cannot be created: {e.Message}"); }
+        // One game per data folder: a second one would overwrite the first one's progress.
+        _folderLock = DataFolderLock.TryAcquire(DataDirectory, out var holder, out var unavailable);
+        if (_folderLock == null && !unavailable) throw new DataFolderInUseException(DataDirectory, holder ?? "another process");
+        if (unavailable) Console.Error.WriteLine($"[warn] Data directory {DataDirectory} cannot be created or written: playing without saving.");
 
         _quietBefore = ConsoleLogSink.Quiet;
         if (!options.ConsoleLog) ConsoleLogSink.Quiet = true;
@@ -126,6 +129,7 @@ public sealed class GameHost : IDisposable
         Engine.Audio.AudioClips.Directory = _audioBefore;
         foreach (var s in _addedSinks) Log.RemoveSink(s);
         LogFile.Dispose();
+        _folderLock?.Dispose();
         ConsoleLogSink.Quiet = _quietBefore;
     }
 }

@@ -88,33 +88,89 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends log lines to a file; opens it lazily and stays quiet if it cannot be written.</summary>
+/// <summary>
+/// Appends log lines to a file. The file is bounded: past <see cref="MaxBytes"/> it becomes
+/// "NAME.1" (one old copy) and a new one starts. It stops writing while the disk is nearly full
+/// (the store's writes come first, see <see cref="Storage.DiskReserve"/>); a failed write is
+/// reported once on the console and tried again a little later. Nothing here ever throws.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly object _gate = new();
-    StreamWriter? _writer;
-    bool _failed;
-    public string Path { get; }
+    public const long DefaultMaxBytes = 4L << 20;
+    static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(5);
 
-    public FileLogSink(string path) { Path = path; }
+    readonly object _gate = new();
+    readonly string _folder;
+    StreamWriter? _writer;
+    FileStream? _stream;
+    long _retryAt;
+    bool _failWarned, _disposed;
+    public string Path { get; }
+    /// <summary>Size at which the file is rotated.</summary>
+    public long MaxBytes { get; init; } = DefaultMaxBytes;
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        _folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".";
+    }
 
     public void Write(LogLevel level, string message)
     {
         lock (_gate)
         {
-            if (_failed) return;
+            if (_disposed || Environment.TickCount64 < _retryAt) return;
+            if (!Storage.DiskReserve.HasRoom(_folder)) return; // progress needs the space more
             try
             {
-                _writer ??= new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
-                WriteLine(_writer, DateTime.UtcNow, level, message);
+                _writer ??= OpenWriter();
+                if (_stream!.Length >= MaxBytes) { Rotate(); _writer = OpenWriter(); }
+                WriteLine(_writer, DateTime.UtcNow, level, LogText.Escape(message));
+                if (_failWarned)
+                {
+                    _failWarned = false;
+                    WriteLine(_writer, DateTime.UtcNow, LogLevel.Info, "Log file can be written again; lines in between were lost.");
+                }
             }
-            catch { _failed = true; }
+            catch (Exception e)
+            {
+                CloseQuietly();
+                _retryAt = Environment.TickCount64 + (long)RetryAfter.TotalMilliseconds;
+                if (!_failWarned)
+                {
+                    _failWarned = true;
+                    try { Console.Error.WriteLine($"[warn] Log file {Path} cannot be written ({e.Message}); trying again later."); } catch { }
+                }
+            }
         }
+    }
+
+    StreamWriter OpenWriter()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = Storage.PrivateFiles.FileMode;
+        _stream = new FileStream(Path, options);
+        return new StreamWriter(_stream, new UTF8Encoding(false), 4096) { AutoFlush = true };
+    }
+
+    void Rotate()
+    {
+        CloseQuietly();
+        File.Move(Path, Path + ".1", overwrite: true);
+    }
+
+    // A writer whose last write failed still holds that text; disposing it tries again and throws.
+    void CloseQuietly()
+    {
+        var w = _writer; var s = _stream;
+        _writer = null; _stream = null;
+        try { w?.Dispose(); } catch { }
+        try { s?.Dispose(); } catch { }
     }
 
     public void Dispose()
     {
-        lock (_gate) { _writer?.Dispose(); _writer = null; }
+        lock (_gate) { _disposed = true; CloseQuietly(); }
     }
 
     // "<utc O> <level padded to 7> <message>" assembled in one buffer and written in one call: lines
