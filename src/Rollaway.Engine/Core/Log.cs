@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Rollaway.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public interface ILogSink
 {
@@ -48,6 +48,10 @@ public static class Log
 
     public static IReadOnlyList<ILogSink> Sinks => _sinks;
 
+    /// <summary>Debug lines (one per haptic pulse, say) reach the sinks only while this is on.</summary>
+    public static volatile bool DebugEnabled;
+
+    public static void Debug(string message) { if (DebugEnabled) Write(LogLevel.Debug, message); }
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -177,7 +181,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     // are logged during play (pickups, checkpoints), so no interpolated string per line.
     internal static void WriteLine(TextWriter w, DateTime utc, LogLevel level, string message)
     {
-        var name = level switch { LogLevel.Info => "Info", LogLevel.Warning => "Warning", LogLevel.Error => "Error", _ => level.ToString() };
+        var name = level switch { LogLevel.Debug => "Debug", LogLevel.Info => "Info", LogLevel.Warning => "Warning", LogLevel.Error => "Error", _ => level.ToString() };
         int length = 40 + Math.Max(7, name.Length) + 2 + message.Length;
         char[]? rented = length > 512 ? System.Buffers.ArrayPool<char>.Shared.Rent(length) : null;
         Span<char> buf = rented ?? stackalloc char[512];
