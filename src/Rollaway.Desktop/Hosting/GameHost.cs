@@ -124,6 +124,8 @@ public sealed class GameHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         try { Prefs.Save(); } catch (Exception e) { Log.Warning($"Saving settings failed: {e.Message}"); }
+        // Said on the console too: the log may be what filled the disk, or be off.
+        if (Prefs is FilePrefsStore { IsPersisting: false, LastWriteError: { } why }) Console.Error.WriteLine($"[warn] Progress could not be saved to {DataDirectory}: {why}");
         Runtime.Dispose();
         AnalyticsService.ResetDefault();
         Engine.Audio.AudioClips.Directory = _audioBefore;

@@ -214,6 +214,7 @@ public sealed class AnalyticsStore : IDisposable
                 " parameters TEXT NOT NULL DEFAULT '{}');" +
                 "CREATE INDEX IF NOT EXISTS events_name ON events(name);";
             cmd.ExecuteNonQuery();
+            PrivateFiles.Tighten(_path); // SQLite creates it by the umask
             return c;
         }
         catch
