@@ -88,6 +88,30 @@ public sealed class ContentBudget
         return null;
     }
 
+    /// <summary>
+    /// A bad template's errors as the file that instances it reports them: its own errors only, not
+    /// again all those of the templates below it (an instance error quoted twice per level doubles
+    /// with every level), and at most a few kilobytes.
+    /// </summary>
+    public static string Summary(ContentException e)
+    {
+        const int MaxChars = 4000;
+        var sb = new System.Text.StringBuilder();
+        int shown = 0;
+        foreach (var err in e.Errors)
+        {
+            var line = err.ToString();
+            int nl = line.IndexOf('\n');
+            if (nl >= 0) line = line[..nl] + " ...";
+            if (sb.Length + line.Length > MaxChars) break;
+            if (sb.Length > 0) sb.Append('\n');
+            sb.Append(line);
+            shown++;
+        }
+        if (shown < e.Errors.Count) sb.Append($"\n(and {e.Errors.Count - shown} more)");
+        return sb.ToString();
+    }
+
     sealed class Scope : IDisposable
     {
         bool _done;

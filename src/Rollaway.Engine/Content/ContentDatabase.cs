@@ -187,7 +187,7 @@ public sealed class ContentDatabase : ISceneSource
             if (_templates.TryGetValue(path, out var t))
             {
                 if (t.Model != null) { error = null; return t; }
-                if (t.Failure != null) { error = $"template \"{path}\" has errors:\n{t.Failure.Message}"; return null; }
+                if (t.Failure != null) { error = $"template \"{path}\" has errors:\n{ContentBudget.Summary(t.Failure)}"; return null; }
                 // Still loading further up this thread's stack.
                 if (forField) { error = null; return t; }
                 error = $"template cycle: {string.Join(" -> ", _loading)} -> {path}";
@@ -221,7 +221,7 @@ public sealed class ContentDatabase : ISceneSource
         catch (ContentException e)
         {
             t.Failure = e;
-            error = $"template \"{t.Path}\" has errors:\n{e.Message}";
+            error = $"template \"{t.Path}\" has errors:\n{ContentBudget.Summary(e)}";
             return false;
         }
         catch (IOException e)
