@@ -146,7 +146,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     {
         var values = new List<KeyValuePair<string, PrefValue>>();
         ReadOnlySpan<byte> data = bytes;
-        if (data.StartsWith("\xEF\xBB\xBF"u8)) data = data[3..]; // an editor's byte-order mark
+        if (data.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) data = data[3..]; // an editor's byte-order mark
         if (data.IsEmpty) return (values, "is empty");
         JsonDocument doc;
         string? trailing = null;
