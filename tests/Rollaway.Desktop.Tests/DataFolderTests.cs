@@ -167,3 +167,27 @@ public sealed class DataFolderTests
         return p.ExitCode;
     }
 }
+
+public sealed class InterruptTests
+{
+    [SkippableFact]
+    public void Ctrl_C_ends_a_soak_with_the_report_so_far()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "SIGINT is a Unix signal");
+        using var dir = new TempDir();
+        var psi = new ProcessStartInfo(Rollaway.Executable) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "soak", "--attempts", "300", "--data-dir", dir.Path }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        string? line;
+        while ((line = p.StandardError.ReadLine()) != null && !line.StartsWith("[soak] 3/", StringComparison.Ordinal)) { }
+        Assert.NotNull(line);
+        using (var kill = Process.Start("kill", ["-INT", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        _ = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(300_000), "the soak did not end after Ctrl-C");
+        Assert.Equal(ProcessSignals.InterruptedExitCode, p.ExitCode);
+        using var report = System.Text.Json.JsonDocument.Parse(stdout.Result);
+        Assert.True(report.RootElement.GetProperty("interrupted").GetBoolean());
+        Assert.InRange(report.RootElement.GetProperty("attemptsPlayed").GetInt32(), 3, 299);
+    }
+}

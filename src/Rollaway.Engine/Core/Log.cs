@@ -108,7 +108,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     StreamWriter? _writer;
     FileStream? _stream;
     long _retryAt;
-    bool _failWarned, _disposed;
+    bool _failWarned, _roomWarned, _disposed;
     public string Path { get; }
     /// <summary>Size at which the file is rotated.</summary>
     public long MaxBytes { get; init; } = DefaultMaxBytes;
@@ -124,7 +124,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (_gate)
         {
             if (_disposed || Environment.TickCount64 < _retryAt) return;
-            if (!Storage.DiskReserve.HasRoom(_folder)) return; // progress needs the space more
+            if (!Storage.DiskReserve.HasRoom(_folder))
+            {
+                // Progress needs the space more; said once on the console, since the log cannot say it.
+                if (!_roomWarned)
+                {
+                    _roomWarned = true;
+                    try { Console.Error.WriteLine($"[warn] Disk nearly full: log lines are not written to {Path}, so progress can still be saved."); } catch { }
+                }
+                return;
+            }
             try
             {
                 _writer ??= OpenWriter();

@@ -25,6 +25,8 @@ public sealed class AnalyticsStore : IDisposable
     /// <summary>Events and bytes a spool file keeps at most; older lines beyond them are dropped.</summary>
     public const int SpoolMaxEvents = 2000, SpoolMaxBytes = 256 * 1024;
     const int BatchSize = 256;
+    /// <summary>Events held in memory at most even while the database keeps up (a burst far beyond any real one).</summary>
+    public const int HardLimit = 200_000;
 
     readonly string _path;
     readonly string _folder;
@@ -38,6 +40,7 @@ public sealed class AnalyticsStore : IDisposable
     SqliteConnection? _connection;
     int _pending;                               // in the channel plus held
     bool _unavailableWarned, _dropWarned, _roomWarned, _disposed;
+    volatile bool _failing;                     // the last write did not reach the database
     long _written;
 
     public AnalyticsStore(string dataDirectory, int maxPendingEvents = 10_000, TimeSpan? retryInterval = null)
@@ -46,7 +49,7 @@ public sealed class AnalyticsStore : IDisposable
         _folder = dataDirectory;
         _maxPending = Math.Max(1, maxPendingEvents);
         _retry = retryInterval ?? TimeSpan.FromMilliseconds(250);
-        _channel = Channel.CreateBounded<StoredEvent>(new BoundedChannelOptions(_maxPending)
+        _channel = Channel.CreateBounded<StoredEvent>(new BoundedChannelOptions(Math.Max(_maxPending, HardLimit))
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait, // Add uses TryWrite: a full channel drops, never blocks
@@ -69,7 +72,7 @@ public sealed class AnalyticsStore : IDisposable
         {
             if (_disposed) return;
             // The limit guards memory while the database cannot be written; a healthy writer drains any burst.
-            if (_pending >= _maxPending || !_channel.Writer.TryWrite(e))
+            if ((_failing && _pending >= _maxPending) || !_channel.Writer.TryWrite(e))
             {
                 if (!_dropWarned)
                 {
@@ -111,7 +114,11 @@ public sealed class AnalyticsStore : IDisposable
                     if (!reader.WaitToReadAsync(token).AsTask().GetAwaiter().GetResult()) return;
                     lock (_gate) while (_held.Count < BatchSize && reader.TryRead(out var e)) _held.Add(e);
                 }
-                if (_held.Count > 0 && !WriteHeld()) token.WaitHandle.WaitOne(_retry);
+                if (_held.Count > 0)
+                {
+                    _failing = !WriteHeld();
+                    if (_failing) token.WaitHandle.WaitOne(_retry);
+                }
             }
         }
         catch (OperationCanceledException) { }
