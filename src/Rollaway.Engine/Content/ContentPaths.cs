@@ -43,7 +43,7 @@ public static class ContentPaths
     public static byte[] ReadFile(string root, string fullPath, long maxBytes = MaxFileBytes)
     {
         var real = CheckInside(root, fullPath);
-        var bytes = ReadRegular(real, fullPath, maxBytes);
+        var bytes = ReadRegular(real, Describe(root, fullPath), maxBytes);
         ContentBudget.CountFile(Describe(root, fullPath), bytes.Length);
         return bytes;
     }

@@ -10,12 +10,30 @@ public static class UiSprites
     public static bool IsBuiltIn(string? sprite) =>
         string.IsNullOrEmpty(sprite) || sprite is "rounded" or "circle" or "coin" or "heart" or "cup" || sprite.StartsWith("icon:", StringComparison.Ordinal);
 
+    static bool IsPainted(string sprite)
+    {
+        var folder = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(PaintedFolder)) + System.IO.Path.DirectorySeparatorChar;
+        return System.IO.Path.GetFullPath(sprite).StartsWith(folder, StringComparison.Ordinal);
+    }
+
     /// <summary>Largest picture file read.</summary>
     public const long MaxFileBytes = 16L << 20;
 
+    /// <summary>
+    /// Pictures the game paints at run time (ball icons) are files under the data folder's "icons"
+    /// folder, named by their full path; that folder is the one place outside content a sprite may be.
+    /// </summary>
+    public static string PaintedFolder => System.IO.Path.Combine(Device.DataDirectory, "icons");
+
     /// <summary>The picture's bytes, or null and why not.</summary>
-    public static byte[]? Read(string? contentRoot, string sprite, out string? problem)
+    public static byte[]? Read(string? contentRoot, string sprite, out string? problem, bool allowPainted = true)
     {
+        if (allowPainted && System.IO.Path.IsPathRooted(sprite) && IsPainted(sprite))
+        {
+            problem = null;
+            try { return ContentPaths.ReadFile(PaintedFolder, sprite, MaxFileBytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; return null; }
+        }
         var file = ContentPaths.ResolveInside(contentRoot, sprite, out problem);
         if (file == null) return null;
         try { return ContentPaths.ReadFile(contentRoot!, file, MaxFileBytes); }
@@ -48,7 +66,8 @@ internal sealed class SpriteCheck(ContentDatabase db)
     void Check(string file, string path, string sprite)
     {
         if (UiSprites.IsBuiltIn(sprite)) return;
-        if (UiSprites.Read(db.Root, sprite, out var problem) == null)
+        // Content names content files only; painted icons are the game's own, set at run time.
+        if (UiSprites.Read(db.Root, sprite, out var problem, allowPainted: false) == null)
             Errors.Add($"{file}: /{path}: Image.Sprite: {problem}");
     }
 }
