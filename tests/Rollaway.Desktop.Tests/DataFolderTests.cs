@@ -156,6 +156,27 @@ public sealed class DataFolderTests
         finally { Sh($"umount \"{mount}\""); }
     }
 
+    [SkippableFact]
+    public void Past_a_file_size_limit_a_write_fails_with_its_reason_instead_of_killing_the_process()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "ulimit is a Unix limit");
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        // 50 KB per file, a 100 KB value. (W^X double mapping needs a big file of its own, so it is off here.)
+        psi.ArgumentList.Add($"ulimit -f 50 && exec \"{Rollaway.Executable}\" prefs set Big \"$(head -c 100000 /dev/zero | tr '\\0' a)\" --data-dir \"{data}\"");
+        psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(PrefsCommand.NotSaved, p.ExitCode); // not 153 (SIGXFSZ)
+        Assert.Contains("Not saved", err.Result);
+        Assert.DoesNotContain("Unhandled", err.Result);
+        Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+    }
+
     static int Sh(string command)
     {
         var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

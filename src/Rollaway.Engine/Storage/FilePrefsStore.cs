@@ -252,7 +252,11 @@ public sealed class FilePrefsStore : MemoryPrefsStore
                 OriginalCopyPath = target;
                 return target;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+            {
+                try { File.Delete(target); } catch (Exception) { /* best effort */ }
+                return null;
+            }
         }
     }
 
@@ -367,7 +371,8 @@ public sealed class FilePrefsStore : MemoryPrefsStore
                 _writeWarned = false;
                 LastWriteError = null;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            // Past a file-size limit the runtime reports EFBIG as an argument out of range.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentOutOfRangeException)
             {
                 _unsaved = true;
                 LastWriteError = e.Message;

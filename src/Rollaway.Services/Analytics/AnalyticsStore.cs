@@ -315,7 +315,7 @@ public sealed class AnalyticsStore : IDisposable
             File.Move(temp, SpoolPath, overwrite: true);
             kept = Math.Max(0, kept - earlier); // this run's events only
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             Log.Warning($"Dropped {events.Count} analytics events: the database could not be written and they cannot be kept ({e.Message}).");
             return;

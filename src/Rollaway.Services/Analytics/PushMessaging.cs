@@ -79,7 +79,7 @@ public sealed class PushMessaging
                 using (var fs = new FileStream(tmp, opts)) using (var w = new StreamWriter(fs)) w.Write(value);
                 File.Move(tmp, path, true);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
             {
                 // The token still works for this run; the next run makes a new one.
                 try { File.Delete(tmp); } catch (Exception) { /* best effort */ }
