@@ -55,7 +55,7 @@ public sealed class DataFolderLock : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return new DataFolderLock(dir, fs);
         }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException e) when (IsSharingViolation(e))
         {
             holder = ReadHolder(path);
             return null;
@@ -78,13 +78,18 @@ public sealed class DataFolderLock : IDisposable
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
             return false;
         }
-        catch (IOException)
+        catch (IOException e) when (IsSharingViolation(e))
         {
             holder = ReadHolder(path);
             return true;
         }
-        catch (UnauthorizedAccessException) { return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
+
+    // The lock is taken: not a read-only disk or a missing folder, which only mean "cannot save".
+    // Windows: ERROR_SHARING_VIOLATION / ERROR_LOCK_VIOLATION; Unix: the errno of a refused flock (EWOULDBLOCK).
+    static bool IsSharingViolation(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33 : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
 
     /// <summary>"process 1234" when the holder wrote its id, else "another process".</summary>
     static string ReadHolder(string path)
