@@ -266,7 +266,8 @@ public sealed class AnalyticsStore : IDisposable
             if (_disposed) return;
             _disposed = true;
         }
-        Flush(TimeSpan.FromSeconds(2));
+        // A short wait: what is not written by then goes to the spool, not lost.
+        Flush(TimeSpan.FromSeconds(1));
         _channel.Writer.TryComplete();
         _stop.Cancel();
         _thread.Join(TimeSpan.FromSeconds(3));
