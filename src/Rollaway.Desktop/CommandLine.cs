@@ -17,6 +17,7 @@ public static class CommandLine
         var error = stderr ?? Console.Error;
 
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for settings, logs and screenshots", Recursive = true, DefaultValueFactory = _ => Device.DefaultDataDirectory() };
+        dataDir.Validators.Add(r => { if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>())) r.AddError("--data-dir needs a folder."); });
         var memory = Whole("--device-memory", "Pretend the device has this much memory (MB)", min: 1);
         var offline = new Option<bool>("--offline") { Description = "Pretend there is no internet connection" };
         var dev = new Option<bool>("--dev") { Description = "Development build: log viewer (F1), test ads, analytics only logged" };
@@ -49,7 +50,7 @@ public static class CommandLine
 
         var root = new RootCommand("Rollaway: steer a rolling ball down long courses.");
         foreach (var o in new Option[] { dataDir, memory, offline, dev, scene, screenshot, frames, headless, size, fps, content, autoplay, levels, plan, seed, remoteConfig, verbose, ads, consent, probeUrl }) root.Options.Add(o);
-        root.SetAction(parse =>
+        root.SetAction(parse => HostFolder.Guard(error, () =>
         {
             var options = new HostOptions
             {
@@ -104,7 +105,7 @@ public static class CommandLine
                 return code;
             }
             return WindowApp.Run(options, output);
-        });
+        }));
 
         var soakAttempts = Whole("--attempts", "Attempts to play", min: 1);
         soakAttempts.Required = true;
@@ -117,7 +118,7 @@ public static class CommandLine
             // Without --data-dir the soak plays in a fresh folder: it never touches the player's progress.
             var dir = p.GetResult(dataDir) is { Implicit: false } ? p.GetValue(dataDir) : null;
             if (AdsHosting.Parse(p.GetValue(soakAds), null, null, out var soakFill, out _) is { } adsError) { error.WriteLine(adsError); return UsageError; }
-            return SoakRunner.Run(new SoakOptions { Attempts = p.GetValue(soakAttempts) ?? 1, Seed = p.GetValue(soakSeed) ?? 1, DataDirectory = dir, ContentDirectory = p.GetValue(content), AdsFill = soakFill }, output, error);
+            return HostFolder.Guard(error, () => SoakRunner.Run(new SoakOptions { Attempts = p.GetValue(soakAttempts) ?? 1, Seed = p.GetValue(soakSeed) ?? 1, DataDirectory = dir, ContentDirectory = p.GetValue(content), AdsFill = soakFill }, output, error));
         });
         root.Subcommands.Add(soak);
 
@@ -137,21 +138,7 @@ public static class CommandLine
         analytics.Subcommands.Add(events);
         root.Subcommands.Add(analytics);
 
-        var prefs = new Command("prefs", "Read and change the saved settings and progress");
-        var keyArg = new Argument<string>("KEY");
-        var valueArg = new Argument<string>("VALUE");
-        var list = new Command("list", "List every key with its value");
-        list.SetAction(p => HostServices.RunPrefs(p.GetValue(dataDir)!, "list", null, null, output, error));
-        var get = new Command("get", "Print one value") { keyArg };
-        get.SetAction(p => HostServices.RunPrefs(p.GetValue(dataDir)!, "get", p.GetValue(keyArg), null, output, error));
-        var setKey = new Argument<string>("KEY");
-        var set = new Command("set", "Set a value (integers and decimals keep their type)") { setKey, valueArg };
-        set.SetAction(p => HostServices.RunPrefs(p.GetValue(dataDir)!, "set", p.GetValue(setKey), p.GetValue(valueArg), output, error));
-        var delKey = new Argument<string>("KEY");
-        var delete = new Command("delete", "Remove a key") { delKey };
-        delete.SetAction(p => HostServices.RunPrefs(p.GetValue(dataDir)!, "delete", p.GetValue(delKey), null, output, error));
-        foreach (var c in new[] { list, get, set, delete }) prefs.Subcommands.Add(c);
-        root.Subcommands.Add(prefs);
+        root.Subcommands.Add(PrefsCommand.Create(dataDir, output, error));
 
         var result = root.Parse(args);
         var config = new InvocationConfiguration { Output = output, Error = error };

@@ -37,7 +37,7 @@ public sealed class UiRenderer : IDisposable
     int _screenH;
     bool _disposed;
 
-    /// <summary>Folder that relative texture paths of images are read from (the working directory when not set).</summary>
+    /// <summary>Folder that texture paths of images are read from (the content folder when not set).</summary>
     public string? TextureRoot { get; set; }
 
     public UiRenderer()
@@ -229,13 +229,19 @@ public sealed class UiRenderer : IDisposable
     {
         if (_textures.TryGetValue(path, out var t)) return t;
         Texture2D? loaded = null;
-        var file = TextureRoot != null && !Path.IsPathRooted(path) ? Path.Combine(TextureRoot, path) : path;
-        if (File.Exists(file))
+        // Only a regular file inside the content folder, never an absolute or climbing path.
+        var bytes = Engine.Content.UiSprites.Read(TextureRoot ?? Engine.Content.ContentDatabase.Current?.Root, path, out var problem);
+        if (bytes != null)
         {
-            var tex = Raylib.LoadTexture(file);
-            if (Raylib.IsTextureValid(tex)) { Raylib.SetTextureFilter(tex, TextureFilter.Bilinear); loaded = tex; }
+            var img = Raylib.LoadImageFromMemory(Path.GetExtension(path).ToLowerInvariant(), bytes);
+            if (Raylib.IsImageValid(img))
+            {
+                var tex = Raylib.LoadTextureFromImage(img);
+                if (Raylib.IsTextureValid(tex)) { Raylib.SetTextureFilter(tex, TextureFilter.Bilinear); loaded = tex; }
+            }
+            Raylib.UnloadImage(img);
         }
-        if (loaded == null) Warn("tex:" + path, $"UI sprite \"{path}\" is not a built-in shape or a readable image; drawing a plain shape.");
+        if (loaded == null) Warn("tex:" + path, $"UI sprite \"{Engine.LogText.Escape(path)}\" is not a built-in shape or a readable image{(problem != null ? $" ({Engine.LogText.Escape(problem)})" : "")}; drawing a plain shape.");
         _textures[path] = loaded;
         return loaded;
     }

@@ -60,8 +60,8 @@ public sealed class HeadlessTests
     public void Unknown_scene_fails_cleanly()
     {
         using var dir = new TempDir();
-        using var host = GameHost.Create(new HostOptions { DataDirectory = dir.Path, Scene = "NoSuchScene", Headless = true });
-        Assert.False(host.LoadStartScene());
+        using (var host = GameHost.Create(new HostOptions { DataDirectory = dir.Path, Scene = "NoSuchScene", Headless = true }))
+            Assert.False(host.LoadStartScene());
         Assert.Equal(1, GameHost.RunHeadless(new HostOptions { DataDirectory = dir.Path, Scene = "NoSuchScene" }));
     }
 

@@ -31,6 +31,7 @@ public static class AutoplayRunner
     /// <summary>Headless: plays until the bot is done (or a frame budget runs out). Exit 0 when every asked level was won.</summary>
     public static int RunHeadless(HostOptions options, TextWriter output)
     {
+        using var interrupt = ProcessSignals.EndRunOnInterrupt();
         using var host = GameHost.Create(options with { Headless = true, ConsoleLog = false });
         if (!host.LoadStartScene()) return 1;
         int levels = Math.Max(1, options.AutoplayLevels ?? 1);
@@ -39,6 +40,8 @@ public static class AutoplayRunner
         int budget = options.Frames ?? levels * 60 * 60 * 8;
         for (int i = 0; i < budget && !bot.Finished; i++)
         {
+            if (ProcessSignals.Interrupted) return ProcessSignals.InterruptedExitCode; // the attempts so far are printed
+
             bot.BeforeFrame();
             if (!loop.Step()) break;
         }

@@ -22,7 +22,9 @@ public sealed class GameHost : IDisposable
     readonly List<ILogSink> _addedSinks = new();
     readonly bool _quietBefore;
     readonly LogLevel _consoleLevelBefore;
+    readonly bool _debugBefore;
     readonly string _audioBefore;
+    readonly DataFolderLock? _folderLock;
     bool _disposed;
 
     public HostOptions Options { get; }
@@ -37,14 +39,18 @@ public sealed class GameHost : IDisposable
     {
         Options = options;
         DataDirectory = Path.GetFullPath(options.DataDirectory);
-        try { Directory.CreateDirectory(DataDirectory); }
-        catch (Exception e) { Console.Error.WriteLine($"[warn] Data directory {DataDirectory} cannot be created: {e.Message}"); }
+        // One game per data folder: a second one would overwrite the first one's progress.
+        _folderLock = DataFolderLock.TryAcquire(DataDirectory, out var holder, out var unavailable);
+        if (_folderLock == null && !unavailable) throw new DataFolderInUseException(DataDirectory, holder ?? "another process");
+        if (unavailable) Console.Error.WriteLine($"[warn] Data directory {DataDirectory} cannot be created or written: playing without saving.");
 
         _quietBefore = ConsoleLogSink.Quiet;
         if (!options.ConsoleLog) ConsoleLogSink.Quiet = true;
         // Players' consoles get warnings and errors; the detail goes to the log file.
         _consoleLevelBefore = ConsoleLogSink.MinimumLevel;
-        ConsoleLogSink.MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
+        ConsoleLogSink.MinimumLevel = options.Verbose ? LogLevel.Debug : LogLevel.Warning;
+        _debugBefore = Log.DebugEnabled;
+        if (options.Verbose) Log.DebugEnabled = true;
         LogFile = new FileLogSink(Path.Combine(DataDirectory, LogFileName));
         AddSink(LogFile);
 
@@ -138,14 +144,18 @@ public sealed class GameHost : IDisposable
         finally
         {
             try { Prefs.Save(); } catch (Exception e) { Log.Warning($"Saving settings failed: {e.Message}"); }
+            // Said on the console too: the log may be what filled the disk, or be off.
+            if (Prefs is FilePrefsStore { IsPersisting: false, LastWriteError: { } why }) Console.Error.WriteLine($"[warn] Progress could not be saved to {DataDirectory}: {why}");
         }
         AnalyticsService.ResetDefault();
         AdsHosting.Reset();
         Engine.Audio.AudioClips.Directory = _audioBefore;
         foreach (var s in _addedSinks) Log.RemoveSink(s);
         LogFile.Dispose();
+        _folderLock?.Dispose();
         ConsoleLogSink.Quiet = _quietBefore;
         ConsoleLogSink.MinimumLevel = _consoleLevelBefore;
+        Log.DebugEnabled = _debugBefore;
     }
 }
 

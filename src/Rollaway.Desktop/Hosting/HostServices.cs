@@ -33,19 +33,4 @@ public static class HostServices
         (result.Ok ? output : error).WriteLine(result.Summary);
         return result.Ok ? 0 : 1;
     }
-
-    /// <summary>`rollaway prefs ...`: runs one store command; the exit code.</summary>
-    public static int RunPrefs(string dataDirectory, string verb, string? key, string? value, TextWriter output, TextWriter error)
-    {
-        var store = OpenPrefs(dataDirectory);
-        return verb switch
-        {
-            "list" => PrefsCommands.List(store, output),
-            "get" => PrefsCommands.Get(store, key!, output, error),
-            "set" => PrefsCommands.Set(store, key!, value!, output, error),
-            "delete" => PrefsCommands.Delete(store, key!, output, error),
-            _ => Unknown(),
-        };
-        int Unknown() { error.WriteLine($"Unknown prefs command \"{verb}\"."); return 2; }
-    }
 }

@@ -50,9 +50,10 @@ public static class SoakRunner
     /// <summary>Runs the soak; prints progress to <paramref name="progress"/> and the report to <paramref name="output"/>. Exit 0 when every check held.</summary>
     public static int Run(SoakOptions options, TextWriter output, TextWriter progress)
     {
-        var report = Soak(options, progress);
+        SoakReport report;
+        using (ProcessSignals.EndRunOnInterrupt()) report = Soak(options, progress);
         output.WriteLine(JsonSerializer.Serialize(report, Json));
-        return report.Ok ? 0 : 1;
+        return report.Interrupted ? ProcessSignals.InterruptedExitCode : report.Ok ? 0 : 1;
     }
 
     public static SoakReport Soak(SoakOptions options, TextWriter? progress = null)
@@ -106,6 +107,7 @@ public static class SoakRunner
             for (long f = 0; f < budget; f++)
             {
                 if (bot.Finished) { report.Notes.Add("the bot stopped early (see the warnings)"); break; }
+                if (ProcessSignals.Interrupted) { report.Interrupted = true; report.Notes.Add("interrupted (Ctrl-C): the report covers the attempts played so far"); break; }
                 watch.Restart();
                 bot.BeforeFrame();
                 bool running;
@@ -447,6 +449,7 @@ public sealed class SoakReport
     public bool Ok { get; set; }
     public int Attempts { get; init; }
     public int AttemptsPlayed { get; set; }
+    public bool Interrupted { get; set; }
     public int Seed { get; init; }
     public double Seconds { get; set; }
     public long Frames { get; set; }

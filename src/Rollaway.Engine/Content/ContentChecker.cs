@@ -25,9 +25,11 @@ public static class ContentChecker
             foreach (var name in db.BuildOrder)
                 if (!db.Exists(name)) errors.Add($"{db.Label(Path.Combine(db.ScenesFolder, "build.json"))}: scene \"{name}\" is in the build order but has no file");
         });
-        foreach (var s in scenes) Try(() => db.PrepareScene(s));
+        var sprites = new SpriteCheck(db);
+        foreach (var s in scenes) Try(() => sprites.Scene(db.PrepareScene(s)));
         var templates = db.TemplatePaths();
-        foreach (var t in templates) Try(() => db.LoadTemplate(t));
+        foreach (var t in templates) Try(() => sprites.Template(db.LoadTemplate(t)));
+        errors.AddRange(sprites.Errors);
         int entries = 0;
         Try(() =>
         {

@@ -72,7 +72,7 @@ public sealed class ContentDatabase : ISceneSource
         var label = Label(file);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            using var doc = JsonDocument.Parse(ContentPaths.ReadFile(Root, file));
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)
                 throw new ContentException(label, "$.scenes", "expected a list of scene names");
             var list = new List<string>(); int i = 0;
@@ -122,7 +122,13 @@ public sealed class ContentDatabase : ISceneSource
         var stamp = File.GetLastWriteTimeUtc(file);
         lock (_gate)
             if (_scenes.TryGetValue(sceneName, out var cached) && cached.Stamp == stamp) return cached.Scene;
-        var scene = new PreparedScene(sceneName, label, ContentParser.Parse(this, label, File.ReadAllBytes(file), singleObject: false));
+        using var budget = ContentBudget.Begin();
+        byte[] bytes;
+        try { bytes = ContentPaths.ReadFile(Root, file); }
+        catch (IOException e) { throw new ContentException(label, "", e.Message); }
+        var roots = ContentParser.Parse(this, label, bytes, singleObject: false);
+        if (ContentBudget.TooManyObjects(roots, $"scene \"{sceneName}\"") is { } tooMany) throw new ContentException(label, "", tooMany);
+        var scene = new PreparedScene(sceneName, label, roots);
         lock (_gate) _scenes[sceneName] = (stamp, scene);
         return scene;
     }
@@ -146,6 +152,7 @@ public sealed class ContentDatabase : ISceneSource
     /// <summary>Loads a template by resource path (cached). Throws <see cref="ContentException"/> when missing or invalid.</summary>
     public ObjectTemplate LoadTemplate(string resourcePath)
     {
+        using var budget = ContentBudget.Begin();
         var t = Template(resourcePath, forField: false, out var error);
         if (t != null) return t;
         // The template's own errors, with its file and JSON paths, when it was read but is bad.
@@ -180,7 +187,7 @@ public sealed class ContentDatabase : ISceneSource
             if (_templates.TryGetValue(path, out var t))
             {
                 if (t.Model != null) { error = null; return t; }
-                if (t.Failure != null) { error = $"template \"{path}\" has errors:\n{t.Failure.Message}"; return null; }
+                if (t.Failure != null) { error = $"template \"{path}\" has errors:\n{ContentBudget.Summary(t.Failure)}"; return null; }
                 // Still loading further up this thread's stack.
                 if (forField) { error = null; return t; }
                 error = $"template cycle: {string.Join(" -> ", _loading)} -> {path}";
@@ -188,10 +195,15 @@ public sealed class ContentDatabase : ISceneSource
             }
             var file = ContentPaths.Resolve(ResourcesFolder, path, ".json");
             if (!File.Exists(file)) { error = $"unknown template \"{path}\" (no {Label(file)})"; return null; }
-            t = new ObjectTemplate(path, Label(file));
-            _templates[path] = t;
-            if (!LoadInto(t, file, out error)) return null;
-            return t;
+            if (ContentBudget.EnterTemplate(path) is { } tooDeep) { error = tooDeep; return null; }
+            try
+            {
+                t = new ObjectTemplate(path, Label(file));
+                _templates[path] = t;
+                if (!LoadInto(t, file, out error)) return null;
+                return t;
+            }
+            finally { ContentBudget.LeaveTemplate(); }
         }
     }
 
@@ -200,7 +212,8 @@ public sealed class ContentDatabase : ISceneSource
         _loading.Add(t.Path);
         try
         {
-            var roots = ContentParser.Parse(this, t.File, File.ReadAllBytes(file), singleObject: true);
+            var roots = ContentParser.Parse(this, t.File, ContentPaths.ReadFile(Root, file), singleObject: true);
+            if (ContentBudget.TooManyObjects(roots, $"one instance of \"{t.Path}\"") is { } tooMany) throw new ContentException(t.File, "", tooMany);
             t.Model = new TemplateModel { File = t.File, Root = roots[0] };
             error = null;
             return true;
@@ -208,7 +221,7 @@ public sealed class ContentDatabase : ISceneSource
         catch (ContentException e)
         {
             t.Failure = e;
-            error = $"template \"{t.Path}\" has errors:\n{e.Message}";
+            error = $"template \"{t.Path}\" has errors:\n{ContentBudget.Summary(e)}";
             return false;
         }
         catch (IOException e)
@@ -262,7 +275,7 @@ public sealed class ContentDatabase : ISceneSource
         var label = Label(file);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(ContentPaths.ReadFile(Root, file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("entries", out var arr) || arr.ValueKind != JsonValueKind.Array)
                 errors.Add(new(label, "$.entries", "expected a list of { \"address\", \"file\" }"));
             else
@@ -291,6 +304,7 @@ public sealed class ContentDatabase : ISceneSource
     /// <summary>Loads a catalogue entry synchronously (cached while referenced). Throws <see cref="ContentException"/>.</summary>
     public ObjectTemplate LoadAddress(string address)
     {
+        using var budget = ContentBudget.Begin();
         lock (_gate)
         {
             if (_addressed.TryGetValue(address, out var t))

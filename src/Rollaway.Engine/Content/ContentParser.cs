@@ -193,7 +193,7 @@ internal sealed class ContentParser
         if (!System.IO.File.Exists(file)) { Error(p.Key("include"), $"no scene fragment {label}"); return; }
         if (!including.Add(file)) { Error(p.Key("include"), $"{label} includes itself"); return; }
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(System.IO.File.ReadAllBytes(file), DocOptions); }
+        try { doc = JsonDocument.Parse(ContentPaths.ReadFile(_db.Root, file), DocOptions); }
         catch (JsonException ex)
         {
             _errors.Add(new ContentError(label, "", $"bad JSON at line {(ex.LineNumber ?? 0) + 1}, byte {(ex.BytePositionInLine ?? 0) + 1}: {FirstSentence(ex.Message)}"));

@@ -56,6 +56,7 @@ public sealed class PreparedScene : IPreparedScene
     public string Name { get; }
     public string File { get; }
     public int RootCount => _roots.Length;
+    internal IReadOnlyList<PObject> Roots => _roots;
     public int ObjectCount => _roots.Sum(r => r.CountObjects());
 
     public void Build(Runtime runtime)

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Rollaway.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public interface ILogSink
 {
@@ -48,6 +48,10 @@ public static class Log
 
     public static IReadOnlyList<ILogSink> Sinks => _sinks;
 
+    /// <summary>Debug lines (one per haptic pulse, say) reach the sinks only while this is on.</summary>
+    public static volatile bool DebugEnabled;
+
+    public static void Debug(string message) { if (DebugEnabled) Write(LogLevel.Debug, message); }
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -90,40 +94,105 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends log lines to a file; opens it lazily and stays quiet if it cannot be written.</summary>
+/// <summary>
+/// Appends log lines to a file. The file is bounded: past <see cref="MaxBytes"/> it becomes
+/// "NAME.1" (one old copy) and a new one starts. It stops writing while the disk is nearly full
+/// (the store's writes come first, see <see cref="Storage.DiskReserve"/>); a failed write is
+/// reported once on the console and tried again a little later. Nothing here ever throws.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly object _gate = new();
-    StreamWriter? _writer;
-    bool _failed;
-    public string Path { get; }
+    public const long DefaultMaxBytes = 4L << 20;
+    static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(5);
 
-    public FileLogSink(string path) { Path = path; }
+    readonly object _gate = new();
+    readonly string _folder;
+    StreamWriter? _writer;
+    FileStream? _stream;
+    long _retryAt;
+    bool _failWarned, _roomWarned, _disposed;
+    public string Path { get; }
+    /// <summary>Size at which the file is rotated.</summary>
+    public long MaxBytes { get; init; } = DefaultMaxBytes;
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        _folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".";
+    }
 
     public void Write(LogLevel level, string message)
     {
         lock (_gate)
         {
-            if (_failed) return;
+            if (_disposed || Environment.TickCount64 < _retryAt) return;
+            if (!Storage.DiskReserve.HasRoom(_folder))
+            {
+                // Progress needs the space more; said once on the console, since the log cannot say it.
+                if (!_roomWarned)
+                {
+                    _roomWarned = true;
+                    try { Console.Error.WriteLine($"[warn] Disk nearly full: log lines are not written to {Path}, so progress can still be saved."); } catch { }
+                }
+                return;
+            }
             try
             {
-                _writer ??= new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
-                WriteLine(_writer, DateTime.UtcNow, level, message);
+                _writer ??= OpenWriter();
+                if (_stream!.Length >= MaxBytes) { Rotate(); _writer = OpenWriter(); }
+                WriteLine(_writer, DateTime.UtcNow, level, LogText.Escape(message));
+                if (_failWarned)
+                {
+                    _failWarned = false;
+                    WriteLine(_writer, DateTime.UtcNow, LogLevel.Info, "Log file can be written again; lines in between were lost.");
+                }
             }
-            catch { _failed = true; }
+            catch (Exception e)
+            {
+                CloseQuietly();
+                _retryAt = Environment.TickCount64 + (long)RetryAfter.TotalMilliseconds;
+                if (!_failWarned)
+                {
+                    _failWarned = true;
+                    try { Console.Error.WriteLine($"[warn] Log file {Path} cannot be written ({e.Message}); trying again later."); } catch { }
+                }
+            }
         }
+    }
+
+    StreamWriter OpenWriter()
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = Storage.PrivateFiles.FileMode;
+        _stream = new FileStream(Path, options);
+        return new StreamWriter(_stream, new UTF8Encoding(false), 4096) { AutoFlush = true };
+    }
+
+    void Rotate()
+    {
+        CloseQuietly();
+        File.Move(Path, Path + ".1", overwrite: true);
+    }
+
+    // A writer whose last write failed still holds that text; disposing it tries again and throws.
+    void CloseQuietly()
+    {
+        var w = _writer; var s = _stream;
+        _writer = null; _stream = null;
+        try { w?.Dispose(); } catch { }
+        try { s?.Dispose(); } catch { }
     }
 
     public void Dispose()
     {
-        lock (_gate) { _writer?.Dispose(); _writer = null; }
+        lock (_gate) { _disposed = true; CloseQuietly(); }
     }
 
     // "<utc O> <level padded to 7> <message>" assembled in one buffer and written in one call: lines
     // are logged during play (pickups, checkpoints), so no interpolated string per line.
     internal static void WriteLine(TextWriter w, DateTime utc, LogLevel level, string message)
     {
-        var name = level switch { LogLevel.Info => "Info", LogLevel.Warning => "Warning", LogLevel.Error => "Error", _ => level.ToString() };
+        var name = level switch { LogLevel.Debug => "Debug", LogLevel.Info => "Info", LogLevel.Warning => "Warning", LogLevel.Error => "Error", _ => level.ToString() };
         int length = 40 + Math.Max(7, name.Length) + 2 + message.Length;
         char[]? rented = length > 512 ? System.Buffers.ArrayPool<char>.Shared.Rent(length) : null;
         Span<char> buf = rented ?? stackalloc char[512];

@@ -33,6 +33,9 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     bool _readOnly;        // the user made the file read-only, or it cannot be read or moved aside
     bool _unsaved;         // the last write failed; Save() tries again
     bool _writeWarned;
+    bool _forReading;      // opened by a reader (the prefs command's get/list): never writes, never moves anything
+    bool _originalKept;    // the file as it was on opening has been copied aside
+    readonly HashSet<string> _unreadableWarned = new(StringComparer.Ordinal);
 
     public string FilePath { get; }
     public string DataDirectory { get; }
@@ -42,6 +45,10 @@ public sealed class FilePrefsStore : MemoryPrefsStore
     public bool IsPersisting => !_readOnly && !_unsaved;
     /// <summary>Every warning this store has logged, for hosts that show them while logging is off.</summary>
     public IReadOnlyList<string> Problems { get { lock (_problems) return _problems.ToArray(); } }
+    /// <summary>Why the last write did not reach the disk; null once a write succeeded.</summary>
+    public string? LastWriteError { get; private set; }
+    /// <summary>Where the file as it was on opening was copied when a value in it could not be used.</summary>
+    public string? OriginalCopyPath { get; private set; }
 
     FilePrefsStore(string dataDir, string fileName)
     {
@@ -69,10 +76,23 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         return store;
     }
 
+    /// <summary>
+    /// Opens the store to look at it only: nothing is written, moved or deleted, whatever the file
+    /// holds (the prefs command's list and get, which may run while a game holds the folder).
+    /// </summary>
+    public static FilePrefsStore OpenForReading(string dataDir, string fileName = DefaultFileName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        var store = new FilePrefsStore(System.IO.Path.GetFullPath(dataDir), fileName) { _forReading = true, _readOnly = true };
+        store.Load();
+        return store;
+    }
+
     // ---- loading ----
 
     void Load()
     {
+        if (_forReading) { LoadForReading(); return; }
         RemoveStaleTempFiles();
         if (Directory.Exists(FilePath))
         {
@@ -81,6 +101,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         }
         if (!File.Exists(FilePath)) return; // first launch: defaults
 
+        PrivateFiles.Tighten(FilePath);
         if (IsMarkedReadOnly(FilePath))
         {
             _readOnly = true;
@@ -97,6 +118,7 @@ public sealed class FilePrefsStore : MemoryPrefsStore
             return;
         }
 
+        _originalBytes = bytes.Length <= 1 << 20 ? bytes : null;
         var (values, error) = Parse(bytes);
         lock (Gate) foreach (var kv in values) Values[kv.Key] = kv.Value;
         if (error == null) return;
@@ -104,13 +126,39 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         else MoveAside(error);
     }
 
+    void LoadForReading()
+    {
+        if (!File.Exists(FilePath)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(FilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn($"Preferences file {FilePath} cannot be read ({e.Message}).");
+            return;
+        }
+        var (values, error) = Parse(bytes);
+        lock (Gate) foreach (var kv in values) Values[kv.Key] = kv.Value;
+        if (error != null) Warn($"Preferences file {FilePath} {error}; showing the values that could be read.");
+    }
+
     /// <summary>Reads the file format; returns what could be read and, when something was wrong, why.</summary>
     internal static (List<KeyValuePair<string, PrefValue>> Values, string? Error) Parse(byte[] bytes)
     {
         var values = new List<KeyValuePair<string, PrefValue>>();
-        if (bytes.Length == 0) return (values, "is empty");
+        ReadOnlySpan<byte> data = bytes;
+        if (data.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) data = data[3..]; // an editor's byte-order mark
+        if (data.IsEmpty) return (values, "is empty");
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Skip }); }
+        string? trailing = null;
+        try
+        {
+            // The first JSON value is read on its own, so bytes after it (a second write's tail, an
+            // editor's junk) cost only themselves, not the whole store.
+            var reader = new Utf8JsonReader(data, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowMultipleValues = true });
+            doc = JsonDocument.ParseValue(ref reader);
+            int stray = TrimmedLength(data[(int)reader.BytesConsumed..]);
+            if (stray > 0) trailing = $"has {stray} stray byte{(stray == 1 ? "" : "s")} after its end";
+        }
         catch (JsonException e) { return (values, $"is not valid ({e.Message})"); }
         using (doc)
         {
@@ -127,8 +175,19 @@ public sealed class FilePrefsStore : MemoryPrefsStore
                 }
                 catch (InvalidOperationException) { bad++; }
             }
-            return (values, bad == 0 ? null : $"has {bad} unreadable entr{(bad == 1 ? "y" : "ies")}");
+            var error = bad == 0 ? null : $"has {bad} unreadable entr{(bad == 1 ? "y" : "ies")}";
+            if (trailing != null) error = error == null ? trailing : error + " and " + trailing;
+            return (values, error);
         }
+    }
+
+    // Length without surrounding JSON whitespace.
+    static int TrimmedLength(ReadOnlySpan<byte> s)
+    {
+        int a = 0, b = s.Length;
+        while (a < b && s[a] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t' or 0) a++;
+        while (b > a && s[b - 1] is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t' or 0) b--;
+        return b - a;
     }
 
     static bool TryReadValue(JsonElement e, out PrefValue value)
@@ -143,6 +202,11 @@ public sealed class FilePrefsStore : MemoryPrefsStore
         {
             case "int" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i):
                 value = new PrefValue(PrefKind.Int, i, 0, null); return true;
+            case "int" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out var di) && IsWhole(di):
+                value = new PrefValue(PrefKind.Int, (int)di, 0, null); return true; // "17.0"
+            case "int" when p.Value.ValueKind == JsonValueKind.String
+                              && int.TryParse(p.Value.GetString()?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var si):
+                value = new PrefValue(PrefKind.Int, si, 0, null); return true;
             case "float" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var d):
                 value = new PrefValue(PrefKind.Float, 0, d, null); return true;
             case "float" when p.Value.ValueKind == JsonValueKind.String
@@ -153,6 +217,58 @@ public sealed class FilePrefsStore : MemoryPrefsStore
             default:
                 return false;
         }
+    }
+
+    static bool IsWhole(double d) => d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue;
+
+    /// <summary>
+    /// A key the game reads with another type than the file holds and that cannot be read as it
+    /// (a name where a number is wanted): warned once per key, and the file as it was opened is
+    /// copied aside before the game's next write replaces the value.
+    /// </summary>
+    protected override void OnUnreadable(string key, PrefValue stored, PrefKind wanted)
+    {
+        lock (_unreadableWarned) if (!_unreadableWarned.Add(key)) return;
+        var kept = _forReading ? null : KeepOriginal();
+        Warn($"Preferences key \"{LogText.Escape(key)}\" holds {KindWord(stored.Kind)} \"{LogText.Escape(stored.ToString())}\" where {KindWord(wanted)} is wanted: using the default"
+             + (kept != null ? $"; the file as it was is kept as {kept}." : "."));
+    }
+
+    static string KindWord(PrefKind k) => k switch { PrefKind.Int => "a whole number", PrefKind.Float => "a number", _ => "text" };
+
+    // Copies the file as it was opened, once per session; the path of the copy or null.
+    string? KeepOriginal()
+    {
+        lock (_writeGate)
+        {
+            if (_originalKept) return OriginalCopyPath;
+            _originalKept = true;
+            if (_originalBytes == null) return null;
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            var target = $"{FilePath}.original-{stamp}";
+            try
+            {
+                WritePrivate(target, _originalBytes);
+                OriginalCopyPath = target;
+                return target;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+            {
+                try { File.Delete(target); } catch (Exception) { /* best effort */ }
+                return null;
+            }
+        }
+    }
+
+    byte[]? _originalBytes;
+
+    static void WritePrivate(string path, ReadOnlySpan<byte> bytes)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFiles.FileMode;
+        using var fs = new FileStream(path, options);
+        fs.Write(bytes);
+        fs.Flush(flushToDisk: true);
     }
 
     void MoveAside(string why)
@@ -233,23 +349,33 @@ public sealed class FilePrefsStore : MemoryPrefsStore
             // The snapshot is taken inside the write lock, so the last write always holds every change.
             _buffer.Clear();
             lock (Gate) Serialize(_buffer, Values);
-            var temp = $"{FilePath}.{Environment.ProcessId}{TempSuffix}";
+            // A prefs.json that is a link (kept in a synced folder, say) is written through to its target:
+            // the rename happens next to the target, so the link stays a link.
+            var target = WriteTarget();
+            var temp = $"{target}.{Environment.ProcessId}{TempSuffix}";
             try
             {
-                Directory.CreateDirectory(DataDirectory);
-                using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+                PrivateFiles.CreateDirectory(DataDirectory);
+                var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFiles.FileMode;
+                using (var fs = new FileStream(temp, options))
                 {
                     fs.Write(_buffer.WrittenSpan);
                     fs.Flush(flushToDisk: true);
                 }
-                File.Move(temp, FilePath, overwrite: true); // rename: atomic replace
+                File.Move(temp, target, overwrite: true); // rename: atomic replace
+                // The rename itself lives in the folder: flush it too, or a power cut can bring back the old file.
+                PrivateFiles.SyncDirectory(System.IO.Path.GetDirectoryName(target)!);
                 if (_unsaved && _writeWarned) Log.Info($"Preferences are being saved again to {FilePath}.");
                 _unsaved = false;
                 _writeWarned = false;
+                LastWriteError = null;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            // Past a file-size limit the runtime reports EFBIG as an argument out of range.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentOutOfRangeException)
             {
                 _unsaved = true;
+                LastWriteError = e.Message;
                 try { File.Delete(temp); } catch (Exception) { /* best effort */ }
                 if (!_writeWarned)
                 {
@@ -258,6 +384,19 @@ public sealed class FilePrefsStore : MemoryPrefsStore
                 }
             }
         }
+    }
+
+    // The file the rename replaces: prefs.json itself, or the end of its chain of links.
+    string WriteTarget()
+    {
+        try
+        {
+            var info = new FileInfo(FilePath);
+            if (info.LinkTarget == null) return FilePath;
+            var final = info.ResolveLinkTarget(returnFinalTarget: true);
+            return final?.FullName ?? FilePath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return FilePath; }
     }
 
     internal static void Serialize(IBufferWriter<byte> output, IReadOnlyDictionary<string, PrefValue> values)

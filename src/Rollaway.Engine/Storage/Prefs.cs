@@ -62,18 +62,46 @@ public class MemoryPrefsStore : IPrefsStore, IPrefsBatching
     protected readonly Dictionary<string, PrefValue> Values = new(StringComparer.Ordinal);
     protected readonly object Gate = new();
 
+    // A value stored with another type than the one asked for is read when it means the same (a whole
+    // number written as text or as a decimal, a number as text); anything else is reported once by the
+    // store and the default is used.
     public virtual int GetInt(string key, int defaultValue = 0)
     {
-        lock (Gate) return Values.TryGetValue(key, out var v) && v.Kind == PrefKind.Int ? v.Int : defaultValue;
+        PrefValue v;
+        lock (Gate) if (!Values.TryGetValue(key, out v)) return defaultValue;
+        switch (v.Kind)
+        {
+            case PrefKind.Int: return v.Int;
+            case PrefKind.Float when v.Float == MathF.Floor(v.Float) && v.Float >= int.MinValue && v.Float < 2147483648f: return (int)v.Float;
+            case PrefKind.String when int.TryParse(v.String?.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i): return i;
+        }
+        OnUnreadable(key, v, PrefKind.Int);
+        return defaultValue;
     }
     public virtual float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (Gate) return Values.TryGetValue(key, out var v) && v.Kind == PrefKind.Float ? v.Float : defaultValue;
+        PrefValue v;
+        lock (Gate) if (!Values.TryGetValue(key, out v)) return defaultValue;
+        switch (v.Kind)
+        {
+            case PrefKind.Float: return v.Float;
+            case PrefKind.Int: return v.Int;
+            case PrefKind.String when float.TryParse(v.String?.Trim(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f): return f;
+        }
+        OnUnreadable(key, v, PrefKind.Float);
+        return defaultValue;
     }
     public virtual string GetString(string key, string defaultValue = "")
     {
-        lock (Gate) return Values.TryGetValue(key, out var v) && v.Kind == PrefKind.String ? v.String ?? "" : defaultValue;
+        PrefValue v;
+        lock (Gate) if (!Values.TryGetValue(key, out v)) return defaultValue;
+        if (v.Kind == PrefKind.String) return v.String ?? "";
+        OnUnreadable(key, v, PrefKind.String);
+        return defaultValue;
     }
+
+    /// <summary>A stored value could not be read as the type asked for (the default was returned).</summary>
+    protected virtual void OnUnreadable(string key, PrefValue stored, PrefKind wanted) { }
     public void SetInt(string key, int value) => Put(key, new PrefValue(PrefKind.Int, value, 0, null));
     public void SetFloat(string key, float value) => Put(key, new PrefValue(PrefKind.Float, 0, value, null));
     public void SetString(string key, string value) => Put(key, new PrefValue(PrefKind.String, 0, 0, value ?? ""));

@@ -101,8 +101,17 @@ public class TimeManager : Component
             if (item._text != null) item._text.Value = TIME_UP_TEXT;
             return;
         }
-        float elapsed = (float)(Now() - moment).TotalSeconds;
-        float r = item.resetTimeInHours * 3600f - elapsed;
+        var now = Now();
+        double elapsed = (now - moment).TotalSeconds;
+        double duration = Math.Max(0.0, item.resetTimeInHours) * 3600.0;
+        if (elapsed < 0)
+        {
+            // A moment ahead of the clock (the clock was set back, or the value was edited): the wait
+            // restarts now, so it is never longer than the cool-down itself, and runs out from here.
+            Prefs.SetString(item.key, FormatMoment(now));
+            elapsed = 0;
+        }
+        float r = (float)Math.Min(duration - elapsed, duration);
         if (r <= 0f)
         {
             item.isTimeCompleted = true;

@@ -59,6 +59,8 @@ public sealed class PushMessaging
             {
                 if (File.Exists(path))
                 {
+                    // A token file left readable by others (an older build, a copy) is made private again.
+                    Rollaway.Engine.Storage.PrivateFiles.Tighten(path);
                     var text = File.ReadAllText(path).Trim();
                     if (text.Length >= 32) return _token = new PushToken(text);
                 }
@@ -68,18 +70,19 @@ public sealed class PushMessaging
 
             var value = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
             _token = new PushToken(value);
+            var tmp = path + ".tmp";
             try
             {
-                Directory.CreateDirectory(_dataDirectory);
-                var tmp = path + ".tmp";
+                Rollaway.Engine.Storage.PrivateFiles.CreateDirectory(_dataDirectory);
                 var opts = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
                 if (!OperatingSystem.IsWindows()) opts.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
                 using (var fs = new FileStream(tmp, opts)) using (var w = new StreamWriter(fs)) w.Write(value);
                 File.Move(tmp, path, true);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
             {
                 // The token still works for this run; the next run makes a new one.
+                try { File.Delete(tmp); } catch (Exception) { /* best effort */ }
             }
             return _token;
         }

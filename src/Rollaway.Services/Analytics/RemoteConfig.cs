@@ -79,6 +79,8 @@ public static class RemoteText
 public sealed class RemoteConfigService
 {
     public const string FileName = "remote-config.json";
+    /// <summary>Largest body or file read; configuration is a few hundred bytes, anything near this is not ours.</summary>
+    public const int MaxBytes = 1 << 20;
 
     readonly AnalyticsOptions _options;
     readonly HttpClient _http;
@@ -90,6 +92,7 @@ public sealed class RemoteConfigService
     DateTime _fetchTime = DateTime.MinValue, _fetchedAt = DateTime.MinValue;
     string? _error;
     readonly Queue<DateTime> _recentFetches = new();
+    string? _warnedError;
 
     internal RemoteConfigService(AnalyticsOptions options, HttpClient http)
     {
@@ -140,11 +143,16 @@ public sealed class RemoteConfigService
         }
         catch (Exception e)
         {
+            bool warn;
             lock (_gate)
             {
                 _status = LastFetchStatus.Failure;
                 _error = e.Message;
+                // A failing service is reported, once per kind of failure: a retry loop must not flood the log.
+                warn = _warnedError != e.Message;
+                _warnedError = e.Message;
             }
+            if (warn) Log.Warning($"Remote configuration not fetched: {LogText.Escape(e.Message)}");
         }
     });
 
@@ -182,10 +190,17 @@ public sealed class RemoteConfigService
             using var cts = new CancellationTokenSource(_options.HttpTimeout);
             try
             {
-                using var response = await _http.GetAsync(_options.RemoteConfigUrl, cts.Token).ConfigureAwait(false);
+                var url = _options.RemoteConfigUrl;
+                using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
                 response.EnsureSuccessStatusCode();
-                var text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
-                return Parse(text, _options.RemoteConfigUrl);
+                var type = response.Content.Headers.ContentType?.MediaType;
+                if (type == null || !(type.Equals("application/json", StringComparison.OrdinalIgnoreCase) || type.EndsWith("+json", StringComparison.OrdinalIgnoreCase)))
+                    throw new InvalidDataException($"{url}: refused, the answer is {(type == null ? "of no stated type" : $"\"{type}\"")}, not JSON.");
+                if (response.Content.Headers.ContentLength is > MaxBytes)
+                    throw new InvalidDataException($"{url}: refused, the answer is {response.Content.Headers.ContentLength} bytes (at most {MaxBytes}).");
+                await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+                var bytes = await ReadCappedAsync(body, url, cts.Token).ConfigureAwait(false);
+                return Parse(System.Text.Encoding.UTF8.GetString(bytes), url);
             }
             catch (OperationCanceledException)
             {
@@ -201,11 +216,31 @@ public sealed class RemoteConfigService
         {
             if (path == null || !File.Exists(path)) continue;
             any = true;
-            var text = await File.ReadAllTextAsync(path).ConfigureAwait(false);
-            foreach (var kv in Parse(text, path)) values[kv.Key] = kv.Value;
+            byte[] bytes;
+            await using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, useAsync: true))
+            {
+                if (fs.CanSeek && fs.Length > MaxBytes) throw new InvalidDataException($"{path}: refused, the file is {fs.Length} bytes (at most {MaxBytes}).");
+                bytes = await ReadCappedAsync(fs, path, CancellationToken.None).ConfigureAwait(false);
+            }
+            foreach (var kv in Parse(System.Text.Encoding.UTF8.GetString(bytes), path)) values[kv.Key] = kv.Value;
         }
         if (!any) throw new FileNotFoundException("No remote-config.json found in the content or data folder.");
         return values;
+    }
+
+    // Reads at most MaxBytes; a body without a length (chunked) that runs past it is refused as it streams.
+    static async Task<byte[]> ReadCappedAsync(Stream s, string source, CancellationToken token)
+    {
+        var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await s.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) break;
+            if (buffer.Length + n > MaxBytes) throw new InvalidDataException($"{source}: refused, more than {MaxBytes} bytes.");
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
     }
 
     /// <summary>A flat JSON object of key to string, number or boolean; anything else is an error.</summary>

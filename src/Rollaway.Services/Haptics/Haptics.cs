@@ -31,7 +31,7 @@ public sealed class DesktopHaptics : IHaptics
     {
         if (milliseconds <= 0) return; // nothing to feel
         Interlocked.Increment(ref _requests);
-        Log.Info(MessageOf(milliseconds));
+        Log.Debug(MessageOf(milliseconds)); // one per pulse: far too many for the normal log
         Vibrated?.Invoke(milliseconds);
     }
 }

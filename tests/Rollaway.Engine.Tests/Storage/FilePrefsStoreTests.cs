@@ -63,7 +63,7 @@ public class FilePrefsStoreTests
         Assert.True(r.HasKey("Empty"));
         Assert.Equal("", r.GetString("Empty", "default"));
         Assert.Equal("42", r.GetString("Digits"));
-        Assert.Equal(0, r.GetInt("Digits")); // a string is not read back as an integer
+        Assert.Equal(42, r.GetInt("Digits")); // a number kept as text still reads as the number (it stays text)
         Assert.True(r.TryGet("Volume", out var v) && v.Kind == PrefKind.Float);
         Assert.Equal(9, r.Keys.Count);
         Assert.Empty(fx.Warnings);

@@ -62,7 +62,8 @@ public sealed class TimeManagerTests : IDisposable
     [InlineData(3f, 3 * 3600 - 1, "00:00:01")]
     [InlineData(3f, 3 * 3600, "WATCH AD!")]
     [InlineData(3f, 50 * 3600, "WATCH AD!")]
-    [InlineData(3f, -3600, "04:00:00")]           // clock moved back: nothing clamps it
+    [InlineData(3f, -3600, "03:00:00")]           // clock moved back: never more than the cool-down
+    [InlineData(120f, -2_000_000_000, "120:00:00")] // a moment decades ahead
     public void The_label_shows_the_time_left_or_watch_ad(float hours, int secondsAgo, string expected)
     {
         _tm.timedItems[0].resetTimeInHours = hours;
@@ -70,6 +71,19 @@ public sealed class TimeManagerTests : IDisposable
         Tick();
         Assert.Equal(expected, _label.Value);
         Assert.Equal(expected == "WATCH AD!", _tm.IsTimeCompleted(Key));
+    }
+
+    [Fact]
+    public void A_moment_ahead_of_the_clock_restarts_the_wait_which_then_runs_out()
+    {
+        Prefs.SetString(Key, TimeManager.FormatMoment(DateTime.MaxValue.AddDays(-1)));
+        Tick();
+        Assert.Equal("03:00:00", _label.Value);
+        Assert.False(_tm.IsTimeCompleted(Key));
+        _now = _now.AddHours(3);
+        Tick();
+        Assert.Equal("WATCH AD!", _label.Value);
+        Assert.True(_tm.IsTimeCompleted(Key));
     }
 
     [Fact]

@@ -94,17 +94,30 @@ public class AnalyticsStoreTests
     }
 
     [Fact]
-    public void Quitting_while_locked_drops_the_kept_events_with_one_warning()
+    public void Events_undelivered_at_quit_are_spooled_and_written_at_the_next_start()
     {
         using var fx = new AnalyticsFixture();
-        using var other = new SqliteConnection($"Data Source={fx.DbPath};Pooling=False");
-        other.Open();
-        using (var setup = other.CreateCommand()) { setup.CommandText = "PRAGMA journal_mode=WAL; BEGIN EXCLUSIVE; CREATE TABLE held(x);"; setup.ExecuteNonQuery(); }
+        using (var other = new SqliteConnection($"Data Source={fx.DbPath};Pooling=False"))
+        {
+            other.Open();
+            using (var setup = other.CreateCommand()) { setup.CommandText = "PRAGMA journal_mode=WAL; BEGIN EXCLUSIVE; CREATE TABLE held(x);"; setup.ExecuteNonQuery(); }
 
-        var store = new AnalyticsStore(fx.DataDir, retryInterval: TimeSpan.FromMilliseconds(50));
-        store.Add(new StoredEvent("s", DateTime.UtcNow, "never_written", "{}"));
-        store.Dispose();
-        Assert.Equal(1, fx.CountWarnings("Dropped 1 analytics events"));
+            var store = new AnalyticsStore(fx.DataDir, retryInterval: TimeSpan.FromMilliseconds(50));
+            store.Add(new StoredEvent("s", DateTime.UtcNow, "kept_for_later", "{\"a\":1}"));
+            var started = DateTime.UtcNow;
+            store.Dispose();
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30));
+            Assert.Equal(1, fx.CountWarnings("Kept 1 analytics events"));
+            Assert.True(File.Exists(store.SpoolPath));
+        }
+
+        using (var next = new AnalyticsStore(fx.DataDir, retryInterval: TimeSpan.FromMilliseconds(50)))
+        {
+            Assert.True(next.Flush(FlushTimeout));
+            Assert.False(File.Exists(next.SpoolPath));
+        }
+        var row = Assert.Single(fx.ReadEvents());
+        Assert.Equal(("kept_for_later", "{\"a\":1}"), (row.Name, row.Parameters));
     }
 
     [Theory]

@@ -142,6 +142,59 @@ public class RemoteConfigServiceTests
         Assert.Equal(7, rc.GetValue("IdleAdTimer").LongValue);
     }
 
+    // A huge body is refused before it is read whole, whether it states its length or streams
+    // without one; so is an answer that is not JSON. Each failure is warned once.
+    [Theory]
+    [InlineData("200 MB with a length")]
+    [InlineData("200 MB without a length")]
+    [InlineData("a web page")]
+    [InlineData("no type")]
+    public async Task Huge_or_non_json_answers_are_refused_with_one_warning(string kind)
+    {
+        using var fx = new AnalyticsFixture();
+        using var server = new LocalServer((_, response) =>
+        {
+            var chunk = Encoding.ASCII.GetBytes("{\"PauseAd\":true" + new string(' ', 65_000));
+            switch (kind)
+            {
+                case "a web page": response.ContentType = "text/html"; break;
+                case "no type": break;
+                default: response.ContentType = "application/json"; break;
+            }
+            long total = kind.StartsWith("200 MB", StringComparison.Ordinal) ? 200L << 20 : 1000;
+            if (kind == "200 MB with a length") response.ContentLength64 = total;
+            else response.SendChunked = kind == "200 MB without a length";
+            if (total == 1000) { response.Close(Encoding.ASCII.GetBytes("""{"PauseAd":true}"""), false); return; }
+            for (long sent = 0; sent < total; sent += chunk.Length) response.OutputStream.Write(chunk, 0, (int)Math.Min(chunk.Length, total - sent));
+            response.Close();
+        });
+        using var service = new AnalyticsService(fx.Options(o => o.RemoteConfigUrl = server.Url));
+        var rc = await Ready(service);
+        long allocated = GC.GetTotalAllocatedBytes();
+        await FetchAndActivate(rc);
+        await FetchAndActivate(rc);
+        Assert.True(GC.GetTotalAllocatedBytes() - allocated < 100L << 20, $"{(GC.GetTotalAllocatedBytes() - allocated) >> 20} MB allocated");
+        Assert.Equal(LastFetchStatus.Failure, rc.Info.LastFetchStatus);
+        Assert.Contains("refused", rc.Info.Error);
+        Assert.False(rc.GetValue("PauseAd").BooleanValue);
+        Assert.Equal(1, fx.CountWarnings("Remote configuration not fetched"));
+    }
+
+    [Fact]
+    public async Task A_huge_remote_config_file_is_refused_with_a_warning()
+    {
+        using var fx = new AnalyticsFixture();
+        using (var f = File.Create(Path.Combine(fx.DataDir, RemoteConfigService.FileName))) f.SetLength(200L << 20); // sparse: no disk used
+        using var service = new AnalyticsService(fx.Options());
+        var rc = await Ready(service);
+        long allocated = GC.GetTotalAllocatedBytes();
+        await FetchAndActivate(rc);
+        Assert.True(GC.GetTotalAllocatedBytes() - allocated < 100L << 20);
+        Assert.Equal(LastFetchStatus.Failure, rc.Info.LastFetchStatus);
+        Assert.Contains("refused", rc.Info.Error);
+        Assert.Equal(1, fx.CountWarnings("Remote configuration not fetched"));
+    }
+
     static void Reply(HttpListenerResponse response, string body)
     {
         var bytes = Encoding.UTF8.GetBytes(body);

@@ -24,6 +24,7 @@ public class HapticsTests
         try
         {
             Rollaway.Services.Haptics.Haptics.ResetCount();
+            Log.DebugEnabled = true;
             Rollaway.Services.Haptics.Haptics.Vibrate(40);
             Rollaway.Services.Haptics.Haptics.Vibrate(0);   // nothing to feel
             Rollaway.Services.Haptics.Haptics.Vibrate(-5);
@@ -31,11 +32,16 @@ public class HapticsTests
             Assert.Equal([40L, 120L], felt);
             Assert.Equal(2, Rollaway.Services.Haptics.Haptics.RequestCount);
             Assert.Equal(2, desktop.RequestCount);
-            Assert.Contains("Vibrate 40 ms", sink.Messages(LogLevel.Info));
-            Assert.Contains("Vibrate 120 ms", sink.Messages(LogLevel.Info));
+            // One line per pulse is debug detail: logged only when debug lines are on.
+            Assert.Contains("Vibrate 40 ms", sink.Messages(LogLevel.Debug));
+            Assert.Contains("Vibrate 120 ms", sink.Messages(LogLevel.Debug));
+            Log.DebugEnabled = false;
+            Rollaway.Services.Haptics.Haptics.Vibrate(77);
+            Assert.DoesNotContain("Vibrate 77 ms", sink.Messages());
         }
         finally
         {
+            Log.DebugEnabled = false;
             Rollaway.Services.Haptics.Haptics.Vibrated -= OnVibrated;
             Rollaway.Services.Haptics.Haptics.Implementation = previous;
             Log.RemoveSink(sink);
