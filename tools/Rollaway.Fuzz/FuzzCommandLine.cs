@@ -40,12 +40,18 @@ public static class FuzzCommandLine
             if (p.GetValue(replay) != null && name == "all") bad = "--replay needs one target, not all.";
             if (bad != null) return Usage(root, error, bad);
             var names = name == "all" ? Targets.Names : [name];
-            Log.Enabled = false; // the loaders warn on every bad input; the report is what matters here
+            // The loaders warn on every bad input; the report is what matters here.
+            var (logged, quiet) = (Log.Enabled, ConsoleLogSink.Quiet);
+            Log.Enabled = false;
             ConsoleLogSink.Quiet = true;
-            var dir = p.GetValue(outDir)!;
-            return p.GetValue(replay) is int caseSeed
-                ? Replay(names[0], caseSeed, dir, output)
-                : Campaigns(names, p.GetValue(seed) ?? Environment.TickCount, p.GetValue(cases) ?? int.MaxValue, p.GetValue(seconds), p.GetValue(verbose), dir, output);
+            try
+            {
+                var dir = p.GetValue(outDir)!;
+                return p.GetValue(replay) is int caseSeed
+                    ? Replay(names[0], caseSeed, dir, output)
+                    : Campaigns(names, p.GetValue(seed) ?? Environment.TickCount, p.GetValue(cases) ?? int.MaxValue, p.GetValue(seconds), p.GetValue(verbose), dir, output);
+            }
+            finally { (Log.Enabled, ConsoleLogSink.Quiet) = (logged, quiet); }
         });
 
         var result = root.Parse(args);
