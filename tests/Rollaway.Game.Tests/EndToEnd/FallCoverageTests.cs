@@ -136,7 +136,8 @@ public class FallCoverageTests(ITestOutputHelper output)
             {
                 s.Frame();
                 frames++;
-                touched |= frames > 2 && gm.LifeLeft == 3 && (controller.IsGround || controller.IsStall || refs.Transform.Parent != home);
+                // Ground under the ball away from where it was dropped (the wall it starts beside does not count).
+                touched |= gm.LifeLeft == 3 && ((controller.IsGround && Vector3.Distance(refs.Transform.Position, at) > 4) || refs.Transform.Parent != home);
             }
             float seconds = frames / 60f;
             if (touched) { landed.Add(new Drop(where, at, seconds)); continue; }
