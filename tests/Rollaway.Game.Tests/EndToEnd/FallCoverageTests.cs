@@ -10,7 +10,8 @@ namespace Rollaway.Game.Tests.EndToEnd;
 /// Every shipped course swapped into the real classic scene and the ball dropped off it: off both edges
 /// of every run (each segment sampled along its length, the tubes' exit runs included) and into every
 /// stretch with nothing under the path (the gaps and the tubes). Each drop must cost a life and put the
-/// ball back at its checkpoint within a few seconds.
+/// ball back at its checkpoint within a few seconds. A ball that comes down on another part of the course, a
+/// pad or a tube has not fallen: those drops are counted apart.
 /// </summary>
 public class FallCoverageTests(ITestOutputHelper output)
 {
@@ -41,6 +42,8 @@ public class FallCoverageTests(ITestOutputHelper output)
     {
         var gm = BotSession.Game;
         var old = gm.CurrentLevel!.SceneObject;
+        foreach (var t in old.GetComponentsInChildren<TubeTrack>())
+            for (int i = 0; i < 60 * 20 && t.IsRiding; i++) s.Frame();
         var parent = old.Transform.Parent?.SceneObject;
         SceneObject.Destroy(old);
         var level = Game.GameResources.Instantiate(resource, parent)!;
@@ -122,8 +125,14 @@ public class FallCoverageTests(ITestOutputHelper output)
         var missed = new List<Drop>();
         var landed = new List<Drop>();
         var controller = refs.PlayerController!;
+        var tubes = level.GetComponentsInChildren<TubeTrack>();
+        bool Riding() => tubes.Any(t => t.IsRiding);
         foreach (var (where, at, v) in points)
         {
+            // A tube that took the last ball finishes its ride first.
+            for (int i = 0; i < 60 * 20 && Riding(); i++) s.Frame();
+            Assert.False(Riding(), $"{course}: a tube ride never ended");
+            if (controller.IsStall) controller.FreezePlayer(false, true);
             gm.LifeLeft = 3;
             if (refs.Transform.Parent != home) refs.Transform.SetParent(home, true);
             refs.Transform.Position = at;
@@ -137,7 +146,7 @@ public class FallCoverageTests(ITestOutputHelper output)
                 s.Frame();
                 frames++;
                 // Ground under the ball away from where it was dropped (the wall it starts beside does not count).
-                touched |= gm.LifeLeft == 3 && ((controller.IsGround && Vector3.Distance(refs.Transform.Position, at) > 4) || refs.Transform.Parent != home);
+                touched |= gm.LifeLeft == 3 && ((controller.IsGround && Vector3.Distance(refs.Transform.Position, at) > 4) || refs.Transform.Parent != home || Riding());
             }
             float seconds = frames / 60f;
             if (touched) { landed.Add(new Drop(where, at, seconds)); continue; }
