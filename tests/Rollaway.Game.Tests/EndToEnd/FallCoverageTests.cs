@@ -184,4 +184,26 @@ public class FallCoverageTests(ITestOutputHelper output)
         Assert.All(reports, r => Assert.True(r.Caught.Count >= r.Points * 3 / 4, $"{r.Course}: only {r.Caught.Count} of {r.Points} drops were falls"));
         Assert.All(reports, r => Assert.True(r.Worst < Budget, $"{r.Course}: a fall took {r.Worst:0.00} s"));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_bots_fall_plan_really_leaves_the_course_and_loses_the_attempt(int level)
+    {
+        using var s = new BotSession(prepareData: d =>
+        {
+            var store = Engine.Storage.FilePrefsStore.Open(d);
+            store.SetInt("Level", level);
+            store.SetString("BonusLevelCompleted", "True");
+        });
+        var bot = s.Play(new AutoplayOptions { Levels = 1, MaxAttempts = 1, Planner = _ => AttemptPlan.FallUntilLost });
+        s.RunUntil(() => bot.Attempts.Count == 1, 150, "the attempt to end");
+        var a = bot.Attempts[0];
+        output.WriteLine($"Lvl{level}: {(a.Won ? "won" : "lost")} after {a.Falls} falls in {a.Seconds:0.0} s");
+        Assert.Equal(level, a.Level);
+        Assert.False(a.Won, $"Lvl{level}: the fall plan won");
+        Assert.True(a.Falls >= 3, $"Lvl{level}: {a.Falls} falls");
+        Assert.True(s.Logs.Messages().Count(m => m == "Player Down") >= 3);
+    }
 }
