@@ -19,6 +19,7 @@ public class PlayerTrigger : Component
     Transform? _currentLift;
     public ParticleSystem? Spark;
     bool _won;
+    float _fellAt = -1;
 
     public int CoinsCollected
     {
@@ -67,6 +68,9 @@ public class PlayerTrigger : Component
                 Audio?.PlayOneShot(AUDIO.FIREWORKS);
                 break;
             case Tag.FALL_DETECTOR:
+                // Kill volumes overlap (a stretch's, its neighbour's, the catch-all): one fall costs one life.
+                if (_fellAt == Time.FixedTime) break;
+                _fellAt = Time.FixedTime;
                 gm?.PlayerDown();
                 break;
             case Tag.TRAMPOLINE_SMALL:

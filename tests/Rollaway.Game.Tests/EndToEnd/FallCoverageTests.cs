@@ -151,6 +151,8 @@ public class FallCoverageTests(ITestOutputHelper output)
             float seconds = frames / 60f;
             if (touched) { landed.Add(new Drop(where, at, seconds)); continue; }
             if (gm.LifeLeft == 3) { missed.Add(new Drop($"{where} (ball at {refs.Transform.Position}, v {body.Velocity.Y:0})", at, seconds)); continue; }
+            // Overlapping volumes entered in one step still cost one life.
+            Assert.True(gm.LifeLeft == 2, $"{course} {where}: one fall cost {3 - gm.LifeLeft} lives");
             Assert.True(Vector3.Distance(refs.Transform.Position, refs.PlayerTrigger!.Checkpoint) < 3f, $"{course} {where}: respawned at the checkpoint");
             caught.Add(new Drop(where, at, seconds));
         }
