@@ -46,6 +46,8 @@ public sealed partial class CourseBuilder
     readonly List<Vector3> _path = new();
     readonly List<int> _checkpoints = new();
     readonly List<(Vector3 Pos, float Radius)> _footprint = new();
+    /// <summary>Every piece of every segment (the fall detectors are laid out from them).</summary>
+    readonly List<TrackPiece> _allPieces = new();
     float _length, _sinceCheckpoint;
     int _coins;
     readonly CourseResult _result = new();
@@ -109,6 +111,7 @@ public sealed partial class CourseBuilder
         var comps = new List<JNode>();
         if (_segTag != null) comps.Add(Tags(_segTag));
         if (_pieces.Count > 0) comps.Add(Geometry(_pieces));
+        _allPieces.AddRange(_pieces);
         if (comps.Count == 0 && _items.Count == 0) return;
         _children.Add(Obj(_segName, components: comps, children: _items));
     }
@@ -353,28 +356,67 @@ public sealed partial class CourseBuilder
     static Vector3 Forward(float yawDeg) => new(MathF.Sin(yawDeg * MathF.PI / 180), 0, MathF.Cos(yawDeg * MathF.PI / 180));
     static Vector3 RightOf(float yawDeg) => new(MathF.Cos(yawDeg * MathF.PI / 180), 0, -MathF.Sin(yawDeg * MathF.PI / 180));
 
+    /// <summary>How far below a stretch's lowest point its kill volume starts.</summary>
+    const float DetectorDrop = 14;
+    /// <summary>
+    /// How deep every kill volume is: far more than a falling ball moves in one physics step, however fast
+    /// the extra gravity has made it (the first boxes were 2 deep and a fast ball could pass one unseen).
+    /// </summary>
+    public const float DetectorDepth = 40;
+    /// <summary>How far past the course's footprint the stretch volumes reach: a ball flung off sideways still lands in one.</summary>
+    const float DetectorMargin = 30;
+    /// <summary>The catch-all under everything: this far below the course's lowest solid point, and this much wider.</summary>
+    const float CatchAllDrop = 30, CatchAllMargin = 400, CatchAllDepth = 400;
+
+    /// <summary>The lowest point of anything solid the generator placed (track, walls, pits, props, the path).</summary>
+    float LowestPoint()
+    {
+        float low = _path.Min(p => p.Y);
+        foreach (var p in _allPieces)
+        {
+            if (p.Shape == PieceShape.Prop) low = MathF.Min(low, p.Start.Y - MathF.Max(p.Width, MathF.Max(p.Thickness, p.Length)) / 2);
+            else low = MathF.Min(low, MathF.Min(p.Start.Y, TrackMath.End(p).Position.Y) - p.Thickness - p.Length * MathF.Abs(MathF.Sin(p.Pitch * MathF.PI / 180)));
+        }
+        return low;
+    }
+
     IEnumerable<JNode> FallDetectors()
     {
-        // One kill volume per stretch of path, well under the lowest point of that stretch.
+        // One deep kill volume per stretch of path, well under the lowest point of that stretch, wide enough
+        // for the footprint of the track (its widest half plus the edge) and a ball flung off sideways.
         const int chunk = 40;
+        float reach = _allPieces.Where(p => p.Shape != PieceShape.Prop).Select(p => MathF.Max(p.Width, p.WidthEnd)).DefaultIfEmpty(_width).Max() / 2 + 1 + DetectorMargin;
+        // Everything solid that a volume must keep clear of: the path and the track's footprint.
+        var solid = _path.Concat(_footprint.Select(f => f.Pos)).ToList();
         int k = 0;
         for (int start = 0; start < _path.Count; start += chunk)
         {
             var pts = _path.Skip(start).Take(chunk + 1).ToList();
             var min = pts.Aggregate(new Vector3(float.MaxValue), Vector3.Min);
             var max = pts.Aggregate(new Vector3(float.MinValue), Vector3.Max);
-            float margin = _width + 14;
-            var size = new Vector3(max.X - min.X + margin * 2, 2, max.Z - min.Z + margin * 2);
-            float y = min.Y - 14;
-            // Never put a volume where any part of the course runs.
-            while (_path.Any(p => MathF.Abs(p.Y - y) < 4 && MathF.Abs(p.X - (min.X + max.X) / 2) < size.X / 2 && MathF.Abs(p.Z - (min.Z + max.Z) / 2) < size.Z / 2)) y -= 3;
-            var centre = new Vector3((min.X + max.X) / 2, y, (min.Z + max.Z) / 2);
+            var size = new Vector3(max.X - min.X + reach * 2, DetectorDepth, max.Z - min.Z + reach * 2);
+            float cx = (min.X + max.X) / 2, cz = (min.Z + max.Z) / 2;
+            float top = min.Y - DetectorDrop;
+            // Never put a volume where any part of the course runs (a lower stretch under this one).
+            while (solid.Any(p => p.Y < top + 4 && p.Y > top - DetectorDepth - 4 && MathF.Abs(p.X - cx) < size.X / 2 && MathF.Abs(p.Z - cz) < size.Z / 2)) top -= 3;
+            var centre = new Vector3(cx, top - DetectorDepth / 2, cz);
             yield return Obj($"Fall Detector {k++}", R(centre), components:
             [
                 Tags("FALL_DETECTOR"),
                 Comp("FallDetector", ("CollisionSize", V(R(size)))),
             ]);
         }
+        // The catch-all: one volume under the whole course, so a ball that leaves it anywhere, at any speed,
+        // ends in a fall within a few seconds.
+        var all = _path.Concat(_footprint.Select(f => f.Pos)).ToList();
+        var lo = all.Aggregate(new Vector3(float.MaxValue), Vector3.Min);
+        var hi = all.Aggregate(new Vector3(float.MinValue), Vector3.Max);
+        float catchTop = LowestPoint() - CatchAllDrop;
+        yield return Obj("Fall Detector Catch-All", R(new Vector3((lo.X + hi.X) / 2, catchTop - CatchAllDepth / 2, (lo.Z + hi.Z) / 2)), components:
+        [
+            Tags("FALL_DETECTOR"),
+            Comp("FallDetector", ("CollisionSize", V(R(new Vector3(hi.X - lo.X + CatchAllMargin * 2, CatchAllDepth, hi.Z - lo.Z + CatchAllMargin * 2))))),
+        ]);
     }
 }
 

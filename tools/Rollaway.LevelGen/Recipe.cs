@@ -39,11 +39,12 @@ public sealed class Recipe
     {
         try
         {
-            var r = JsonSerializer.Deserialize<Recipe>(File.ReadAllText(file), Options) ?? throw new InvalidDataException("empty recipe");
+            var r = JsonSerializer.Deserialize<Recipe>(File.ReadAllText(file), Options) ?? throw new InvalidDataException($"{file}: the recipe is empty");
             if (string.IsNullOrEmpty(r.Name)) r.Name = Path.GetFileNameWithoutExtension(file);
             return r;
         }
         catch (JsonException e) { throw new InvalidDataException($"{file}: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InvalidDataException($"{file}: {e.Message}"); }
     }
 }
 

@@ -43,6 +43,7 @@ public sealed class Autoplayer : IDisposable
     AttemptPlan _plan = AttemptPlan.Win;
     AttemptPlan _attemptPlan = AttemptPlan.Win; // as planned; _plan turns to Win once a pause is resumed
     float _fallSide = 1;
+    float _lastFallTime;
     bool _released = true;
     int _clickStage;
     Vector2 _clickAt;
@@ -173,7 +174,7 @@ public sealed class Autoplayer : IDisposable
         _level = level;
         _bonus = gm.BonusManager?.CanShowBonuslevel == true || gm.BonusManager?.BonusLevelActivated == true;
         _attemptStart = _rt.Time.Time;
-        _lastProgressTime = _attemptStart;
+        _lastProgressTime = _lastFallTime = _attemptStart;
         Enter(Phase.Swipe);
     }
 
@@ -208,16 +209,17 @@ public sealed class Autoplayer : IDisposable
 
         var target = path.PointAhead(pos, _segment, 5f);
         var to = target - pos; to.Y = 0;
-        if (_plan == AttemptPlan.FallUntilLost)
-        {
-            // Roll on down the course but wide of it, so the ball leaves the track where the rails end
-            // (pushing straight sideways can pin it against a rail for good); stuck: try the other side.
-            if (_rt.Time.Time - _lastProgressTime > 1.5f) { _fallSide = -_fallSide; _lastProgressTime = _rt.Time.Time; }
-            to += MathX.Normalized(new Vector3(-to.Z, 0, to.X)) * 8f * _fallSide;
-        }
         var dir = MathX.Normalized(to);
         var v = body.Velocity; v.Y = 0;
         var desired = dir * path.CruiseSpeed * _caution;
+        if (_plan == AttemptPlan.FallUntilLost)
+        {
+            // Roll on down the course and throw the ball sideways over the edge, as a careless player does:
+            // harder the longer it stays on (walls hold a gentle push), and from the other side when stuck.
+            if (_rt.Time.Time - _lastProgressTime > 1.5f) { _fallSide = -_fallSide; _lastProgressTime = _rt.Time.Time; }
+            float push = MathF.Min(80f, 30f + 15f * (_rt.Time.Time - _lastFallTime));
+            desired = dir * path.CruiseSpeed + new Vector3(-dir.Z, 0, dir.X) * push * _fallSide;
+        }
         var error = desired - v;
         if (!controller.IsGround)
         {
@@ -258,7 +260,7 @@ public sealed class Autoplayer : IDisposable
     void CheckLives(GameManager gm)
     {
         if (_lastLives == int.MinValue) _lastLives = gm.LifeLeft;
-        if (gm.LifeLeft < _lastLives) { _falls += _lastLives - gm.LifeLeft; _lastLives = gm.LifeLeft; _segment = -1; }
+        if (gm.LifeLeft < _lastLives) { _falls += _lastLives - gm.LifeLeft; _lastLives = gm.LifeLeft; _segment = -1; _lastFallTime = _rt.Time.Time; }
     }
 
     bool CheckEnd(GameManager gm)

@@ -21,6 +21,7 @@ public class PlayerTrigger : Component
     /// <summary>Raised when the ball hits an obstacle (every collision that sparks); the mix ducks on it.</summary>
     public Hook OnHit = new();
     bool _won;
+    float _fellAt = -1;
 
     public int CoinsCollected
     {
@@ -69,6 +70,9 @@ public class PlayerTrigger : Component
                 Audio?.PlayOneShot(AUDIO.FIREWORKS);
                 break;
             case Tag.FALL_DETECTOR:
+                // Kill volumes overlap (a stretch's, its neighbour's, the catch-all): one fall costs one life.
+                if (_fellAt == Time.FixedTime) break;
+                _fellAt = Time.FixedTime;
                 gm?.PlayerDown();
                 break;
             case Tag.TRAMPOLINE_SMALL:
