@@ -21,7 +21,6 @@ public sealed class GameHost : IDisposable
 
     readonly List<ILogSink> _addedSinks = new();
     readonly bool _quietBefore;
-    readonly string _audioBefore;
     bool _disposed;
 
     public HostOptions Options { get; }
@@ -39,16 +38,27 @@ public sealed class GameHost : IDisposable
         try { Directory.CreateDirectory(DataDirectory); }
         catch (Exception e) { Console.Error.WriteLine($"[warn] Data directory {DataDirectory} cannot be created: {e.Message}"); }
 
+        // The runtime first: every service below is registered with it, so two hosts in one process
+        // (tests side by side) share no store, content, device or analytics.
+        Runtime = new Runtime();
+        var services = Runtime.Services;
+
         _quietBefore = ConsoleLogSink.Quiet;
         if (!options.ConsoleLog) ConsoleLogSink.Quiet = true;
         LogFile = new FileLogSink(Path.Combine(DataDirectory, LogFileName));
         AddSink(LogFile);
 
-        Device.DataDirectory = DataDirectory;
-        Device.IsHeadless = options.Headless;
-        Device.IsDevelopmentBuild = options.Development;
-        if (options.DeviceMemoryMB is { } mb) Device.SystemMemoryMB = mb; else Device.ResetMemoryOverride();
-        Device.InternetReachability = options.Offline ? Reachability.NotReachable : Reachability.ReachableViaLocalAreaNetwork;
+        var device = new DeviceInfo
+        {
+            DataDirectory = DataDirectory,
+            IsHeadless = options.Headless,
+            IsDevelopmentBuild = options.Development,
+            InternetReachability = options.Offline ? Reachability.NotReachable : Reachability.ReachableViaLocalAreaNetwork,
+            UrlOpener = services.Get<DeviceInfo>()?.UrlOpener,
+        };
+        if (options.DeviceMemoryMB is { } mb) device.SystemMemoryMB = mb;
+        services.Set(device);
+        if (options.Clock != null) services.Set(options.Clock);
 
         // Scene files name the game's components: make sure its assembly is loaded before any is read.
         _ = typeof(Classic.GameManager).Assembly;
@@ -57,18 +67,17 @@ public sealed class GameHost : IDisposable
 
         ContentDirectory = options.ContentDirectory ?? FindContentDirectory();
         // Sounds are content too: a content folder given on the command line brings its own.
-        _audioBefore = Engine.Audio.AudioClips.Directory;
         if (ContentDirectory != null) Engine.Audio.AudioClips.Directory = Path.Combine(ContentDirectory, "audio");
-        AnalyticsService.Default = new AnalyticsService(new AnalyticsOptions
+        services.Set(new AnalyticsService(new AnalyticsOptions
         {
             DataDirectory = DataDirectory,
             ContentDirectory = ContentDirectory,
             RemoteConfigUrl = options.RemoteConfigUrl,
-        });
+            Clock = Runtime.Clock,
+        }));
         Prefs = HostServices.OpenPrefs(DataDirectory);
-        Engine.Storage.Prefs.Store = Prefs;
+        services.Set(Prefs);
 
-        Runtime = new Runtime();
         RenderWorld.Of(Runtime).Quality = RenderQuality.ForMemory(Device.SystemMemoryMB);
         Scenes = new CompositeSceneSource(HostServices.OpenContent(ContentDirectory));
         Runtime.Scenes.Source = Scenes;
@@ -121,9 +130,9 @@ public sealed class GameHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         try { Prefs.Save(); } catch (Exception e) { Log.Warning($"Saving settings failed: {e.Message}"); }
+        var analytics = Runtime.Services.Get<AnalyticsService>();
         Runtime.Dispose();
-        AnalyticsService.ResetDefault();
-        Engine.Audio.AudioClips.Directory = _audioBefore;
+        analytics?.Dispose();
         foreach (var s in _addedSinks) Log.RemoveSink(s);
         LogFile.Dispose();
         ConsoleLogSink.Quiet = _quietBefore;

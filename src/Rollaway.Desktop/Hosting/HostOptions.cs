@@ -26,4 +26,6 @@ public sealed record HostOptions
     public Rollaway.Game.Bot.AttemptPlan? AutoplayPlan { get; init; }
     /// <summary>Write log lines to the console too.</summary>
     public bool ConsoleLog { get; init; } = true;
+    /// <summary>The wall clock of the run (timed rewards, analytics stamps); tests pass a fake one.</summary>
+    public TimeProvider? Clock { get; init; }
 }

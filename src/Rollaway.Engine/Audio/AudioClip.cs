@@ -40,20 +40,31 @@ public sealed class AudioClip
 }
 
 /// <summary>
-/// The clip catalogue: recipes in content/audio/NAME.json, synthesised once on first use and shared
-/// by every runtime (clips are immutable).
+/// The clip catalogue: recipes in content/audio/NAME.json, synthesised once on first use. The folder
+/// belongs to the current runtime; clips are immutable, so runtimes on the same folder share them.
 /// </summary>
 public static class AudioClips
 {
+    // Keyed by the recipe's full path, so two runtimes on two folders never mix their clips.
     static readonly ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new(StringComparer.Ordinal);
-    static string? _directory;
+
+    /// <summary>The runtime's audio folder, registered as a service.</summary>
+    sealed class Folder(string path) { public readonly string Path = path; }
 
     /// <summary>Folder of the recipes; found by walking up from the app's folder to content/audio unless set.</summary>
     public static string Directory
     {
-        get => _directory ??= FindContentDirectory();
-        set { _directory = value; Cache.Clear(); }
+        get => ServiceContainer.Current.GetOrAdd(static () => new Folder(FindContentDirectory())).Path;
+        set
+        {
+            ServiceContainer.ForWriting.Set(new Folder(value));
+            // Pointing at a folder again reads its recipes afresh (edited files, tests).
+            var prefix = Path.Combine(value, "");
+            foreach (var key in Cache.Keys) if (key.StartsWith(prefix, StringComparison.Ordinal)) Cache.TryRemove(key, out _);
+        }
     }
+
+    static string Key(string name) => Path.Combine(Directory, name);
 
     static string FindContentDirectory()
     {
@@ -80,11 +91,12 @@ public static class AudioClips
     /// <summary>The clip of that name, synthesised on first use. Throws <see cref="ClipRecipeException"/> on a missing or bad recipe.</summary>
     public static AudioClip Load(string name)
     {
-        var lazy = Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() => Build(n), LazyThreadSafetyMode.ExecutionAndPublication));
+        var key = Key(name);
+        var lazy = Cache.GetOrAdd(key, k => new Lazy<AudioClip>(() => Build(name, k), LazyThreadSafetyMode.ExecutionAndPublication));
         try { return lazy.Value; }
         catch
         {
-            Cache.TryRemove(new KeyValuePair<string, Lazy<AudioClip>>(name, lazy)); // a fixed file loads next time
+            Cache.TryRemove(new KeyValuePair<string, Lazy<AudioClip>>(key, lazy)); // a fixed file loads next time
             throw;
         }
     }
@@ -96,7 +108,7 @@ public static class AudioClips
         catch (ClipRecipeException e) { Log.Error($"Audio clip \"{name}\" not loaded: {e.Message}"); return null; }
     }
 
-    public static bool IsCached(string name) => Cache.TryGetValue(name, out var l) && l.IsValueCreated;
+    public static bool IsCached(string name) => Cache.TryGetValue(Key(name), out var l) && l.IsValueCreated;
 
     /// <summary>Synthesises every recipe of the folder in parallel; returns the wall time taken and the failures.</summary>
     public static (TimeSpan Elapsed, IReadOnlyList<string> Errors) Preload()
@@ -112,11 +124,11 @@ public static class AudioClips
 
     public static void ClearCache() => Cache.Clear();
 
-    static AudioClip Build(string name)
+    static AudioClip Build(string name, string key)
     {
         if (name.Length == 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains("..") || name.Contains('/'))
             throw new ClipRecipeException(name, "", "not a valid clip name");
-        var path = Path.Combine(Directory, name + ".json");
+        var path = key + ".json";
         string json;
         try { json = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -18,6 +18,15 @@ public static class Log
 {
     static readonly object Gate = new();
     static ILogSink[] _sinks = [new ConsoleLogSink()];
+    // The flow each sink was added in (null: every flow). Runtimes and test sinks start a flow scope,
+    // so a test's sink and counts see only its own lines while other tests log in parallel.
+    static FlowScope?[] _scopes = [null];
+    static readonly AsyncLocal<FlowScope?> Flow = new();
+
+    sealed class FlowScope { public int Warnings, Errors; }
+
+    /// <summary>Gives the calling execution flow its own sinks and counts (a runtime, a test); no-op when it has them.</summary>
+    public static void EnsureFlowScope() => Flow.Value ??= new FlowScope();
     static readonly ConcurrentQueue<(LogLevel, string)> _recent = new();
     const int RecentCapacity = 200;
 
@@ -26,24 +35,30 @@ public static class Log
 
     /// <summary>Counts kept even while disabled, so harnesses can tell that errors happened.</summary>
     static int _warnings, _errors;
-    public static int WarningCount => _warnings;
-    public static int ErrorCount => _errors;
+    public static int WarningCount => Flow.Value is { } f ? f.Warnings : _warnings;
+    public static int ErrorCount => Flow.Value is { } f ? f.Errors : _errors;
 
     public static event Action<LogLevel, string>? LineWritten;
 
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate) _sinks = [.. _sinks, sink];
+        lock (Gate) { _sinks = [.. _sinks, sink]; _scopes = [.. _scopes, Flow.Value]; }
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+        lock (Gate)
+        {
+            int i = Array.IndexOf(_sinks, sink);
+            if (i < 0) return;
+            _sinks = [.. _sinks[..i], .. _sinks[(i + 1)..]];
+            _scopes = [.. _scopes[..i], .. _scopes[(i + 1)..]];
+        }
     }
 
     public static void SetSinks(params ILogSink[] sinks)
     {
-        lock (Gate) _sinks = sinks;
+        lock (Gate) { _sinks = sinks; _scopes = new FlowScope?[sinks.Length]; }
     }
 
     public static IReadOnlyList<ILogSink> Sinks => _sinks;
@@ -54,15 +69,18 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
-        else if (level == LogLevel.Error) Interlocked.Increment(ref _errors);
+        var flow = Flow.Value;
+        if (level == LogLevel.Warning) { Interlocked.Increment(ref _warnings); if (flow != null) Interlocked.Increment(ref flow.Warnings); }
+        else if (level == LogLevel.Error) { Interlocked.Increment(ref _errors); if (flow != null) Interlocked.Increment(ref flow.Errors); }
         if (!Enabled) return;
         _recent.Enqueue((level, message));
         while (_recent.Count > RecentCapacity) _recent.TryDequeue(out _);
-        var sinks = _sinks;
-        foreach (var s in sinks)
+        ILogSink[] sinks; FlowScope?[] scopes;
+        lock (Gate) { sinks = _sinks; scopes = _scopes; }
+        for (int i = 0; i < sinks.Length; i++)
         {
-            try { s.Write(level, message); } catch { /* a broken sink must never break the game */ }
+            if (scopes[i] != null && scopes[i] != flow) continue;
+            try { sinks[i].Write(level, message); } catch { /* a broken sink must never break the game */ }
         }
         LineWritten?.Invoke(level, message);
     }
@@ -72,6 +90,7 @@ public static class Log
 
     public static void ResetCounters()
     {
+        if (Flow.Value is { } f) { Interlocked.Exchange(ref f.Warnings, 0); Interlocked.Exchange(ref f.Errors, 0); return; }
         Interlocked.Exchange(ref _warnings, 0);
         Interlocked.Exchange(ref _errors, 0);
     }
@@ -140,6 +159,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 public sealed class MemoryLogSink : ILogSink
 {
     readonly ConcurrentQueue<(LogLevel Level, string Message)> _lines = new();
+    /// <summary>Made in a flow of its own (a test), so once added it hears only that flow's lines.</summary>
+    public MemoryLogSink() => Log.EnsureFlowScope();
     public void Write(LogLevel level, string message) => _lines.Enqueue((level, message));
     public IReadOnlyList<(LogLevel Level, string Message)> Lines => _lines.ToArray();
     public IEnumerable<string> Messages(LogLevel? level = null) => _lines.Where(l => level == null || l.Level == level).Select(l => l.Message);
