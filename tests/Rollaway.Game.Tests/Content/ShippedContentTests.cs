@@ -11,7 +11,6 @@ public sealed class ShippedContentTests : IDisposable
     public void Dispose()
     {
         _rt.Dispose();
-        ContentDatabase.Current = null;
         foreach (var t in _temps) try { Directory.Delete(t, true); } catch { }
     }
 

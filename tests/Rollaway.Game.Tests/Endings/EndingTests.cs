@@ -252,11 +252,9 @@ public class ClassicBonueAnimationTests
 }
 
 /// <summary>The shipped set pieces, instantiated as the tag set-up does and played.</summary>
-public class ShippedEndingTests : IDisposable
+public class ShippedEndingTests
 {
-    readonly ContentDatabase? _previous = ContentDatabase.Current;
     public ShippedEndingTests() => ContentDatabase.Current = new ContentDatabase(ContentDatabase.FindDefaultRoot());
-    public void Dispose() => ContentDatabase.Current = _previous;
 
     [Fact]
     public void ClassicEnding_PlaysOnTheShippedSetPiece()

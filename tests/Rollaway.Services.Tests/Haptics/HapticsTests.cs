@@ -19,7 +19,6 @@ public class HapticsTests
         void OnVibrated(long ms) => felt.Add(ms);
         Rollaway.Services.Haptics.Haptics.Vibrated += OnVibrated;
         var desktop = new DesktopHaptics();
-        var previous = Rollaway.Services.Haptics.Haptics.Implementation;
         Rollaway.Services.Haptics.Haptics.Implementation = desktop;
         try
         {
@@ -37,7 +36,6 @@ public class HapticsTests
         finally
         {
             Rollaway.Services.Haptics.Haptics.Vibrated -= OnVibrated;
-            Rollaway.Services.Haptics.Haptics.Implementation = previous;
             Log.RemoveSink(sink);
         }
     }
@@ -47,17 +45,12 @@ public class HapticsTests
     {
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
-        var previous = Rollaway.Services.Haptics.Haptics.Implementation;
         Rollaway.Services.Haptics.Haptics.Implementation = new Failing();
         try
         {
             Rollaway.Services.Haptics.Haptics.Vibrate(30);
             Assert.Contains(sink.Messages(LogLevel.Warning), m => m.Contains("motor gone"));
         }
-        finally
-        {
-            Rollaway.Services.Haptics.Haptics.Implementation = previous;
-            Log.RemoveSink(sink);
-        }
+        finally { Log.RemoveSink(sink); }
     }
 }
