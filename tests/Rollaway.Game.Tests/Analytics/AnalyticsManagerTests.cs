@@ -45,7 +45,11 @@ public class AnalyticsManagerTests
         {
             start.SignalAndWait();
             int i = 0;
-            for (; i < PerThread || !answered.IsSet; i++) m.LogEvent($"T{t}_{i}");
+            for (; i < PerThread || !answered.IsSet; i++)
+            {
+                m.LogEvent($"T{t}_{i}");
+                if (i >= PerThread) Thread.Sleep(1); // past its share it only waits for the answer
+            }
             return i;
         }, TaskCreationOptions.LongRunning)).ToArray();
 
