@@ -79,6 +79,9 @@ public sealed class BotSession : IDisposable
     /// <summary>Event names recorded in the analytics store, oldest first (the host is flushed first).</summary>
     public List<string> EventNames()
     {
+        // Events wait in the manager until the service's dependency check answers on a worker thread;
+        // a loaded machine can take longer than the frames played so far (frames here are not paced).
+        for (int i = 0; i < 10_000 && AnalyticsManager.Main is { Initialized: false }; i++) { Thread.Sleep(1); Frame(); }
         AnalyticsService.Default.Flush(TimeSpan.FromSeconds(5));
         var sw = new StringWriter();
         AnalyticsCli.Events(DataDir, 1000, sw);
