@@ -79,7 +79,8 @@ public static class Log
         lock (Gate) { sinks = _sinks; scopes = _scopes; }
         for (int i = 0; i < sinks.Length; i++)
         {
-            if (scopes[i] != null && scopes[i] != flow) continue;
+            // A line from a thread no flow owns (a native audio callback) goes to every sink.
+            if (flow != null && scopes[i] != null && scopes[i] != flow) continue;
             try { sinks[i].Write(level, message); } catch { /* a broken sink must never break the game */ }
         }
         LineWritten?.Invoke(level, message);
