@@ -18,12 +18,16 @@ public static class Log
 {
     static readonly object Gate = new();
     static ILogSink[] _sinks = [new ConsoleLogSink()];
-    // The flow each sink was added in (null: every flow). Runtimes and test sinks start a flow scope,
-    // so a test's sink and counts see only its own lines while other tests log in parallel.
-    static FlowScope?[] _scopes = [null];
+    // Each sink with the flow it was added in (null: every flow), swapped as one array so a writer
+    // never takes a lock. Runtimes and test sinks start a flow scope, so a test's sink and counts see
+    // only its own lines while other tests log in parallel.
+    static Entry[] _entries = [new(_sinks[0], null)];
     static readonly AsyncLocal<FlowScope?> Flow = new();
 
     sealed class FlowScope { public int Warnings, Errors; }
+    readonly record struct Entry(ILogSink Sink, FlowScope? Scope);
+
+    static void Swap(Entry[] entries) { _entries = entries; _sinks = entries.Select(e => e.Sink).ToArray(); }
 
     /// <summary>Gives the calling execution flow its own sinks and counts (a runtime, a test); no-op when it has them.</summary>
     public static void EnsureFlowScope() => Flow.Value ??= new FlowScope();
@@ -42,23 +46,17 @@ public static class Log
 
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate) { _sinks = [.. _sinks, sink]; _scopes = [.. _scopes, Flow.Value]; }
+        lock (Gate) Swap([.. _entries, new Entry(sink, Flow.Value)]);
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate)
-        {
-            int i = Array.IndexOf(_sinks, sink);
-            if (i < 0) return;
-            _sinks = [.. _sinks[..i], .. _sinks[(i + 1)..]];
-            _scopes = [.. _scopes[..i], .. _scopes[(i + 1)..]];
-        }
+        lock (Gate) Swap(_entries.Where(e => e.Sink != sink).ToArray());
     }
 
     public static void SetSinks(params ILogSink[] sinks)
     {
-        lock (Gate) { _sinks = sinks; _scopes = new FlowScope?[sinks.Length]; }
+        lock (Gate) Swap(sinks.Select(s => new Entry(s, null)).ToArray());
     }
 
     public static IReadOnlyList<ILogSink> Sinks => _sinks;
@@ -75,13 +73,11 @@ public static class Log
         if (!Enabled) return;
         _recent.Enqueue((level, message));
         while (_recent.Count > RecentCapacity) _recent.TryDequeue(out _);
-        ILogSink[] sinks; FlowScope?[] scopes;
-        lock (Gate) { sinks = _sinks; scopes = _scopes; }
-        for (int i = 0; i < sinks.Length; i++)
+        foreach (var e in _entries)
         {
             // A line from a thread no flow owns (a native audio callback) goes to every sink.
-            if (flow != null && scopes[i] != null && scopes[i] != flow) continue;
-            try { sinks[i].Write(level, message); } catch { /* a broken sink must never break the game */ }
+            if (flow != null && e.Scope != null && e.Scope != flow) continue;
+            try { e.Sink.Write(level, message); } catch { /* a broken sink must never break the game */ }
         }
         LineWritten?.Invoke(level, message);
     }
