@@ -37,10 +37,11 @@ public static class Log
     /// <summary>When false nothing reaches any sink (the recent-lines buffer too).</summary>
     public static volatile bool Enabled = true;
 
-    /// <summary>Counts kept even while disabled, so harnesses can tell that errors happened.</summary>
-    static int _warnings, _errors;
-    public static int WarningCount => Flow.Value is { } f ? f.Warnings : _warnings;
-    public static int ErrorCount => Flow.Value is { } f ? f.Errors : _errors;
+    // Counts kept even while disabled, so harnesses can tell that errors happened. Each flow counts its
+    // own lines (the scope is made here when it has none, so a count taken before a runtime exists and
+    // one taken after it compare).
+    public static int WarningCount => (Flow.Value ??= new FlowScope()).Warnings;
+    public static int ErrorCount => (Flow.Value ??= new FlowScope()).Errors;
 
     public static event Action<LogLevel, string>? LineWritten;
 
@@ -68,8 +69,11 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         var flow = Flow.Value;
-        if (level == LogLevel.Warning) { Interlocked.Increment(ref _warnings); if (flow != null) Interlocked.Increment(ref flow.Warnings); }
-        else if (level == LogLevel.Error) { Interlocked.Increment(ref _errors); if (flow != null) Interlocked.Increment(ref flow.Errors); }
+        if (flow != null)
+        {
+            if (level == LogLevel.Warning) Interlocked.Increment(ref flow.Warnings);
+            else if (level == LogLevel.Error) Interlocked.Increment(ref flow.Errors);
+        }
         if (!Enabled) return;
         _recent.Enqueue((level, message));
         while (_recent.Count > RecentCapacity) _recent.TryDequeue(out _);
@@ -87,9 +91,7 @@ public static class Log
 
     public static void ResetCounters()
     {
-        if (Flow.Value is { } f) { Interlocked.Exchange(ref f.Warnings, 0); Interlocked.Exchange(ref f.Errors, 0); return; }
-        Interlocked.Exchange(ref _warnings, 0);
-        Interlocked.Exchange(ref _errors, 0);
+        if (Flow.Value is { } f) { Interlocked.Exchange(ref f.Warnings, 0); Interlocked.Exchange(ref f.Errors, 0); }
     }
 }
 
