@@ -14,9 +14,10 @@ public static class CorpusTests
     // One target and harness per kind for the whole run: setting them up (a copy of the content folder,
     // a live analytics service) costs more than a case.
     static readonly Lazy<(IFuzzTarget Target, FuzzHarness Harness)> Content = Make(() => new ContentTarget());
-    // The cuts run beside the generated cases (each kind is a class of its own, and classes run in
-    // parallel): a target of their own, since a target is driven by one test at a time.
-    static readonly Lazy<(IFuzzTarget Target, FuzzHarness Harness)> Cuts = Make(() => new ContentTarget());
+    // The cuts run beside the generated cases, in three shares (each kind and share is a class of its
+    // own, and classes run in parallel), each with a target of its own: a target serves one test at a time.
+    const int CutShares = 3;
+    static readonly Lazy<(IFuzzTarget Target, FuzzHarness Harness)>[] Cuts = [.. Enumerable.Range(0, CutShares).Select(_ => Make(() => new ContentTarget()))];
     static readonly Lazy<(IFuzzTarget Target, FuzzHarness Harness)> Store = Make(() => new PrefsTarget());
     static readonly Lazy<(IFuzzTarget Target, FuzzHarness Harness)> Remote = Make(() => new RemoteConfigTarget());
     static readonly Lazy<(IFuzzTarget Target, FuzzHarness Harness)> Dates = Make(() => new DatesTarget());
@@ -72,19 +73,34 @@ public static class CorpusTests
         public void Stored_moments_read_or_count_as_time_up_and_labels_stay_well_formed(DoNotSize<int> caseSeed) => RunCase(Dates, caseSeed.Item);
     }
 
+    static void Cut(int share)
+    {
+        var (target, harness) = Cuts[share].Value;
+        var content = (ContentTarget)target;
+        Assert.NotEmpty(content.Seeds);
+        var inputs = content.Seeds.Where((_, i) => i % CutShares == share)
+            .SelectMany(s => Mutator.Truncations(s, Math.Max(1, s.Length / 150)))
+            .Select(b => FileSet.Pack([($"scenes/{ContentTarget.SceneName}.scene.json", b)]));
+        var report = Campaign.RunInputs(target, inputs, harness);
+        Assert.True(report.Faults.Count == 0, string.Join("\n\n", report.Faults.Take(3).Select(f => f.Detail)));
+        Assert.True(report.Accepted > 0, "no cut loaded at all: the shipped files themselves must");
+    }
+
     public sealed class Cuts_of_shipped_files
     {
         [Fact]
-        public void Every_cut_of_every_shipped_content_file_loads_or_gives_content_errors()
-        {
-            var (target, harness) = Cuts.Value;
-            var content = (ContentTarget)target;
-            Assert.NotEmpty(content.Seeds);
-            var inputs = content.Seeds.SelectMany(s => Mutator.Truncations(s, Math.Max(1, s.Length / 150)))
-                .Select(b => FileSet.Pack([($"scenes/{ContentTarget.SceneName}.scene.json", b)]));
-            var report = Campaign.RunInputs(target, inputs, harness);
-            Assert.True(report.Faults.Count == 0, string.Join("\n\n", report.Faults.Take(3).Select(f => f.Detail)));
-            Assert.True(report.Accepted > 0, "no cut loaded at all: the shipped files themselves must");
-        }
+        public void Every_cut_of_every_shipped_content_file_loads_or_gives_content_errors() => Cut(0);
+    }
+
+    public sealed class Cuts_of_shipped_files_second_share
+    {
+        [Fact]
+        public void Every_cut_of_every_shipped_content_file_loads_or_gives_content_errors() => Cut(1);
+    }
+
+    public sealed class Cuts_of_shipped_files_third_share
+    {
+        [Fact]
+        public void Every_cut_of_every_shipped_content_file_loads_or_gives_content_errors() => Cut(2);
     }
 }
