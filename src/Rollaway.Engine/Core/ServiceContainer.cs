@@ -37,8 +37,9 @@ public sealed class ServiceContainer
     /// <summary>The service of type T, made by <paramref name="create"/> the first time it is asked for.</summary>
     public T GetOrAdd<T>(Func<T> create) where T : class
     {
+        // Read every frame (Prefs, Device...): the hit allocates nothing, not even a closure.
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
-        return (T)_services.GetOrAdd(typeof(T), _ => create());
+        return (T)_services.GetOrAdd(typeof(T), static (_, make) => make(), create);
     }
 
     /// <summary>Registers the service under T exactly (say the type: <c>Set&lt;TimeProvider&gt;(fake)</c>); null removes it.</summary>
