@@ -72,6 +72,15 @@ public sealed class BotSession : IDisposable
         return frames;
     }
 
+    /// <summary>
+    /// Frames until the analytics service's dependency check (a worker thread) has answered: events wait
+    /// in the manager until then, and a loaded machine can take longer than the unpaced frames played.
+    /// </summary>
+    public void WaitForAnalytics()
+    {
+        for (int i = 0; i < 10_000 && AnalyticsManager.Main is { Initialized: false }; i++) { Thread.Sleep(1); Frame(); }
+    }
+
     public void Run(float seconds) { for (int i = 0; i < (int)(seconds * 60); i++) Frame(); }
 
     public static GameManager Game => GameManager.Main ?? throw new InvalidOperationException("no game manager");
@@ -79,9 +88,7 @@ public sealed class BotSession : IDisposable
     /// <summary>Event names recorded in the analytics store, oldest first (the host is flushed first).</summary>
     public List<string> EventNames()
     {
-        // Events wait in the manager until the service's dependency check answers on a worker thread;
-        // a loaded machine can take longer than the frames played so far (frames here are not paced).
-        for (int i = 0; i < 10_000 && AnalyticsManager.Main is { Initialized: false }; i++) { Thread.Sleep(1); Frame(); }
+        WaitForAnalytics();
         AnalyticsService.Default.Flush(TimeSpan.FromSeconds(5));
         var sw = new StringWriter();
         AnalyticsCli.Events(DataDir, 1000, sw);
