@@ -67,6 +67,9 @@ public sealed class BotSession : IDisposable
         while (!condition())
         {
             Assert.True(frames++ < max, $"timed out waiting for {what}");
+            // Frames are not paced: past a quarter of the budget, leave background work (a scene or
+            // a course piece read on a worker thread) the time a real frame would on a loaded machine.
+            if (frames > max / 4) Thread.Sleep(1);
             Frame();
         }
         return frames;
