@@ -52,10 +52,10 @@ public sealed class ContentFaultTests : FoundFaultFixture
     /// <summary>Runs a game-facing load against <paramref name="db"/>.</summary>
     static ObjectTemplate? With(ContentDatabase db, Func<ObjectTemplate?> load)
     {
-        var old = ContentDatabase.Current;
-        ContentDatabase.Current = db;
-        try { return load(); }
-        finally { ContentDatabase.Current = old; }
+        // A runtime of its own, so the load sees only this database.
+        using var rt = new Runtime();
+        rt.Services.Set(db);
+        return load();
     }
 
     [Theory]

@@ -16,7 +16,6 @@ public sealed class OpenLinkTests : IDisposable
     }
 
     readonly RecordingOpener _opener = new();
-    readonly IUrlOpener? _saved = Device.UrlOpener;
     readonly MemoryLogSink _log = new();
 
     public OpenLinkTests()
@@ -28,7 +27,6 @@ public sealed class OpenLinkTests : IDisposable
 
     public void Dispose()
     {
-        Device.UrlOpener = _saved;
         Log.RemoveSink(_log);
     }
 

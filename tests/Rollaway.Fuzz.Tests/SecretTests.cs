@@ -11,7 +11,6 @@ public sealed class SecretTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "rollaway-secret-" + Guid.NewGuid().ToString("N"));
     readonly MemoryLogSink _log = new();
-    readonly List<string> _lines = new();
     string Data => Path.Combine(_root, "data");
 
     public SecretTests()
@@ -21,18 +20,12 @@ public sealed class SecretTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "content", "config", "remote-config.json"), "{\"IdleAdTimer\": 30}");
         ConsoleLogSink.Quiet = true;
         Log.AddSink(_log);
-        Log.LineWritten += OnLine;
         Device.IsDevelopmentBuild = false;
-        AnalyticsManager.Main = null;
     }
-
-    void OnLine(LogLevel level, string line) { lock (_lines) _lines.Add(line); }
 
     public void Dispose()
     {
-        Log.LineWritten -= OnLine;
         Log.RemoveSink(_log);
-        AnalyticsManager.Main = null;
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
@@ -78,8 +71,7 @@ public sealed class SecretTests : IDisposable
 
         Assert.True(token!.Length >= 32);
         Assert.Contains(_log.Messages(LogLevel.Info), l => l == "Received a push registration token.");
-        string[] lines;
-        lock (_lines) lines = _lines.ToArray();
+        var lines = _log.Messages().ToArray();
         Assert.NotEmpty(lines);
         Assert.DoesNotContain(lines, l => l.Contains(token, StringComparison.OrdinalIgnoreCase));
         Assert.DoesNotContain(Log.Recent(), l => l.Message.Contains(token, StringComparison.OrdinalIgnoreCase));

@@ -1,1 +1,9 @@
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test builds its own runtime with its own store, content and clock, so test classes run in parallel.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
+
+namespace Rollaway.Game.Tests
+{
+    /// <summary>Tests that measure the whole process (heap growth over a soak) run on their own, after the rest.</summary>
+    [CollectionDefinition(Name, DisableParallelization = true)]
+    public sealed class MeasuresTheProcess { public const string Name = "Measures the process"; }
+}

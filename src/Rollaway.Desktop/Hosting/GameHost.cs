@@ -23,7 +23,6 @@ public sealed class GameHost : IDisposable
     readonly bool _quietBefore;
     readonly LogLevel _consoleLevelBefore;
     readonly bool _debugBefore;
-    readonly string _audioBefore;
     readonly DataFolderLock? _folderLock;
     bool _disposed;
 
@@ -44,6 +43,11 @@ public sealed class GameHost : IDisposable
         if (_folderLock == null && !unavailable) throw new DataFolderInUseException(DataDirectory, holder ?? "another process");
         if (unavailable) Console.Error.WriteLine($"[warn] Data directory {DataDirectory} cannot be created or written: playing without saving.");
 
+        // The runtime first: every service below is registered with it, so two hosts in one process
+        // (tests side by side) share no store, content, device or analytics.
+        Runtime = new Runtime();
+        var services = Runtime.Services;
+
         _quietBefore = ConsoleLogSink.Quiet;
         if (!options.ConsoleLog) ConsoleLogSink.Quiet = true;
         // Players' consoles get warnings and errors; the detail goes to the log file.
@@ -54,11 +58,17 @@ public sealed class GameHost : IDisposable
         LogFile = new FileLogSink(Path.Combine(DataDirectory, LogFileName));
         AddSink(LogFile);
 
-        Device.DataDirectory = DataDirectory;
-        Device.IsHeadless = options.Headless;
-        Device.IsDevelopmentBuild = options.Development;
-        if (options.DeviceMemoryMB is { } mb) Device.SystemMemoryMB = mb; else Device.ResetMemoryOverride();
-        Device.InternetReachability = options.Offline ? Reachability.NotReachable : Reachability.ReachableViaLocalAreaNetwork;
+        var device = new DeviceInfo
+        {
+            DataDirectory = DataDirectory,
+            IsHeadless = options.Headless,
+            IsDevelopmentBuild = options.Development,
+            InternetReachability = options.Offline ? Reachability.NotReachable : Reachability.ReachableViaLocalAreaNetwork,
+            UrlOpener = services.Get<DeviceInfo>()?.UrlOpener,
+        };
+        if (options.DeviceMemoryMB is { } mb) device.SystemMemoryMB = mb;
+        services.Set(device);
+        if (options.Clock != null) services.Set(options.Clock);
 
         // Scene files name the game's components: make sure its assembly is loaded before any is read.
         _ = typeof(Classic.GameManager).Assembly;
@@ -67,19 +77,18 @@ public sealed class GameHost : IDisposable
 
         ContentDirectory = options.ContentDirectory ?? FindContentDirectory();
         // Sounds are content too: a content folder given on the command line brings its own.
-        _audioBefore = Engine.Audio.AudioClips.Directory;
         if (ContentDirectory != null) Engine.Audio.AudioClips.Directory = Path.Combine(ContentDirectory, "audio");
-        AnalyticsService.Default = new AnalyticsService(new AnalyticsOptions
+        services.Set(new AnalyticsService(new AnalyticsOptions
         {
             DataDirectory = DataDirectory,
             ContentDirectory = ContentDirectory,
             RemoteConfigUrl = options.RemoteConfigUrl,
-        });
+            Clock = Runtime.Clock,
+        }));
         AdsHosting.Configure(options, ContentDirectory, DataDirectory);
         Prefs = HostServices.OpenPrefs(DataDirectory);
-        Engine.Storage.Prefs.Store = Prefs;
+        services.Set(Prefs);
 
-        Runtime = new Runtime();
         RenderWorld.Of(Runtime).Quality = RenderQuality.ForMemory(Device.SystemMemoryMB);
         Scenes = new CompositeSceneSource(HostServices.OpenContent(ContentDirectory));
         Runtime.Scenes.Source = Scenes;
@@ -139,6 +148,7 @@ public sealed class GameHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        var analytics = Runtime.Services.Get<AnalyticsService>();
         // Quit callbacks run first (they may still write progress), then the store is saved.
         try { Runtime.Dispose(); }
         finally
@@ -147,9 +157,8 @@ public sealed class GameHost : IDisposable
             // Said on the console too: the log may be what filled the disk, or be off.
             if (Prefs is FilePrefsStore { IsPersisting: false, LastWriteError: { } why }) Console.Error.WriteLine($"[warn] Progress could not be saved to {DataDirectory}: {why}");
         }
-        AnalyticsService.ResetDefault();
+        analytics?.Dispose();
         AdsHosting.Reset();
-        Engine.Audio.AudioClips.Directory = _audioBefore;
         foreach (var s in _addedSinks) Log.RemoveSink(s);
         LogFile.Dispose();
         _folderLock?.Dispose();

@@ -36,4 +36,6 @@ public sealed record HostOptions
     public bool Verbose { get; init; }
     /// <summary>Frame cap of the window (0: uncapped); null follows the game's frame-rate setting.</summary>
     public int? FrameCap { get; init; }
+    /// <summary>The wall clock of the run (timed rewards, analytics stamps); tests pass a fake one.</summary>
+    public TimeProvider? Clock { get; init; }
 }

@@ -40,19 +40,38 @@ public sealed class AudioClip
 }
 
 /// <summary>
-/// The clip catalogue: recipes in content/audio/NAME.json, synthesised once on first use and shared
-/// by every runtime (clips are immutable).
+/// The clip catalogue: recipes in content/audio/NAME.json, synthesised once on first use. The folder
+/// belongs to the current runtime; clips are immutable, so runtimes on the same folder share them.
 /// </summary>
 public static class AudioClips
 {
-    static readonly ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new(StringComparer.Ordinal);
-    static string? _directory;
+    // Clips by name, one table per folder: runtimes on the same folder share them, two folders never mix.
+    static readonly ConcurrentDictionary<string, ConcurrentDictionary<string, Lazy<AudioClip>>> Folders = new(StringComparer.Ordinal);
+
+    /// <summary>The runtime's audio folder, registered as a service, with its clip table at hand.</summary>
+    sealed class Folder
+    {
+        public readonly string Path;
+        public readonly ConcurrentDictionary<string, Lazy<AudioClip>> Clips;
+        public Folder(string path)
+        {
+            Path = path;
+            Clips = Folders.GetOrAdd(path, static _ => new ConcurrentDictionary<string, Lazy<AudioClip>>(StringComparer.Ordinal));
+        }
+    }
+
+    static Folder Current => ServiceContainer.Current.GetOrAdd(static () => new Folder(FindContentDirectory()));
 
     /// <summary>Folder of the recipes; found by walking up from the app's folder to content/audio unless set.</summary>
     public static string Directory
     {
-        get => _directory ??= FindContentDirectory();
-        set { _directory = value; Cache.Clear(); }
+        get => Current.Path;
+        set
+        {
+            // Pointing at a folder again reads its recipes afresh (edited files, tests).
+            if (Folders.TryGetValue(value, out var clips)) clips.Clear();
+            ServiceContainer.ForWriting.Set(new Folder(value));
+        }
     }
 
     static string FindContentDirectory()
@@ -80,11 +99,12 @@ public static class AudioClips
     /// <summary>The clip of that name, synthesised on first use. Throws <see cref="ClipRecipeException"/> on a missing or bad recipe.</summary>
     public static AudioClip Load(string name)
     {
-        var lazy = Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() => Build(n), LazyThreadSafetyMode.ExecutionAndPublication));
+        var folder = Current;
+        var lazy = folder.Clips.GetOrAdd(name, static (n, f) => new Lazy<AudioClip>(() => Build(n, f.Path), LazyThreadSafetyMode.ExecutionAndPublication), folder);
         try { return lazy.Value; }
         catch
         {
-            Cache.TryRemove(new KeyValuePair<string, Lazy<AudioClip>>(name, lazy)); // a fixed file loads next time
+            folder.Clips.TryRemove(new KeyValuePair<string, Lazy<AudioClip>>(name, lazy)); // a fixed file loads next time
             throw;
         }
     }
@@ -96,7 +116,7 @@ public static class AudioClips
         catch (ClipRecipeException e) { Log.Error($"Audio clip \"{name}\" not loaded: {e.Message}"); return null; }
     }
 
-    public static bool IsCached(string name) => Cache.TryGetValue(name, out var l) && l.IsValueCreated;
+    public static bool IsCached(string name) => Current.Clips.TryGetValue(name, out var l) && l.IsValueCreated;
 
     /// <summary>Synthesises every recipe of the folder in parallel; returns the wall time taken and the failures.</summary>
     public static (TimeSpan Elapsed, IReadOnlyList<string> Errors) Preload()
@@ -110,13 +130,13 @@ public static class AudioClips
         return (sw.Elapsed, errors.OrderBy(e => e, StringComparer.Ordinal).ToList());
     }
 
-    public static void ClearCache() => Cache.Clear();
+    public static void ClearCache() { foreach (var clips in Folders.Values) clips.Clear(); }
 
-    static AudioClip Build(string name)
+    static AudioClip Build(string name, string folder)
     {
         if (name.Length == 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains("..") || name.Contains('/'))
             throw new ClipRecipeException(name, "", "not a valid clip name");
-        var path = Path.Combine(Directory, name + ".json");
+        var path = Path.Combine(folder, name + ".json");
         string json;
         try { json = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

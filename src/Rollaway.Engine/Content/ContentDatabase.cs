@@ -10,10 +10,12 @@ namespace Rollaway.Engine.Content;
 public sealed class ContentDatabase : ISceneSource
 {
     public const string SceneSuffix = ".scene.json";
-    static volatile ContentDatabase? _current;
-
-    /// <summary>The database that <see cref="Resources"/> and <see cref="AssetCatalogue"/> act on; the host sets it.</summary>
-    public static ContentDatabase? Current { get => _current; set => _current = value; }
+    /// <summary>The current runtime's database, the one <see cref="Resources"/> and <see cref="AssetCatalogue"/> act on; the host registers it.</summary>
+    public static ContentDatabase? Current
+    {
+        get => ServiceContainer.Current.Get<ContentDatabase>();
+        set => ServiceContainer.ForWriting.Set(value);
+    }
 
     readonly object _gate = new();
     readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);

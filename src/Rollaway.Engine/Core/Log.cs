@@ -18,32 +18,46 @@ public static class Log
 {
     static readonly object Gate = new();
     static ILogSink[] _sinks = [new ConsoleLogSink()];
+    // Each sink with the flow it was added in (null: every flow), swapped as one array so a writer
+    // never takes a lock. Runtimes and test sinks start a flow scope, so a test's sink and counts see
+    // only its own lines while other tests log in parallel.
+    static Entry[] _entries = [new(_sinks[0], null)];
+    static readonly AsyncLocal<FlowScope?> Flow = new();
+
+    sealed class FlowScope { public int Warnings, Errors; }
+    readonly record struct Entry(ILogSink Sink, FlowScope? Scope);
+
+    static void Swap(Entry[] entries) { _entries = entries; _sinks = entries.Select(e => e.Sink).ToArray(); }
+
+    /// <summary>Gives the calling execution flow its own sinks and counts (a runtime, a test); no-op when it has them.</summary>
+    public static void EnsureFlowScope() => Flow.Value ??= new FlowScope();
     static readonly ConcurrentQueue<(LogLevel, string)> _recent = new();
     const int RecentCapacity = 200;
 
     /// <summary>When false nothing reaches any sink (the recent-lines buffer too).</summary>
     public static volatile bool Enabled = true;
 
-    /// <summary>Counts kept even while disabled, so harnesses can tell that errors happened.</summary>
-    static int _warnings, _errors;
-    public static int WarningCount => _warnings;
-    public static int ErrorCount => _errors;
+    // Counts kept even while disabled, so harnesses can tell that errors happened. Each flow counts its
+    // own lines (the scope is made here when it has none, so a count taken before a runtime exists and
+    // one taken after it compare).
+    public static int WarningCount => (Flow.Value ??= new FlowScope()).Warnings;
+    public static int ErrorCount => (Flow.Value ??= new FlowScope()).Errors;
 
     public static event Action<LogLevel, string>? LineWritten;
 
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate) _sinks = [.. _sinks, sink];
+        lock (Gate) Swap([.. _entries, new Entry(sink, Flow.Value)]);
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+        lock (Gate) Swap(_entries.Where(e => e.Sink != sink).ToArray());
     }
 
     public static void SetSinks(params ILogSink[] sinks)
     {
-        lock (Gate) _sinks = sinks;
+        lock (Gate) Swap(sinks.Select(s => new Entry(s, null)).ToArray());
     }
 
     public static IReadOnlyList<ILogSink> Sinks => _sinks;
@@ -58,15 +72,20 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
-        else if (level == LogLevel.Error) Interlocked.Increment(ref _errors);
+        var flow = Flow.Value;
+        if (flow != null)
+        {
+            if (level == LogLevel.Warning) Interlocked.Increment(ref flow.Warnings);
+            else if (level == LogLevel.Error) Interlocked.Increment(ref flow.Errors);
+        }
         if (!Enabled) return;
         _recent.Enqueue((level, message));
         while (_recent.Count > RecentCapacity) _recent.TryDequeue(out _);
-        var sinks = _sinks;
-        foreach (var s in sinks)
+        foreach (var e in _entries)
         {
-            try { s.Write(level, message); } catch { /* a broken sink must never break the game */ }
+            // A line from a thread no flow owns (a native audio callback) goes to every sink.
+            if (flow != null && e.Scope != null && e.Scope != flow) continue;
+            try { e.Sink.Write(level, message); } catch { /* a broken sink must never break the game */ }
         }
         LineWritten?.Invoke(level, message);
     }
@@ -76,8 +95,7 @@ public static class Log
 
     public static void ResetCounters()
     {
-        Interlocked.Exchange(ref _warnings, 0);
-        Interlocked.Exchange(ref _errors, 0);
+        if (Flow.Value is { } f) { Interlocked.Exchange(ref f.Warnings, 0); Interlocked.Exchange(ref f.Errors, 0); }
     }
 }
 
@@ -211,6 +229,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 public sealed class MemoryLogSink : ILogSink
 {
     readonly ConcurrentQueue<(LogLevel Level, string Message)> _lines = new();
+    /// <summary>Made in a flow of its own (a test), so once added it hears only that flow's lines.</summary>
+    public MemoryLogSink() => Log.EnsureFlowScope();
     public void Write(LogLevel level, string message) => _lines.Enqueue((level, message));
     public IReadOnlyList<(LogLevel Level, string Message)> Lines => _lines.ToArray();
     public IEnumerable<string> Messages(LogLevel? level = null) => _lines.Where(l => level == null || l.Level == level).Select(l => l.Message);

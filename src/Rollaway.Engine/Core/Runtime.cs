@@ -38,9 +38,11 @@ public sealed class RuntimeOptions
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    static volatile Runtime? _current;
-    /// <summary>The runtime that static conveniences (Time, Prefs...) act on; the latest one created.</summary>
-    public static Runtime? Current => _current;
+    // Ambient per execution flow: set while a runtime is made, ticked or made current, and carried
+    // into the tasks and threads started from there, so two runtimes on two threads never meet.
+    static readonly AsyncLocal<Runtime?> Ambient = new();
+    /// <summary>The runtime that static conveniences (Time, Prefs...) act on in this execution flow.</summary>
+    public static Runtime? Current => Ambient.Value;
 
     readonly List<SceneObject> _roots = new();
     readonly List<SceneObject> _persistentRoots = new();
@@ -66,15 +68,30 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
+        // What this flow set up before the runtime existed (a test's store, the host's device) is its start.
+        if (ServiceContainer.Flow is { } flow) Services.CopyFrom(flow);
+        Log.EnsureFlowScope();
         Time = new TimeState(options);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         MainThreadId = Environment.CurrentManagedThreadId;
-        _current = this;
+        Ambient.Value = this;
     }
 
-    /// <summary>Makes this the runtime that static conveniences act on.</summary>
-    public void MakeCurrent() { _current = this; MainThreadId = Environment.CurrentManagedThreadId; }
+    /// <summary>The services of this runtime (store, content, analytics, clock, device...).</summary>
+    public ServiceContainer Services { get; } = new();
+
+    /// <summary>The wall clock of this runtime (timed rewards, fetch times); tests register a fake one.</summary>
+    public TimeProvider Clock => Services.GetOrAdd<TimeProvider>(static () => TimeProvider.System);
+    /// <summary>This runtime's persistent store (in memory until the host registers one).</summary>
+    public Storage.IPrefsStore Prefs => Services.GetOrAdd<Storage.IPrefsStore>(static () => new Storage.MemoryPrefsStore());
+    /// <summary>This runtime's device description.</summary>
+    public DeviceInfo Device => Services.GetOrAdd(static () => new DeviceInfo());
+    /// <summary>This runtime's content folder, when the host registered one.</summary>
+    public Content.ContentDatabase? Content => Services.Get<Content.ContentDatabase>();
+
+    /// <summary>Makes this the runtime that static conveniences act on in the calling flow.</summary>
+    public void MakeCurrent() { Ambient.Value = this; MainThreadId = Environment.CurrentManagedThreadId; }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
     public IReadOnlyList<SceneObject> PersistentRoots => _persistentRoots;
@@ -200,7 +217,7 @@ public sealed class Runtime : IDisposable
     public void Tick(float unscaledDeltaTime)
     {
         if (_disposed) return;
-        _current = this;
+        if (Ambient.Value != this) Ambient.Value = this;
         Time.BeginFrame(unscaledDeltaTime);
 
         // Only what was posted before the frame began: an action that posts again (a retry loop)
@@ -414,11 +431,14 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        // Quit and destroy callbacks act on this runtime's services, whichever runtime the caller last used.
+        var before = Ambient.Value;
+        Ambient.Value = this;
         foreach (var c in _appCallbacks.ToArray()) Invoke(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
         foreach (var r in _roots.ToArray()) DestroyImmediate(r);
         foreach (var r in _persistentRoots.ToArray()) DestroyImmediate(r);
         foreach (var s in _systemArray) SafeSystem(s, static (x, _) => x.Dispose(), 0);
         _disposed = true;
-        if (_current == this) _current = null;
+        Ambient.Value = before == this ? null : before;
     }
 }

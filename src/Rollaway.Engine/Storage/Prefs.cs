@@ -21,10 +21,14 @@ public interface IPrefsBatching
     IDisposable Batch();
 }
 
-/// <summary>Static access to the store the host installed (in memory until one is set).</summary>
+/// <summary>Static access to the current runtime's store (in memory until the host registers one).</summary>
 public static class Prefs
 {
-    public static IPrefsStore Store { get; set; } = new MemoryPrefsStore();
+    public static IPrefsStore Store
+    {
+        get => ServiceContainer.Current.GetOrAdd<IPrefsStore>(static () => new MemoryPrefsStore());
+        set => ServiceContainer.ForWriting.Set(value ?? new MemoryPrefsStore());
+    }
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);

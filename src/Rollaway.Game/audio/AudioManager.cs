@@ -14,7 +14,7 @@ namespace Rollaway.Game;
 public class AudioManager : Component
 {
     /// <summary>The scene's registered manager; every caller plays through it.</summary>
-    public static AudioManager? Manager;
+    public static AudioManager? Manager { get => Single.Of<AudioManager>(); set => Single.Assign(value); }
 
     public AudioSource? m_musicAudioSource;
     public AudioSource? m_sfxAudioSource;
@@ -36,7 +36,7 @@ public class AudioManager : Component
     /// <summary>The clip <see cref="PlaySingelShotOnly"/> is guarding right now, or null.</summary>
     public string? GuardedClipName => _oldClipName;
 
-    protected override void Awake() => Single.Claim(ref Manager, this);
+    protected override void Awake() => Single.Claim(this);
 
     protected override void Start()
     {

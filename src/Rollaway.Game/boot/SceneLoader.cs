@@ -5,7 +5,7 @@ namespace Rollaway.Game;
 /// <summary>Loads the classic-mode scene again in the background and activates it on request.</summary>
 public class SceneLoader : Component
 {
-    public static SceneLoader? Instance;
+    public static SceneLoader? Instance { get => Single.Of<SceneLoader>(); set => Single.Assign(value); }
 
     SceneLoadOperation? asyncOperation;
     bool _sceneLoaded;
@@ -14,8 +14,8 @@ public class SceneLoader : Component
     public bool SceneLoaded => _sceneLoaded;
     public SceneLoadOperation? Operation => asyncOperation;
 
-    protected override void OnEnable() => Single.Claim(ref Instance, this);
-    protected override void OnDestroy() => Single.Release(ref Instance, this);
+    protected override void OnEnable() => Single.Claim(this);
+    protected override void OnDestroy() => Single.Release(this);
 
     public void LoadScene()
     {

@@ -13,7 +13,7 @@ namespace Classic;
 /// </summary>
 public class GameManager : Component
 {
-    public static GameManager? Main;
+    public static GameManager? Main { get => Single.Of<GameManager>(); set => Single.Assign(value); }
 
     public const string LEVEL_ADDRESS = "ClassicLevels/Lvl";
     public const string MAGNET_ADDRESS = "Magnet";
@@ -125,7 +125,7 @@ public class GameManager : Component
 
     protected override void Awake()
     {
-        Single.Claim(ref Main, this);
+        Single.Claim(this);
         GameLayers.Register();
         Application.MultiTouchEnabled = false;
         if (Device.SystemMemoryMB >= 6000) Application.TargetFrameRate = 60;
@@ -143,7 +143,7 @@ public class GameManager : Component
         }
     }
 
-    protected override void OnDestroy() => Single.Release(ref Main, this);
+    protected override void OnDestroy() => Single.Release(this);
 
     // ---- level and ball ----
 

@@ -22,7 +22,7 @@ public sealed class SoundEffector
 /// </summary>
 public class TagManager : Component
 {
-    public static TagManager? Instance;
+    public static TagManager? Instance { get => Single.Of<TagManager>(); set => Single.Assign(value); }
 
     public const string CLOWN_BOX_ADDRESS = "LevelItems/Clown Box";
     public const string TUBETRACK_ADDRESS = "LevelItems/TubeTrack";
@@ -64,7 +64,7 @@ public class TagManager : Component
     /// <summary>Every coin of the level; entries of collected coins stay until reload (skip them).</summary>
     public IReadOnlyList<SceneObject> Pickups => _pickups;
 
-    protected override void Awake() => Single.Claim(ref Instance, this);
+    protected override void Awake() => Single.Claim(this);
 
     protected override void OnDestroy()
     {

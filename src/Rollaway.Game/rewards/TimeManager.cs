@@ -34,8 +34,8 @@ public class TimeManager : Component
     public List<TimedItem> timedItems = new();
     [Serialized] bool _checkTime = true;
 
-    /// <summary>The local clock; tests set it.</summary>
-    [NotSerialized] public Func<DateTime> Now = static () => DateTime.Now;
+    /// <summary>Local time on the runtime's clock (tests register a fake one and move it).</summary>
+    DateTime Now() => Runtime.Clock.GetLocalNow().DateTime;
 
     public bool CheckTime { get => _checkTime; set => _checkTime = value; }
 

@@ -12,7 +12,7 @@ namespace Rollaway.Game;
 /// </summary>
 public sealed class AnalyticsManager : Component
 {
-    public static AnalyticsManager? Main;
+    public static AnalyticsManager? Main { get => Single.Of<AnalyticsManager>(); set => Single.Assign(value); }
 
     /// <summary>The remote-config defaults (scene data).</summary>
     [Serialized] DefaultValue[] _defaultValues = [];
@@ -55,7 +55,7 @@ public sealed class AnalyticsManager : Component
 
     protected override void Awake()
     {
-        if (!Single.Claim(ref Main, this, destroyDuplicate: true))
+        if (!Single.Claim(this, destroyDuplicate: true))
         {
             _duplicate = true;
             return;
@@ -69,7 +69,7 @@ public sealed class AnalyticsManager : Component
     {
         if (_duplicate) return;
         _destroyed = true;
-        Single.Release(ref Main, this);
+        Single.Release(this);
         var app = _app;
         if (app != null)
         {

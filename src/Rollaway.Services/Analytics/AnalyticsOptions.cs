@@ -36,6 +36,8 @@ public sealed class AnalyticsOptions
     public int MaxPendingEvents { get; set; } = 10_000;
     /// <summary>Pause between attempts to reach a locked database.</summary>
     public TimeSpan RetryInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+    /// <summary>Stamps events and fetch times; the runtime's clock, so tests can move it.</summary>
+    public TimeProvider Clock { get; set; } = Rollaway.Engine.Runtime.Current?.Clock ?? TimeProvider.System;
 
     /// <summary>Options from the environment: ROLLAWAY_ANALYTICS_DEPENDENCY (a status name, or "error:TEXT") and
     /// ROLLAWAY_REMOTE_CONFIG (an HTTP address).</summary>

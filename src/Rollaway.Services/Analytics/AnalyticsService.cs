@@ -13,9 +13,6 @@ public sealed class AnalyticsService : IDisposable
     public const string EventScreenView = "screen_view";
     public const string ParameterScreenName = "screen_name";
 
-    static readonly object DefaultGate = new();
-    static AnalyticsService? _default;
-
     readonly AnalyticsOptions _options;
     readonly HttpClient _http;
     readonly Lazy<AnalyticsStore> _store;
@@ -31,18 +28,19 @@ public sealed class AnalyticsService : IDisposable
         Messaging = new PushMessaging(options.DataDirectory);
     }
 
-    /// <summary>The app-wide instance; the desktop host sets it from the command line, else it is made from the environment.</summary>
+    /// <summary>The current runtime's instance; the desktop host registers it from the command line, else it is made from the environment.</summary>
     public static AnalyticsService Default
     {
-        get { lock (DefaultGate) return _default ??= new AnalyticsService(AnalyticsOptions.FromEnvironment()); }
-        set { lock (DefaultGate) _default = value; }
+        get => ServiceContainer.Current.GetOrAdd(static () => new AnalyticsService(AnalyticsOptions.FromEnvironment()));
+        set => ServiceContainer.ForWriting.Set(value);
     }
 
-    /// <summary>Disposes and forgets the app-wide instance (quitting, tests).</summary>
+    /// <summary>Disposes and forgets the current runtime's instance (quitting, tests).</summary>
     public static void ResetDefault()
     {
-        AnalyticsService? old;
-        lock (DefaultGate) { old = _default; _default = null; }
+        var services = ServiceContainer.Current;
+        var old = services.Get<AnalyticsService>();
+        services.Set<AnalyticsService>(null);
         old?.Dispose();
     }
 
@@ -75,7 +73,7 @@ public sealed class AnalyticsService : IDisposable
     {
         if (_disposed || !_collectionEnabled || string.IsNullOrEmpty(name)) return;
         var json = parameters == null || parameters.Count == 0 ? "{}" : JsonSerializer.Serialize(parameters);
-        Store.Add(new StoredEvent(SessionId, DateTime.UtcNow, name, json));
+        Store.Add(new StoredEvent(SessionId, _options.Clock.GetUtcNow().UtcDateTime, name, json));
     }
 
     /// <summary>Waits until the events logged so far are in the database.</summary>

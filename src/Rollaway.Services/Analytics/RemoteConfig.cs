@@ -115,7 +115,7 @@ public sealed class RemoteConfigService
     {
         lock (_gate)
         {
-            var now = DateTime.UtcNow;
+            var now = _options.Clock.GetUtcNow().UtcDateTime;
             if (_fetched != null && cacheExpiration > TimeSpan.Zero && now - _fetchedAt < cacheExpiration)
             {
                 _status = LastFetchStatus.Success;
@@ -136,7 +136,7 @@ public sealed class RemoteConfigService
             lock (_gate)
             {
                 _fetched = values;
-                _fetchedAt = _fetchTime = DateTime.UtcNow;
+                _fetchedAt = _fetchTime = _options.Clock.GetUtcNow().UtcDateTime;
                 _status = LastFetchStatus.Success;
                 _error = null;
             }

@@ -39,28 +39,35 @@ public sealed class DesktopHaptics : IHaptics
 /// <summary>The game's entry to vibration; swap <see cref="Implementation"/> for a real device or a test double.</summary>
 public static class Haptics
 {
-    static IHaptics _implementation = new DesktopHaptics();
-    static long _requests;
+    // The motor and the count belong to the current runtime (tests swap them side by side).
+    sealed class State
+    {
+        public IHaptics Implementation = new DesktopHaptics();
+        public long Requests;
+    }
+
+    static State Current => ServiceContainer.Current.GetOrAdd(static () => new State());
 
     public static IHaptics Implementation
     {
-        get => _implementation;
-        set => _implementation = value ?? new DesktopHaptics();
+        get => Current.Implementation;
+        set => ServiceContainer.ForWriting.GetOrAdd(static () => new State()).Implementation = value ?? new DesktopHaptics();
     }
 
     /// <summary>Raised with the duration in milliseconds after each request passed on (the desktop shakes the screen).</summary>
     public static event Action<long>? Vibrated;
 
     /// <summary>Requests passed on since start (or the last <see cref="ResetCount"/>).</summary>
-    public static long RequestCount => Interlocked.Read(ref _requests);
-    public static void ResetCount() => Interlocked.Exchange(ref _requests, 0);
+    public static long RequestCount => Interlocked.Read(ref Current.Requests);
+    public static void ResetCount() => Interlocked.Exchange(ref Current.Requests, 0);
 
     /// <summary>A one-shot vibration of <paramref name="milliseconds"/> at the default amplitude; non-positive durations do nothing.</summary>
     public static void Vibrate(long milliseconds, int amplitude = DesktopHaptics.DefaultAmplitude)
     {
         if (milliseconds <= 0) return;
-        Interlocked.Increment(ref _requests);
-        try { _implementation.Vibrate(milliseconds, amplitude); }
+        var state = Current;
+        Interlocked.Increment(ref state.Requests);
+        try { state.Implementation.Vibrate(milliseconds, amplitude); }
         catch (Exception e) { Log.Warning($"Vibration failed: {e.Message}"); } // a failing motor never stops the game
         Vibrated?.Invoke(milliseconds);
     }

@@ -3,6 +3,7 @@ using Rollaway.Engine.Audio;
 
 namespace Rollaway.Engine.Tests.Audio;
 
+[Collection(MeasuresTheProcess.Name)]
 public class AudioSourceTests
 {
     [Fact]

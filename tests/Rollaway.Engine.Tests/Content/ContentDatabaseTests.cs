@@ -7,7 +7,7 @@ public sealed class ContentDatabaseTests : IDisposable
     readonly Runtime _rt = new();
     readonly TempContent _dir = new();
     public ContentDatabaseTests() { CtTarget.Calls.Clear(); }
-    public void Dispose() { _rt.Dispose(); _dir.Dispose(); ContentDatabase.Current = null; }
+    public void Dispose() { _rt.Dispose(); _dir.Dispose(); }
 
     static void TickUntil(Runtime rt, Func<bool> done)
     {

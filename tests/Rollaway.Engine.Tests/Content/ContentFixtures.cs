@@ -36,14 +36,17 @@ public sealed class CtAll : CtBase
 
 public sealed class CtTarget : Component
 {
-    public static readonly List<string> Calls = new();
+    // One record per runtime, so tests recording side by side never see each other's calls.
+    sealed class Record : List<string>;
+    public static List<string> Calls => ServiceContainer.Current.GetOrAdd(static () => new Record());
+    List<string> Mine => Runtime.Services.GetOrAdd(static () => new Record());
     public int Value;
-    public void Ping() => Calls.Add(Name + ".Ping");
-    public void Add(int n) => Calls.Add(Name + ".Add" + n);
-    public void Say(string s) => Calls.Add(Name + ".Say " + s);
-    public void Move(Vector3 v) => Calls.Add(Name + ".Move " + v.X);
-    public void Many(int a, int b) => Calls.Add("never");
-    protected internal override void Awake() => Calls.Add(Name + ".Awake");
+    public void Ping() => Mine.Add(Name + ".Ping");
+    public void Add(int n) => Mine.Add(Name + ".Add" + n);
+    public void Say(string s) => Mine.Add(Name + ".Say " + s);
+    public void Move(Vector3 v) => Mine.Add(Name + ".Move " + v.X);
+    public void Many(int a, int b) => Mine.Add("never");
+    protected internal override void Awake() => Mine.Add(Name + ".Awake");
 }
 
 /// <summary>A throwaway content folder in the temp directory.</summary>

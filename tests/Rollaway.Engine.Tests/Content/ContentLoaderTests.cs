@@ -9,7 +9,7 @@ public sealed class ContentLoaderTests : IDisposable
     readonly TempContent _dir = new();
 
     public ContentLoaderTests() { CtTarget.Calls.Clear(); Rollaway.Engine.Physics.Layers.Register("CtLayer"); }
-    public void Dispose() { _rt.Dispose(); _dir.Dispose(); ContentDatabase.Current = null; }
+    public void Dispose() { _rt.Dispose(); _dir.Dispose(); }
 
     SceneObject[] Load(string objectsJson, ContentDatabase? db = null)
     {

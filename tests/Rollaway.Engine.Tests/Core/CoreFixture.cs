@@ -29,9 +29,11 @@ public class CoreFixture : IDisposable
 /// <summary>Records every lifecycle call as "ObjectName.Phase".</summary>
 public class Rec : Component
 {
-    public static readonly List<string> Events = new();
+    // One record per runtime, so tests recording side by side never see each other's calls.
+    sealed class Record : List<string>;
+    public static List<string> Events => ServiceContainer.Current.GetOrAdd(static () => new Record());
     public string Label => Name;
-    protected void R(string phase) => Events.Add($"{Label}.{phase}");
+    protected void R(string phase) => Runtime.Services.GetOrAdd(static () => new Record()).Add($"{Label}.{phase}");
     protected internal override void Awake() => R("Awake");
     protected internal override void OnEnable() => R("OnEnable");
     protected internal override void Start() => R("Start");

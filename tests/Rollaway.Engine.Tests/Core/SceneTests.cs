@@ -64,7 +64,7 @@ public class SceneTests : CoreFixture
         Rt.Scenes.LoadImmediate("Boot");
         var op = Rt.Scenes.LoadSceneAsync("Game");
         op.AllowSceneActivation = false;
-        for (int i = 0; i < 200 && op.Progress < 0.9f; i++) { Tick(); Thread.Sleep(1); }
+        for (int i = 0; i < 10_000 && op.Progress < 0.9f; i++) { Tick(); Thread.Sleep(1); } // generous for a loaded machine
         Tick(5);
         Assert.Equal(0.9f, op.Progress);
         Assert.False(op.IsDone);

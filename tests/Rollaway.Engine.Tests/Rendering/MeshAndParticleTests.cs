@@ -90,6 +90,7 @@ public sealed class MeshTests
     }
 }
 
+[Collection(MeasuresTheProcess.Name)]
 public sealed class ParticleSystemTests : IDisposable
 {
     readonly Runtime _rt = new();

@@ -294,15 +294,12 @@ public class FilePrefsStoreTests
     public void The_prefs_facade_uses_the_installed_store()
     {
         using var fx = new PrefsFixture();
-        var old = Prefs.Store;
-        try
-        {
-            var installed = FilePrefsStore.OpenAndInstall(fx.Dir);
-            Assert.Same(installed, Prefs.Store);
-            Prefs.SetInt("Session", Prefs.GetInt("Session") + 1);
-            Prefs.Save();
-            Assert.Equal(1, fx.Open().GetInt("Session"));
-        }
-        finally { Prefs.Store = old; }
+        using var rt = new Runtime();
+        var installed = FilePrefsStore.OpenAndInstall(fx.Dir);
+        Assert.Same(installed, Prefs.Store);
+        Assert.Same(installed, rt.Prefs);
+        Prefs.SetInt("Session", Prefs.GetInt("Session") + 1);
+        Prefs.Save();
+        Assert.Equal(1, fx.Open().GetInt("Session"));
     }
 }

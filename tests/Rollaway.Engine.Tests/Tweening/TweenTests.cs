@@ -4,6 +4,7 @@ using Rollaway.Engine.Tweening;
 
 namespace Rollaway.Engine.Tests.Tweening;
 
+[Collection(MeasuresTheProcess.Name)]
 public class TweenTests : TweenFixture
 {
     float _value;

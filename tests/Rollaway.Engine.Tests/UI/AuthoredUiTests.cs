@@ -18,7 +18,7 @@ public sealed class AuthoredUiTests : IDisposable
 {
     readonly Runtime _rt = new();
     readonly TempContent _dir = new();
-    public void Dispose() { _rt.Dispose(); _dir.Dispose(); ContentDatabase.Current = null; }
+    public void Dispose() { _rt.Dispose(); _dir.Dispose(); }
 
     const string Scene = """
     { "objects": [

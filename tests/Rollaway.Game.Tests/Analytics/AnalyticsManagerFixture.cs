@@ -32,7 +32,6 @@ public sealed class AnalyticsManagerFixture : IDisposable
         ConsoleLogSink.Quiet = true;
         Log.AddSink(LogSink);
         Device.IsDevelopmentBuild = false;
-        AnalyticsManager.Main = null;
     }
 
     /// <summary>Adds a manager on its own object, as the boot scene does.</summary>
@@ -82,8 +81,6 @@ public sealed class AnalyticsManagerFixture : IDisposable
         Runtime.Dispose();
         Service.Dispose();
         Log.RemoveSink(LogSink);
-        Device.IsDevelopmentBuild = false;
-        AnalyticsManager.Main = null;
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

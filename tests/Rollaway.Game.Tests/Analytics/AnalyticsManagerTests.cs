@@ -38,30 +38,37 @@ public class AnalyticsManagerTests
         var m = fx.AddManager();
         const int Threads = 6, PerThread = 3000;
         using var start = new Barrier(Threads + 1);
+        var answered = new ManualResetEventSlim();
+        // Each logger keeps logging until the answer has landed and it has logged its share, so the
+        // answer always arrives mid-stream however slow the machine is.
         var loggers = Enumerable.Range(0, Threads).Select(t => Task.Factory.StartNew(() =>
         {
             start.SignalAndWait();
-            for (int i = 0; i < PerThread; i++) m.LogEvent($"T{t}_{i}");
+            int i = 0;
+            for (; i < PerThread || !answered.IsSet; i++)
+            {
+                m.LogEvent($"T{t}_{i}");
+                if (i >= PerThread) Thread.Sleep(1); // past its share it only waits for the answer
+            }
+            return i;
         }, TaskCreationOptions.LongRunning)).ToArray();
 
         start.SignalAndWait();
-        // Let the answer land while the loggers are busy.
         SpinWait.SpinUntil(() => m.OfflineEvents.Length > Threads * PerThread / 4, 5000);
         fx.Gate.TrySetResult();
         AnalyticsManagerFixture.Await(m.DependencyTask!);
-        bool straddled = loggers.Any(l => !l.IsCompleted);
+        answered.Set();
         AnalyticsManagerFixture.Await(Task.WhenAll(loggers));
         fx.Answer(m);
 
         var names = fx.StoredEvents().Select(r => r.Name).ToList();
-        Assert.Equal(Threads * PerThread, names.Count);
+        Assert.Equal(loggers.Sum(l => l.Result), names.Count);
         Assert.Equal(names.Count, names.Distinct().Count());
         for (int t = 0; t < Threads; t++)
         {
             var mine = names.Where(n => n.StartsWith($"T{t}_", StringComparison.Ordinal)).Select(n => int.Parse(n[(n.IndexOf('_') + 1)..])).ToList();
-            Assert.Equal(Enumerable.Range(0, PerThread), mine);
+            Assert.Equal(Enumerable.Range(0, loggers[t].Result), mine);
         }
-        Assert.True(straddled, "the loggers finished before the answer; the test proved nothing");
     }
 
     [Theory]

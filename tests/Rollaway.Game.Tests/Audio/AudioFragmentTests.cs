@@ -97,33 +97,28 @@ public class AudioInSceneTests
     public void The_fragment_joins_the_classic_mode_scene_and_the_ball_drives_its_rolling_loop()
     {
         using var f = new AudioGameFixture();
-        var oldDb = ContentDatabase.Current;
         var db = ContentDatabase.Current = new ContentDatabase();
-        try
-        {
-            var scene = File.ReadAllText(Path.Combine(db.ScenesFolder, "ClassicMode.scene.json"));
-            if (!scene.Contains("ClassicMode/audio.json"))
-                scene = scene.Replace("\"objects\": [", "\"objects\": [\n    { \"include\": \"ClassicMode/audio.json\" },");
-            db.PrepareSceneText("ClassicMode", "content/scenes/ClassicMode.scene.json", scene).Build(f.Runtime);
-            f.Tick(0.1f);
+        var scene = File.ReadAllText(Path.Combine(db.ScenesFolder, "ClassicMode.scene.json"));
+        if (!scene.Contains("ClassicMode/audio.json"))
+            scene = scene.Replace("\"objects\": [", "\"objects\": [\n    { \"include\": \"ClassicMode/audio.json\" },");
+        db.PrepareSceneText("ClassicMode", "content/scenes/ClassicMode.scene.json", scene).Build(f.Runtime);
+        f.Tick(0.1f);
 
-            var audio = AudioManager.Manager!;
-            Assert.Same(f.Runtime.Find("/Audio")!.GetComponent<AudioManager>(), audio);
-            Assert.NotNull(f.Runtime.Find("/Player")!.GetComponent<PlayerController>());
-            Assert.True(audio.MusicAudioSource!.IsPlaying);
-            Assert.False(audio.RollingBallSource!.IsPlaying); // the ball starts stalled
-            Assert.DoesNotContain(f.Logs, l => l.Level == LogLevel.Error && l.Text.Contains("udio"));
+        var audio = AudioManager.Manager!;
+        Assert.Same(f.Runtime.Find("/Audio")!.GetComponent<AudioManager>(), audio);
+        Assert.NotNull(f.Runtime.Find("/Player")!.GetComponent<PlayerController>());
+        Assert.True(audio.MusicAudioSource!.IsPlaying);
+        Assert.False(audio.RollingBallSource!.IsPlaying); // the ball starts stalled
+        Assert.DoesNotContain(f.Logs, l => l.Level == LogLevel.Error && l.Text.Contains("udio"));
 
-            // On a floor, after the play hook, a ball rolling at 10 m/s sounds the loop at 10/12 x Sfx x 0.5.
-            var ball = f.Runtime.Find("/Player")!.GetComponent<PlayerController>()!.rb!;
-            var floor = new SceneObject(f.Runtime, "Floor");
-            floor.Transform.Position = ball.Position - new System.Numerics.Vector3(0, 1.5f, 0);
-            floor.AddComponent<Rollaway.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(400, 1, 400);
-            f.Runtime.Find("/Game")!.GetComponent<global::Classic.ActionManager>()!.Play();
-            for (int i = 0; i < 5; i++) { ball.Velocity = new System.Numerics.Vector3(0, 0, 10); f.Runtime.Tick(AudioGameFixture.Frame); }
-            Assert.True(audio.RollingBallSource.IsPlaying);
-            Assert.InRange(audio.RollingBallSource.Volume, 0.3f, 0.5f);
-        }
-        finally { ContentDatabase.Current = oldDb; }
+        // On a floor, after the play hook, a ball rolling at 10 m/s sounds the loop at 10/12 x Sfx x 0.5.
+        var ball = f.Runtime.Find("/Player")!.GetComponent<PlayerController>()!.rb!;
+        var floor = new SceneObject(f.Runtime, "Floor");
+        floor.Transform.Position = ball.Position - new System.Numerics.Vector3(0, 1.5f, 0);
+        floor.AddComponent<Rollaway.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(400, 1, 400);
+        f.Runtime.Find("/Game")!.GetComponent<global::Classic.ActionManager>()!.Play();
+        for (int i = 0; i < 5; i++) { ball.Velocity = new System.Numerics.Vector3(0, 0, 10); f.Runtime.Tick(AudioGameFixture.Frame); }
+        Assert.True(audio.RollingBallSource.IsPlaying);
+        Assert.InRange(audio.RollingBallSource.Volume, 0.3f, 0.5f);
     }
 }

@@ -22,23 +22,18 @@ sealed class AudioGameFixture : IDisposable
     public readonly Runtime Runtime = new();
     public readonly AudioSystem Audio;
     public readonly RecordingHaptics Haptic = new();
-    public readonly List<(LogLevel Level, string Text)> Logs = new();
+    readonly MemoryLogSink _logs = new();
+    /// <summary>The lines this fixture's runtime logged.</summary>
+    public List<(LogLevel Level, string Text)> Logs => _logs.Lines.Select(l => (l.Level, l.Message)).ToList();
     public AudioManager Manager = null!;
     public AudioSource Sfx = null!;
-    readonly IPrefsStore _oldStore;
-    readonly IHaptics _oldHaptics;
 
     public AudioGameFixture()
     {
         Audio = AudioSystem.Of(Runtime);
-        _oldStore = Prefs.Store;
-        Prefs.Store = new MemoryPrefsStore();
-        _oldHaptics = Haptics.Implementation;
         Haptics.Implementation = Haptic;
-        Log.LineWritten += OnLog;
+        Log.AddSink(_logs);
     }
-
-    void OnLog(LogLevel level, string text) { lock (Logs) Logs.Add((level, text)); }
 
     /// <summary>A constant-valued clip of <paramref name="seconds"/>.</summary>
     public static AudioClip Clip(string name, float seconds) => new(name, Enumerable.Repeat(0.1f, Math.Max(1, (int)(seconds * AudioClip.Frequency))).ToArray());
@@ -65,10 +60,7 @@ sealed class AudioGameFixture : IDisposable
 
     public void Dispose()
     {
-        Log.LineWritten -= OnLog;
+        Log.RemoveSink(_logs);
         Runtime.Dispose();
-        AudioManager.Manager = null;
-        Prefs.Store = _oldStore;
-        Haptics.Implementation = _oldHaptics;
     }
 }

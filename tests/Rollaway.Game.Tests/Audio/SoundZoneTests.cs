@@ -160,39 +160,34 @@ public class SoundZoneTests
     public void The_shipped_zone_templates_take_the_level_set_up_and_sound_when_the_ball_comes_near(string path, bool oneShot, bool blends)
     {
         using var f = new AudioGameFixture();
-        var oldDb = ContentDatabase.Current;
         ContentDatabase.Current = new ContentDatabase();
-        try
-        {
-            var tags = new SceneObject(f.Runtime, "Game").AddComponent<TagManager>();
-            var zoneObj = GameResources.Instantiate(path, new Vector3(0, 0, 50), Quaternion.Identity)!;
-            var zone = zoneObj.GetComponentInChildren<SnapshotBlend>(includeInactive: true)!;
-            tags.SetSnapshotBlend(zone, AUDIO.AQUARIUM, new SoundEffector { AudioEffectRange = 20, PlayerDetectionRange = 12, AllowAudioDelay = oneShot, Delay = 2 });
+        var tags = new SceneObject(f.Runtime, "Game").AddComponent<TagManager>();
+        var zoneObj = GameResources.Instantiate(path, new Vector3(0, 0, 50), Quaternion.Identity)!;
+        var zone = zoneObj.GetComponentInChildren<SnapshotBlend>(includeInactive: true)!;
+        tags.SetSnapshotBlend(zone, AUDIO.AQUARIUM, new SoundEffector { AudioEffectRange = 20, PlayerDetectionRange = 12, AllowAudioDelay = oneShot, Delay = 2 });
 
-            var source = zone.m_audioSource!;
-            Assert.Equal(20f, zone.EffectRange);
-            Assert.Equal(20f, source.MaxDistance);
-            Assert.Equal(12f, zone.DetectionRange);
-            Assert.Equal(12f, zone.playerDetector!.m_SphereCollider!.Radius);
-            Assert.Equal(AUDIO.AQUARIUM, source.Clip!.Name);
-            Assert.Equal(!oneShot, source.Loop);
-            Assert.Equal(2f, zone.AudioDelay);
-            Assert.Equal("Zones", source.OutputAudioMixerGroup!.Name);
-            var ball = Ball(f, new Vector3(0, 0, 20));
-            f.Tick(0.1f);
-            Assert.False(source.IsPlaying && !source.Mute); // silent out of range
+        var source = zone.m_audioSource!;
+        Assert.Equal(20f, zone.EffectRange);
+        Assert.Equal(20f, source.MaxDistance);
+        Assert.Equal(12f, zone.DetectionRange);
+        Assert.Equal(12f, zone.playerDetector!.m_SphereCollider!.Radius);
+        Assert.Equal(AUDIO.AQUARIUM, source.Clip!.Name);
+        Assert.Equal(!oneShot, source.Loop);
+        Assert.Equal(2f, zone.AudioDelay);
+        Assert.Equal("Zones", source.OutputAudioMixerGroup!.Name);
+        var ball = Ball(f, new Vector3(0, 0, 20));
+        f.Tick(0.1f);
+        Assert.False(source.IsPlaying && !source.Mute); // silent out of range
 
-            ball.Teleport(new Vector3(0, 0, 50), Quaternion.Identity);
-            f.Tick(0.3f); // the template blends over 0.1 s
-            Assert.True(source.IsPlaying);
-            Assert.False(source.Mute);
-            if (blends) Assert.InRange(Zones(f), -0.5f, 0f); // each step restarts the 0.1 s blend: it closes in on the Near mix
-            else Assert.Equal(-6f, Zones(f), 3);
+        ball.Teleport(new Vector3(0, 0, 50), Quaternion.Identity);
+        f.Tick(0.3f); // the template blends over 0.1 s
+        Assert.True(source.IsPlaying);
+        Assert.False(source.Mute);
+        if (blends) Assert.InRange(Zones(f), -0.5f, 0f); // each step restarts the 0.1 s blend: it closes in on the Near mix
+        else Assert.Equal(-6f, Zones(f), 3);
 
-            ball.Teleport(new Vector3(0, 0, 20), Quaternion.Identity);
-            f.Tick(0.06f);
-            Assert.True(source.Mute); // out of detection range again
-        }
-        finally { ContentDatabase.Current = oldDb; }
+        ball.Teleport(new Vector3(0, 0, 20), Quaternion.Identity);
+        f.Tick(0.06f);
+        Assert.True(source.Mute); // out of detection range again
     }
 }

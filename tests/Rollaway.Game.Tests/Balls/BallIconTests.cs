@@ -6,12 +6,10 @@ namespace Rollaway.Game.Tests.Balls;
 
 public class BallIconTests : IDisposable
 {
-    readonly string _previousData = Device.DataDirectory;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "rollaway-icons-" + Guid.NewGuid().ToString("N"));
     public BallIconTests() => Device.DataDirectory = _dir;
     public void Dispose()
     {
-        Device.DataDirectory = _previousData;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

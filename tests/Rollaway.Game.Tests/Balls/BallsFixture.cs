@@ -12,15 +12,11 @@ public sealed class BallsFixture : IDisposable
     public readonly MemoryPrefsStore Store = new();
     public readonly MemoryLogSink LogSink = new();
     public readonly BallsManager Manager;
-    readonly IPrefsStore _previousStore;
-    readonly ContentDatabase? _previousDb;
 
     public BallsFixture(params (string Name, int Amount, int Ads)[] balls)
     {
         Runtime.MakeCurrent();
-        _previousStore = Prefs.Store;
-        Prefs.Store = Store;
-        _previousDb = ContentDatabase.Current;
+        Runtime.Services.Set<IPrefsStore>(Store);
         Log.AddSink(LogSink);
         var root = new SceneObject(Runtime, "Balls");
         Manager = root.AddComponent<BallsManager>();
@@ -48,7 +44,5 @@ public sealed class BallsFixture : IDisposable
     {
         Log.RemoveSink(LogSink);
         Runtime.Dispose();
-        Prefs.Store = _previousStore;
-        ContentDatabase.Current = _previousDb;
     }
 }

@@ -13,15 +13,9 @@ namespace Rollaway.Game.Tests.Balls;
 public class ClassicSceneBallsTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "rollaway-balls-scene-" + Guid.NewGuid().ToString("N"));
-    readonly IPrefsStore _previousStore = Prefs.Store;
-    readonly ContentDatabase? _previousDb = ContentDatabase.Current;
-    readonly string _previousData = Device.DataDirectory;
 
     public void Dispose()
     {
-        Prefs.Store = _previousStore;
-        ContentDatabase.Current = _previousDb;
-        Device.DataDirectory = _previousData;
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 

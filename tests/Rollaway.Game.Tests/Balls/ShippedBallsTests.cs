@@ -28,40 +28,35 @@ public class ShippedBallsTests
     public void ShippedCatalogue_IsCompleteAndEveryBallLooksDifferent()
     {
         using var rt = new Runtime(); rt.MakeCurrent();
-        var previous = (Prefs.Store, ContentDatabase.Current);
         Prefs.Store = new MemoryPrefsStore();
-        try
+        var (m, _) = LoadFragment(rt);
+        Assert.True(m.TotalBalls >= 8);
+        Assert.Equal(m.TotalBalls, m.AllBalls.Select(b => b.Name).Distinct(StringComparer.Ordinal).Count());
+        // No ball name may collide with another store key, its ads key included.
+        var fixedKeys = typeof(PrefsManager).GetFields().Select(fi => (string)fi.GetValue(null)!).ToHashSet();
+        foreach (var b in m.AllBalls)
         {
-            var (m, _) = LoadFragment(rt);
-            Assert.True(m.TotalBalls >= 8);
-            Assert.Equal(m.TotalBalls, m.AllBalls.Select(b => b.Name).Distinct(StringComparer.Ordinal).Count());
-            // No ball name may collide with another store key, its ads key included.
-            var fixedKeys = typeof(PrefsManager).GetFields().Select(fi => (string)fi.GetValue(null)!).ToHashSet();
-            foreach (var b in m.AllBalls)
-            {
-                Assert.DoesNotContain(b.Name, fixedKeys);
-                Assert.DoesNotContain(b.Name + "_Ads", fixedKeys);
-                Assert.NotNull(b.BallObject);
-                Assert.False(b.BallObject!.ActiveSelf);
-                var filter = b.BallObject.GetComponent<MeshFilter>()!;
-                Assert.Equal((PrimitiveShape.Sphere, 0.5f), (filter.Shape, filter.Radius));
-                Assert.NotNull(b.SimpleMaterial);
-                Assert.True(b.TransparentMaterial!.IsTransparent);
-                Assert.False(b.SimpleMaterial!.IsTransparent);
-                Assert.True(b.IsFree || (b.Amount > 0 && b.Ads > 0), b.Name);
-            }
-            var looks = m.AllBalls.Select(b => (b.SimpleMaterial!.Color, b.SimpleMaterial.Pattern, b.SimpleMaterial.PatternColor, b.BallObject!.Children.Count)).ToList();
-            Assert.Equal(looks.Count, looks.Distinct().Count());
-            // Balls are told apart by their icons too.
-            var icons = m.AllBalls.Select(b => Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(BallIconPainter.Paint(b.Icon, 32)))).ToList();
-            Assert.Equal(icons.Count, icons.Distinct().Count());
-            Assert.Contains(m.AllBalls, b => b.IsPremium);
-            Assert.Contains(m.AllBalls, b => b.BallObject!.GetComponent<BallParts>() != null);
-            foreach (var pattern in new[] { TexturePattern.Stripes, TexturePattern.Dots, TexturePattern.Checker })
-                Assert.Contains(m.AllBalls, b => b.SimpleMaterial!.Pattern == pattern);
-            Assert.Contains(m.AllBalls, b => b.BallObject!.FindChild("Face") != null);
+            Assert.DoesNotContain(b.Name, fixedKeys);
+            Assert.DoesNotContain(b.Name + "_Ads", fixedKeys);
+            Assert.NotNull(b.BallObject);
+            Assert.False(b.BallObject!.ActiveSelf);
+            var filter = b.BallObject.GetComponent<MeshFilter>()!;
+            Assert.Equal((PrimitiveShape.Sphere, 0.5f), (filter.Shape, filter.Radius));
+            Assert.NotNull(b.SimpleMaterial);
+            Assert.True(b.TransparentMaterial!.IsTransparent);
+            Assert.False(b.SimpleMaterial!.IsTransparent);
+            Assert.True(b.IsFree || (b.Amount > 0 && b.Ads > 0), b.Name);
         }
-        finally { (Prefs.Store, ContentDatabase.Current) = previous; }
+        var looks = m.AllBalls.Select(b => (b.SimpleMaterial!.Color, b.SimpleMaterial.Pattern, b.SimpleMaterial.PatternColor, b.BallObject!.Children.Count)).ToList();
+        Assert.Equal(looks.Count, looks.Distinct().Count());
+        // Balls are told apart by their icons too.
+        var icons = m.AllBalls.Select(b => Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(BallIconPainter.Paint(b.Icon, 32)))).ToList();
+        Assert.Equal(icons.Count, icons.Distinct().Count());
+        Assert.Contains(m.AllBalls, b => b.IsPremium);
+        Assert.Contains(m.AllBalls, b => b.BallObject!.GetComponent<BallParts>() != null);
+        foreach (var pattern in new[] { TexturePattern.Stripes, TexturePattern.Dots, TexturePattern.Checker })
+            Assert.Contains(m.AllBalls, b => b.SimpleMaterial!.Pattern == pattern);
+        Assert.Contains(m.AllBalls, b => b.BallObject!.FindChild("Face") != null);
     }
 
     [Fact]

@@ -25,8 +25,6 @@ public sealed class ClassicFixture : IDisposable
     public PlayerTrigger Trigger = null!;
     public SceneObject SkipButton = null!;
     public SceneObject Camera = null!;
-    readonly IPrefsStore _previousStore;
-    readonly ContentDatabase? _previousDb;
 
     public ClassicFixture(int totalLevels = 3, int bonusLevels = 2, int totalLife = 3, int skipOn = 1, int bonusEvery = 5, int startRandomFrom = 1, int coinConversion = 10)
     {
@@ -52,14 +50,12 @@ public sealed class ClassicFixture : IDisposable
         File.WriteAllText(Path.Combine(Root, "scenes", "build.json"), """{ "scenes": [ "Classic" ] }""");
         File.WriteAllText(Path.Combine(Root, "scenes", "Classic.scene.json"), """{ "objects": [ { "name": "Empty" } ] }""");
 
-        _previousStore = Prefs.Store;
-        Prefs.Store = Store;
-        _previousDb = ContentDatabase.Current;
         var db = new ContentDatabase(Root);
-        ContentDatabase.Current = db;
         Log.AddSink(LogSink);
 
         Runtime = new Runtime();
+        Runtime.Services.Set<IPrefsStore>(Store);
+        Runtime.Services.Set(db);
         Runtime.Scenes.Source = db;
         Runtime.Scenes.BackgroundLoading = false;
         Build(totalLevels, bonusLevels, totalLife, skipOn, bonusEvery, startRandomFrom, coinConversion);
@@ -124,9 +120,6 @@ public sealed class ClassicFixture : IDisposable
     {
         Log.RemoveSink(LogSink);
         Runtime.Dispose();
-        Prefs.Store = _previousStore;
-        ContentDatabase.Current = _previousDb;
-        Device.ResetMemoryOverride();
         try { Directory.Delete(Root, true); } catch { }
     }
 }

@@ -238,8 +238,10 @@ public class ClassicFlowTests
         f.Frames(5);
         var level = f.Game.CurrentLevel!.SceneObject;
         var parts = level.GetComponent<ClassicLevelParts>()!;
-        // Completion runs on the main thread after the background load: give it a few frames.
-        for (int i = 0; i < 200 && ((mid && parts.midPart == null) || (ultra && parts.ultraPart == null)); i++) { Thread.Sleep(2); f.Frames(1); }
+        // Completion runs on the main thread after the background load: frames until both loads answered
+        // (a loaded machine may take a while to run the load; the budget is generous).
+        for (int i = 0; i < 5000 && !((parts.midHandle?.IsDone ?? true) && (parts.ultraHandle?.IsDone ?? true)); i++) { Thread.Sleep(2); f.Frames(1); }
+        f.Frames(1);
         Assert.Equal(mid, level.FindChild("Lvl1_mid") != null);
         Assert.Equal(ultra, level.FindChild("Lvl1_ultra") != null);
     }

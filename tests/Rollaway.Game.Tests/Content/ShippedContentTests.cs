@@ -11,7 +11,6 @@ public sealed class ShippedContentTests : IDisposable
     public void Dispose()
     {
         _rt.Dispose();
-        ContentDatabase.Current = null;
         foreach (var t in _temps) try { Directory.Delete(t, true); } catch { }
     }
 
@@ -46,13 +45,14 @@ public sealed class ShippedContentTests : IDisposable
         ContentDatabase.Current = db;
         _rt.Scenes.Source = db;
         var op = _rt.Scenes.LoadSceneAsync("Sample");
-        for (int i = 0; i < 600 && !op.IsDone; i++) { _rt.Tick(1f / 60f); Thread.Sleep(1); }
+        // The load runs in the background: frames until it is done (generous for a loaded machine).
+        for (int i = 0; i < 10_000 && !op.IsDone; i++) { _rt.Tick(1f / 60f); Thread.Sleep(1); }
         Assert.Null(op.Error);
         Assert.Equal("Sample", _rt.Scenes.ActiveSceneName);
 
         var director = _rt.FindFirst<SampleDirector>()!;
         var beacon = _rt.Find("/World/Beacon")!;
-        for (int i = 0; i < 120; i++) { _rt.Tick(1f / 60f); if (director.Course == null) Thread.Sleep(1); }
+        for (int i = 0; i < 120 || (director.Course == null && i < 10_000); i++) { _rt.Tick(1f / 60f); if (director.Course == null) Thread.Sleep(1); }
         Assert.True(director.Finished);
         Assert.Equal(4, director.CyclesDone);
         Assert.True(beacon.ActiveSelf); // toggled four times

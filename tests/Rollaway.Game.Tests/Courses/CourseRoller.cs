@@ -21,7 +21,6 @@ public sealed class CourseRoller : IDisposable
     public readonly Rigidbody Ball;
     public readonly PlayerController Controller;
     readonly Probe _probe;
-    readonly ContentDatabase? _previous;
 
     public float Time { get; private set; }
     public int Falls => _probe.Falls;
@@ -48,7 +47,6 @@ public sealed class CourseRoller : IDisposable
     {
         Runtime.MakeCurrent();
         PhysicsWorld.Of(Runtime).Deterministic = true;
-        _previous = ContentDatabase.Current;
         ContentDatabase.Current = db ?? new ContentDatabase(ContentRoot);
         if (realRegistry) new SceneObject(Runtime, "Game").AddComponent<TagManager>();
         Course = ContentDatabase.Current.LoadTemplate(resourcePath).Instantiate();
@@ -163,7 +161,6 @@ public sealed class CourseRoller : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        ContentDatabase.Current = _previous;
     }
 
     sealed class Probe : Component

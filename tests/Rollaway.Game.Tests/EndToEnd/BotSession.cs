@@ -67,9 +67,21 @@ public sealed class BotSession : IDisposable
         while (!condition())
         {
             Assert.True(frames++ < max, $"timed out waiting for {what}");
+            // Frames are not paced: past a quarter of the budget, leave background work (a scene or
+            // a course piece read on a worker thread) the time a real frame would on a loaded machine.
+            if (frames > max / 4) Thread.Sleep(1);
             Frame();
         }
         return frames;
+    }
+
+    /// <summary>
+    /// Frames until the analytics service's dependency check (a worker thread) has answered: events wait
+    /// in the manager until then, and a loaded machine can take longer than the unpaced frames played.
+    /// </summary>
+    public void WaitForAnalytics()
+    {
+        for (int i = 0; i < 10_000 && AnalyticsManager.Main is { Initialized: false }; i++) { Thread.Sleep(1); Frame(); }
     }
 
     public void Run(float seconds) { for (int i = 0; i < (int)(seconds * 60); i++) Frame(); }
@@ -79,6 +91,7 @@ public sealed class BotSession : IDisposable
     /// <summary>Event names recorded in the analytics store, oldest first (the host is flushed first).</summary>
     public List<string> EventNames()
     {
+        WaitForAnalytics();
         AnalyticsService.Default.Flush(TimeSpan.FromSeconds(5));
         var sw = new StringWriter();
         AnalyticsCli.Events(DataDir, 1000, sw);

@@ -90,8 +90,9 @@ public class ClassicPlayTests
         s.Run(1f);
         var level = BotSession.Game.CurrentLevel!.SceneObject;
         var parts = level.GetComponent<global::Classic.ClassicLevelParts>()!;
-        // The pieces load in the background: on a busy machine they may take longer than a second of frames.
-        for (int i = 0; i < 400 && ((mid && parts.midPart == null) || (ultra && parts.ultraPart == null)); i++) { Thread.Sleep(5); s.Frame(); }
+        // The pieces load in the background: frames until both loads answered (generous on a loaded machine).
+        for (int i = 0; i < 5000 && !((parts.midHandle?.IsDone ?? true) && (parts.ultraHandle?.IsDone ?? true)); i++) { Thread.Sleep(2); s.Frame(); }
+        s.Frame();
         Assert.Equal(mid, parts.midPart != null);
         Assert.Equal(ultra, parts.ultraPart != null);
     }

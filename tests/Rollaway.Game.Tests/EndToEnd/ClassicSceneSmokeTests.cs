@@ -11,19 +11,17 @@ public class ClassicSceneSmokeTests
     {
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
-        var prev = Prefs.Store;
-        Prefs.Store = new MemoryPrefsStore();
         try
         {
             var db = new ContentDatabase();
-            ContentDatabase.Current = db;
             using var rt = new Runtime();
+            rt.Services.Set(db);
             rt.Scenes.Source = db;
             Assert.True(rt.Scenes.LoadImmediate("ClassicMode"));
             for (int i = 0; i < 120; i++) rt.Tick(1f / 60f);
             foreach (var l in sink.Lines.Where(l => l.Level != LogLevel.Info)) Console.WriteLine(l);
             Assert.NotNull(global::Classic.GameManager.Main);
         }
-        finally { Log.RemoveSink(sink); Prefs.Store = prev; }
+        finally { Log.RemoveSink(sink); }
     }
 }

@@ -135,27 +135,23 @@ public class ClassicEndAnimationTests
         var s = Build(f, figures: 1);
         var anchor = s.Anchors[0]; var figure = s.Figures[0];
         Time.TimeScale = 0f; // the dance runs on unscaled time
-        try
-        {
-            s.Anim.Dance(figure, anchor);
-            Assert.Same(anchor, figure.Parent);
-            Assert.Equal(Quaternion.Identity, figure.LocalRotation);
+        s.Anim.Dance(figure, anchor);
+        Assert.Same(anchor, figure.Parent);
+        Assert.Equal(Quaternion.Identity, figure.LocalRotation);
 
-            f.Seconds(0.5f);   // up: scale y + 1.5
-            Assert.Equal(2.5f, anchor.LocalPosition.Y, 2);
-            f.Seconds(0.5f);   // down: scale y - 1.5
-            Assert.Equal(-0.5f, anchor.LocalPosition.Y, 2);
-            f.Seconds(0.75f);  // squash
-            Assert.Equal(1.5f, figure.LocalScale.X, 2);
-            Assert.Equal(1f / 1.5f, figure.LocalScale.Y, 2);
-            Assert.Equal(0, f.LogSink.Messages().Count(m => m == "Free Time"));
-            f.Seconds(0.8f);   // release, and the loop starts over at 2.5 s
-            Assert.Equal(1, f.LogSink.Messages().Count(m => m == "Free Time"));
-            Assert.Equal(1f, figure.LocalScale.Y, 1);
-            f.Seconds(2.5f);
-            Assert.Equal(2, f.LogSink.Messages().Count(m => m == "Free Time"));
-        }
-        finally { Time.TimeScale = 1f; }
+        f.Seconds(0.5f);   // up: scale y + 1.5
+        Assert.Equal(2.5f, anchor.LocalPosition.Y, 2);
+        f.Seconds(0.5f);   // down: scale y - 1.5
+        Assert.Equal(-0.5f, anchor.LocalPosition.Y, 2);
+        f.Seconds(0.75f);  // squash
+        Assert.Equal(1.5f, figure.LocalScale.X, 2);
+        Assert.Equal(1f / 1.5f, figure.LocalScale.Y, 2);
+        Assert.Equal(0, f.LogSink.Messages().Count(m => m == "Free Time"));
+        f.Seconds(0.8f);   // release, and the loop starts over at 2.5 s
+        Assert.Equal(1, f.LogSink.Messages().Count(m => m == "Free Time"));
+        Assert.Equal(1f, figure.LocalScale.Y, 1);
+        f.Seconds(2.5f);
+        Assert.Equal(2, f.LogSink.Messages().Count(m => m == "Free Time"));
     }
 
     [Fact]
@@ -252,11 +248,9 @@ public class ClassicBonueAnimationTests
 }
 
 /// <summary>The shipped set pieces, instantiated as the tag set-up does and played.</summary>
-public class ShippedEndingTests : IDisposable
+public class ShippedEndingTests
 {
-    readonly ContentDatabase? _previous = ContentDatabase.Current;
     public ShippedEndingTests() => ContentDatabase.Current = new ContentDatabase(ContentDatabase.FindDefaultRoot());
-    public void Dispose() => ContentDatabase.Current = _previous;
 
     [Fact]
     public void ClassicEnding_PlaysOnTheShippedSetPiece()

@@ -157,16 +157,12 @@ public class JiggleTests
         Assert.Equal(new Vector3(0, 100, 0), gfx.Transform.LocalPosition);
         Assert.Equal(1.85f, giggly.LastDrop!.Duration, 3);
         Time.TimeScale = 0f;                                        // the drop runs on unscaled time
-        try
-        {
-            f.Seconds(0.52f);
-            Assert.Equal(0f, gfx.Transform.LocalPosition.Y, 2);
-            f.Seconds(0.1f);
-            Assert.NotEqual(new Vector3(2, 2, 2), gfx.Transform.LocalScale);
-            f.Seconds(1.3f);
-            Assert.Equal(Vector3.One, gfx.Transform.LocalScale);
-        }
-        finally { Time.TimeScale = 1f; }
+        f.Seconds(0.52f);
+        Assert.Equal(0f, gfx.Transform.LocalPosition.Y, 2);
+        f.Seconds(0.1f);
+        Assert.NotEqual(new Vector3(2, 2, 2), gfx.Transform.LocalScale);
+        f.Seconds(1.3f);
+        Assert.Equal(Vector3.One, gfx.Transform.LocalScale);
     }
 
     [Fact]

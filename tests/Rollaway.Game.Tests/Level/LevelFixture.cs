@@ -16,7 +16,6 @@ public sealed class LevelFixture : IDisposable
     {
         Db = new ContentDatabase(ContentDatabase.FindDefaultRoot());
         ContentDatabase.Current = Db;
-        TagManager.Instance = null;
         Tags = new SceneObject(Runtime, "Game").AddComponent<TagManager>();
         if (!withTagManager) { SceneObject.DestroyImmediate(Tags.SceneObject); TagManager.Instance = null; }
     }
@@ -44,7 +43,5 @@ public sealed class LevelFixture : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        TagManager.Instance = null;
-        ContentDatabase.Current = null;
     }
 }

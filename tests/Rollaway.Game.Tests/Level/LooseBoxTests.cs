@@ -18,37 +18,32 @@ public class LooseBoxTests
     public void PushZoneScattersBoxesByTheBallsSpeed(float ballSpeed, bool pushed)
     {
         using var f = new LevelFixture();
-        GameManager.Main = null;
-        try
-        {
-            var ball = new SceneObject(f.Runtime, "Player");
-            ball.Transform.Position = new Vector3(0, 50, 0);
-            var ballBody = ball.AddComponent<Rigidbody>();
-            ballBody.UseGravity = false;
-            var refs = ball.AddComponent<PlayerReferences>();
-            Set(refs, "_playerRigidbody", ballBody);
-            var gm = new SceneObject(f.Runtime, "GM").AddComponent<GameManager>();
-            Set(gm, "_playerReference", refs);
+        var ball = new SceneObject(f.Runtime, "Player");
+        ball.Transform.Position = new Vector3(0, 50, 0);
+        var ballBody = ball.AddComponent<Rigidbody>();
+        ballBody.UseGravity = false;
+        var refs = ball.AddComponent<PlayerReferences>();
+        Set(refs, "_playerRigidbody", ballBody);
+        var gm = new SceneObject(f.Runtime, "GM").AddComponent<GameManager>();
+        Set(gm, "_playerReference", refs);
 
-            var zone = new SceneObject(f.Runtime, "Push");
-            zone.AddComponent(new Tags { Tag = Tag.IGNORE_PLAYER });
-            zone.AddComponent(new SphereCollider { Radius = 3f, IsTrigger = true });
+        var zone = new SceneObject(f.Runtime, "Push");
+        zone.AddComponent(new Tags { Tag = Tag.IGNORE_PLAYER });
+        zone.AddComponent(new SphereCollider { Radius = 3f, IsTrigger = true });
 
-            var box = new SceneObject(f.Runtime, "Box");
-            box.Transform.Position = new Vector3(2, 0, 0);
-            var rb = box.AddComponent<Rigidbody>();
-            rb.UseGravity = false;
-            box.AddComponent<BoxCollider>().Size = Vector3.One;
-            var loose = box.AddComponent<AbaDaba>();
+        var box = new SceneObject(f.Runtime, "Box");
+        box.Transform.Position = new Vector3(2, 0, 0);
+        var rb = box.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        box.AddComponent<BoxCollider>().Size = Vector3.One;
+        var loose = box.AddComponent<AbaDaba>();
 
-            f.Tick();
-            Assert.Equal(0.25f, loose.explosionForce);
-            Assert.Equal(CollisionDetectionMode.Continuous, rb.CollisionDetection);
-            ballBody.Velocity = new Vector3(0, 0, ballSpeed);
-            f.Tick(5);
-            Assert.Equal(pushed, box.Transform.Position.X > 2.2f);
-        }
-        finally { GameManager.Main = null; }
+        f.Tick();
+        Assert.Equal(0.25f, loose.explosionForce);
+        Assert.Equal(CollisionDetectionMode.Continuous, rb.CollisionDetection);
+        ballBody.Velocity = new Vector3(0, 0, ballSpeed);
+        f.Tick(5);
+        Assert.Equal(pushed, box.Transform.Position.X > 2.2f);
     }
 
     [Theory]

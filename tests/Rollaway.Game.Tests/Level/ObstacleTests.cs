@@ -107,21 +107,17 @@ public class ObstacleTests
         ball.AddComponent(new PlayerController { rb = ball.GetComponent<Rigidbody>() });
         f.Tick();
         Time.TimeScale = 0.5f;
-        try
-        {
-            f.Tick(2);
-            var track = tube.GetComponentInChildren<TubeTrack>()!;
-            Assert.True(track.IsRiding);
-            var rb = ball.GetComponent<Rigidbody>()!;
-            Assert.True(rb.IsKinematic);
-            f.Seconds(1.5f);   // 90 units at 30 per second = 3 s; halfway along the path
-            var mid = ball.Transform.Position;
-            Assert.InRange(mid.Z, 40f, 60.01f);
-            f.Seconds(1.7f);
-            Assert.False(track.IsRiding);
-            Assert.Equal(w[^1].X, ball.Transform.Position.X, 1);
-            Assert.False(rb.IsKinematic);
-        }
-        finally { Time.TimeScale = 1f; }
+        f.Tick(2);
+        var track = tube.GetComponentInChildren<TubeTrack>()!;
+        Assert.True(track.IsRiding);
+        var rb = ball.GetComponent<Rigidbody>()!;
+        Assert.True(rb.IsKinematic);
+        f.Seconds(1.5f);   // 90 units at 30 per second = 3 s; halfway along the path
+        var mid = ball.Transform.Position;
+        Assert.InRange(mid.Z, 40f, 60.01f);
+        f.Seconds(1.7f);
+        Assert.False(track.IsRiding);
+        Assert.Equal(w[^1].X, ball.Transform.Position.X, 1);
+        Assert.False(rb.IsKinematic);
     }
 }

@@ -155,26 +155,21 @@ public class TagManagerTests
         using var content = new EndContent();
         using var f = new LevelFixture();
         ContentDatabase.Current = new ContentDatabase(content.Root);
-        GameManager.Main = null;
         var game = new SceneObject(f.Runtime, "GM");
         var bm = game.AddComponent<BonusManager>();
         typeof(BonusManager).GetField("_bonusLevelActivated", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(bm, bonus);
         var gm = game.AddComponent<GameManager>();
         typeof(GameManager).GetField("_bonusManager", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(gm, bm);
-        try
-        {
-            var first = End(f, new Vector3(0, 0, 50), 0);
-            var second = End(f, new Vector3(4, 2, 120), yaw);
-            Assert.True(first.GetComponent<BoxCollider>()!.IsTrigger);
-            Assert.Equal(second.Transform.Position, f.Tags.EndPos);
-            Component? ending = bonus ? f.Tags.ClassicBonueAnimation : f.Tags.ClassicEndAnimation;
-            Assert.NotNull(ending);
-            Assert.Equal(second.Transform.Position, ending!.Transform.Position);
-            var y = ((ending.Transform.EulerAngles.Y % 360) + 360) % 360;
-            Assert.Equal(endingYaw, y, 2);
-            f.Tick();
-            Assert.Single(f.Runtime.Roots, r => r.Name == (bonus ? "Bonus End" : "Classic End"));
-        }
-        finally { GameManager.Main = null; }
+        var first = End(f, new Vector3(0, 0, 50), 0);
+        var second = End(f, new Vector3(4, 2, 120), yaw);
+        Assert.True(first.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.Equal(second.Transform.Position, f.Tags.EndPos);
+        Component? ending = bonus ? f.Tags.ClassicBonueAnimation : f.Tags.ClassicEndAnimation;
+        Assert.NotNull(ending);
+        Assert.Equal(second.Transform.Position, ending!.Transform.Position);
+        var y = ((ending.Transform.EulerAngles.Y % 360) + 360) % 360;
+        Assert.Equal(endingYaw, y, 2);
+        f.Tick();
+        Assert.Single(f.Runtime.Roots, r => r.Name == (bonus ? "Bonus End" : "Classic End"));
     }
 }

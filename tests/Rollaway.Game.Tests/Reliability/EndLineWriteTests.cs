@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rollaway.Engine;
 using Rollaway.Engine.Storage;
 using Rollaway.Game.Bot;
 using Rollaway.Game.Tests.EndToEnd;
@@ -39,25 +40,21 @@ public class EndLineWriteTests
     {
         using var tmp = new TempDir();
         var store = FilePrefsStore.Open(tmp.Path);
-        var previous = Prefs.Store;
-        Prefs.Store = store;
-        try
+        using var rt = new Runtime();
+        rt.Services.Set<IPrefsStore>(store);
+        string OnDisk() => File.Exists(store.FilePath) ? File.ReadAllText(store.FilePath) : "";
+        using (Prefs.Batch())
         {
-            string OnDisk() => File.Exists(store.FilePath) ? File.ReadAllText(store.FilePath) : "";
-            using (Prefs.Batch())
-            {
-                Prefs.SetInt("Level", 2);
-                using (Prefs.Batch()) Prefs.SetString("BonusLevelCompleted", "False");
-                Assert.DoesNotContain("Level", OnDisk()); // a kill here keeps neither
-                Assert.Equal(2, Prefs.GetInt("Level"));  // reads see the change at once
-                Prefs.SetInt("Coins", 50);
-            }
-            var reopened = FilePrefsStore.Open(tmp.Path);
-            Assert.Equal((2, 50, "False"), (reopened.GetInt("Level"), reopened.GetInt("Coins"), reopened.GetString("BonusLevelCompleted")));
-            Prefs.SetInt("Coins", 60); // outside a batch: written through again
-            Assert.Equal(60, FilePrefsStore.Open(tmp.Path).GetInt("Coins"));
+            Prefs.SetInt("Level", 2);
+            using (Prefs.Batch()) Prefs.SetString("BonusLevelCompleted", "False");
+            Assert.DoesNotContain("Level", OnDisk()); // a kill here keeps neither
+            Assert.Equal(2, Prefs.GetInt("Level"));  // reads see the change at once
+            Prefs.SetInt("Coins", 50);
         }
-        finally { Prefs.Store = previous; }
+        var reopened = FilePrefsStore.Open(tmp.Path);
+        Assert.Equal((2, 50, "False"), (reopened.GetInt("Level"), reopened.GetInt("Coins"), reopened.GetString("BonusLevelCompleted")));
+        Prefs.SetInt("Coins", 60); // outside a batch: written through again
+        Assert.Equal(60, FilePrefsStore.Open(tmp.Path).GetInt("Coins"));
     }
 
     [Fact]

@@ -39,19 +39,29 @@ public class KillTests
         Assert.NotNull(line);
         using var first = JsonDocument.Parse(line!);
         Assert.Equal("won", first.RootElement.GetProperty("result").GetString());
-        int coins = first.RootElement.GetProperty("coins").GetInt32();
+        // Headless frames are not paced: on a busy machine the game may win the next level before the
+        // kill lands. Count every level it reported (a line cut by the kill is not a report).
+        int won = 1, coins = first.RootElement.GetProperty("coins").GetInt32();
+        var rest = await game.StandardOutput.ReadToEndAsync().WaitAsync(Timeout);
+        foreach (var more in rest.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            JsonDocument doc;
+            try { doc = JsonDocument.Parse(more); } catch (JsonException) { continue; }
+            using (doc)
+                if (doc.RootElement.GetProperty("result").GetString() == "won") { won++; coins += doc.RootElement.GetProperty("coins").GetInt32(); }
+        }
 
         var store = Reopen(data);
-        Assert.Equal(2, store.GetInt("Level", 1));
+        Assert.Equal(1 + won, store.GetInt("Level", 1));
         Assert.Equal(coins, store.GetInt("Coins"));
 
         // The next launch starts from there and adds to it.
         var (code, output, err) = RollawayProcess.Run(Timeout, Autoplay(data, content, levels: 1));
         Assert.True(code == 0, err + output);
         using var next = JsonDocument.Parse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
-        Assert.Equal(2, next.RootElement.GetProperty("level").GetInt32());
+        Assert.Equal(1 + won, next.RootElement.GetProperty("level").GetInt32());
         store = Reopen(data);
-        Assert.Equal(3, store.GetInt("Level", 1));
+        Assert.Equal(2 + won, store.GetInt("Level", 1));
         Assert.Equal(coins + next.RootElement.GetProperty("coins").GetInt32(), store.GetInt("Coins"));
     }
 

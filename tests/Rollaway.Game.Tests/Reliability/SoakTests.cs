@@ -4,6 +4,7 @@ using Rollaway.Desktop.Hosting;
 namespace Rollaway.Game.Tests.Reliability;
 
 /// <summary>A short soak: the same run as `rollaway soak`, small enough for every build.</summary>
+[Collection(MeasuresTheProcess.Name)]
 public class SoakTests
 {
     [Fact]

@@ -93,6 +93,7 @@ public class StoreFaultTests
         lockHolder.Open();
         using (var begin = lockHolder.CreateCommand()) { begin.CommandText = "BEGIN EXCLUSIVE"; begin.ExecuteNonQuery(); }
 
+        s.WaitForAnalytics(); // so the level's events reach the locked database rather than wait in the manager
         s.Play(new AutoplayOptions { Levels = 1, MaxAttempts = 1 });
         s.Run(1f); // start-up frames (first scene build, first calls) are not what is measured
         var watch = new Stopwatch();

@@ -9,7 +9,8 @@ public sealed class TimeManagerTests : IDisposable
 {
     readonly Runtime _rt = new();
     readonly CountingStore _store = new();
-    DateTime _now = new(2026, 3, 14, 12, 0, 0);
+    readonly ManualClock _clock = new(new DateTime(2026, 3, 14, 12, 0, 0));
+    DateTime _now { get => _clock.LocalNow; set => _clock.LocalNow = value; }
     readonly Text _label;
     readonly TimeManager _tm;
     const string Key = "Menu Reward Coin";
@@ -32,18 +33,18 @@ public sealed class TimeManagerTests : IDisposable
 
     public TimeManagerTests()
     {
-        Prefs.Store = _store;
+        _rt.Services.Set<IPrefsStore>(_store);
+        _rt.Services.Set<TimeProvider>(_clock);
         _label = new SceneObject(_rt, "Label").AddComponent<Text>();
         _label.Value = "FREE";
         var obj = new SceneObject(_rt, "Game", active: false);
         _tm = obj.AddComponent<TimeManager>();
-        _tm.Now = () => _now;
         _tm.timedItems.Add(new TimedItem { key = Key, resetTimeInHours = 3, _text = _label });
         _tm.timedItems.Add(new TimedItem { key = TimeManager.SHOP_REWARD_COIN, resetTimeInHours = 120 });
         obj.SetActive(true);
     }
 
-    public void Dispose() { _rt.Dispose(); Prefs.Store = new MemoryPrefsStore(); }
+    public void Dispose() => _rt.Dispose();
 
     void Tick() => _rt.Tick(1 / 60f);
 

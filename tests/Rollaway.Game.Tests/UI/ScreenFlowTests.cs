@@ -18,9 +18,7 @@ public sealed class ScreenFlowTests : IDisposable
     public ScreenFlowTests()
     {
         ConsoleLogSink.Quiet = true;
-        Prefs.Store = new MemoryPrefsStore();
         Prefs.SetInt(PrefsManager.LEVEL, 4);
-        GameManager.Main = null;
         var db = new ContentDatabase(UiFixture.ContentRoot);
         ContentDatabase.Current = db;
         InputState.Of(_rt).SetScreenSize(540, 960);
@@ -30,7 +28,7 @@ public sealed class ScreenFlowTests : IDisposable
         Run(0.1f);
     }
 
-    public void Dispose() { _input.Dispose(); _rt.Dispose(); ContentDatabase.Current = null; GameManager.Main = null; }
+    public void Dispose() { _input.Dispose(); _rt.Dispose(); }
 
     void Run(float seconds) { for (float t = 0; t < seconds; t += 1 / 60f) _rt.Tick(1 / 60f); }
     bool Active(string path) => _rt.Find(path)!.ActiveInHierarchy;

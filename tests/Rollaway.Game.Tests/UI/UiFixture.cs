@@ -25,8 +25,6 @@ public sealed class UiFixture : IDisposable
     {
         ConsoleLogSink.Quiet = true;
         Log.AddSink(LogSink);
-        Prefs.Store = new MemoryPrefsStore();
-        GameManager.Main = null;
         Db = new ContentDatabase(ContentRoot);
         ContentDatabase.Current = Db;
         InputState.Of(Runtime).SetScreenSize(1080, 1920);
@@ -76,7 +74,5 @@ public sealed class UiFixture : IDisposable
     {
         Runtime.Dispose();
         Log.RemoveSink(LogSink);
-        ContentDatabase.Current = null;
-        GameManager.Main = null;
     }
 }

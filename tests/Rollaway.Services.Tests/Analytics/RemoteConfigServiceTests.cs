@@ -1,3 +1,5 @@
+using System.Globalization;
+using Rollaway.Engine;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -193,6 +195,43 @@ public class RemoteConfigServiceTests
         Assert.Equal(LastFetchStatus.Failure, rc.Info.LastFetchStatus);
         Assert.Contains("refused", rc.Info.Error);
         Assert.Equal(1, fx.CountWarnings("Remote configuration not fetched"));
+    }
+
+    [Fact]
+    public async Task Fetch_ages_the_throttle_window_and_event_stamps_follow_the_services_clock()
+    {
+        using var fx = new AnalyticsFixture();
+        fx.WriteLocalConfig("""{ "IdleAdTimer": 7 }""");
+        var clock = new ManualClock(new DateTimeOffset(2026, 3, 14, 12, 0, 0, TimeSpan.Zero));
+        using var service = new AnalyticsService(fx.Options(o => { o.MaxFetchesPerMinute = 2; o.Clock = clock; }));
+        var rc = await Ready(service);
+
+        await rc.FetchAsync(TimeSpan.Zero);
+        Assert.Equal(clock.GetUtcNow().UtcDateTime, rc.Info.FetchTime);
+        fx.WriteLocalConfig("""{ "IdleAdTimer": 8 }""");
+        clock.Advance(TimeSpan.FromMinutes(59));
+        await rc.FetchAsync(TimeSpan.FromHours(1)); // an hour-long cache is still fresh
+        await rc.ActivateAsync();
+        Assert.Equal(7, rc.GetValue("IdleAdTimer").LongValue);
+
+        clock.Advance(TimeSpan.FromMinutes(2));      // now it is not: read again
+        await rc.FetchAsync(TimeSpan.FromHours(1));
+        await rc.ActivateAsync();
+        Assert.Equal(8, rc.GetValue("IdleAdTimer").LongValue);
+        Assert.Equal(clock.GetUtcNow().UtcDateTime, rc.Info.FetchTime);
+
+        await rc.FetchAsync(TimeSpan.Zero);          // a second fetch within the minute
+        await rc.FetchAsync(TimeSpan.Zero);
+        Assert.Equal(LastFetchStatus.Throttled, rc.Info.LastFetchStatus);
+        clock.Advance(TimeSpan.FromSeconds(61));     // the window has passed without waiting for it
+        await rc.FetchAsync(TimeSpan.Zero);
+        Assert.Equal(LastFetchStatus.Success, rc.Info.LastFetchStatus);
+
+        service.SetAnalyticsCollectionEnabled(true);
+        service.LogEvent("Level_1_Start");
+        Assert.True(service.Flush(TimeSpan.FromSeconds(10)));
+        var stamp = fx.ReadEvents().Single(e => e.Name == "Level_1_Start").Time;
+        Assert.Equal(clock.GetUtcNow().UtcDateTime, DateTime.Parse(stamp, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind));
     }
 
     static void Reply(HttpListenerResponse response, string body)

@@ -19,7 +19,6 @@ public class HapticsTests
         void OnVibrated(long ms) => felt.Add(ms);
         Rollaway.Services.Haptics.Haptics.Vibrated += OnVibrated;
         var desktop = new DesktopHaptics();
-        var previous = Rollaway.Services.Haptics.Haptics.Implementation;
         Rollaway.Services.Haptics.Haptics.Implementation = desktop;
         try
         {
@@ -43,7 +42,6 @@ public class HapticsTests
         {
             Log.DebugEnabled = false;
             Rollaway.Services.Haptics.Haptics.Vibrated -= OnVibrated;
-            Rollaway.Services.Haptics.Haptics.Implementation = previous;
             Log.RemoveSink(sink);
         }
     }
@@ -53,17 +51,12 @@ public class HapticsTests
     {
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
-        var previous = Rollaway.Services.Haptics.Haptics.Implementation;
         Rollaway.Services.Haptics.Haptics.Implementation = new Failing();
         try
         {
             Rollaway.Services.Haptics.Haptics.Vibrate(30);
             Assert.Contains(sink.Messages(LogLevel.Warning), m => m.Contains("motor gone"));
         }
-        finally
-        {
-            Rollaway.Services.Haptics.Haptics.Implementation = previous;
-            Log.RemoveSink(sink);
-        }
+        finally { Log.RemoveSink(sink); }
     }
 }

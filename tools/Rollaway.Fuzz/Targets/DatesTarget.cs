@@ -21,9 +21,9 @@ public sealed partial class DatesTarget : IFuzzTarget
     TimeManager? _manager;
     Text? _label;
     TimedItem? _item;
-    IPrefsStore? _savedStore;
     readonly MemoryPrefsStore _store = new();
     DateTime _now;
+    readonly ManualClock _clock = new(DateTimeOffset.UnixEpoch);
 
     [GeneratedRegex(@"^\d{2,}:\d{2}:\d{2}$")]
     private static partial Regex Remaining();
@@ -67,14 +67,13 @@ public sealed partial class DatesTarget : IFuzzTarget
 
     void Start()
     {
-        _savedStore = Prefs.Store;
-        Prefs.Store = _store;
         _runtime = new Runtime();
+        _runtime.Services.Set<TimeProvider>(_clock);
+        _runtime.Services.Set<IPrefsStore>(_store);
         var obj = new SceneObject(_runtime, "Timers", active: false);
         _label = new SceneObject(_runtime, "Label", obj).AddComponent<Text>();
         _manager = obj.AddComponent<TimeManager>();
         _manager.CheckTime = false;
-        _manager.Now = () => _now;
         _item = new TimedItem { key = TimeManager.MENU_REWARD_COIN, _text = _label };
         _manager.timedItems = [_item];
         obj.SetActive(true);
@@ -83,9 +82,11 @@ public sealed partial class DatesTarget : IFuzzTarget
     public Verdict Run(byte[] input)
     {
         if (_manager == null) Start();
+        _runtime!.MakeCurrent();
         if (input.Length < 12) throw new RejectedException("too short");
         var ticks = Math.Clamp(BitConverter.ToInt64(input, 0), DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks);
         _now = new DateTime(ticks);
+        _clock.LocalNow = _now;
         _item!.resetTimeInHours = BitConverter.ToSingle(input, 8);
         var text = Encoding.UTF8.GetString(input, 12, input.Length - 12);
 
@@ -115,6 +116,5 @@ public sealed partial class DatesTarget : IFuzzTarget
     public void Dispose()
     {
         _runtime?.Dispose();
-        if (_savedStore != null) Prefs.Store = _savedStore;
     }
 }

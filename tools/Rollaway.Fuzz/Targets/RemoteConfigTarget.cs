@@ -88,7 +88,6 @@ public sealed class RemoteConfigTarget : IFuzzTarget
             DependencyDelay = TimeSpan.Zero,
             MaxFetchesPerMinute = int.MaxValue,
         });
-        AnalyticsManager.Main = null;
         var obj = new SceneObject(_runtime, "Analytics", active: false);
         _manager = obj.AddComponent<AnalyticsManager>();
         _manager.Service = _service;
@@ -135,7 +134,6 @@ public sealed class RemoteConfigTarget : IFuzzTarget
     {
         _runtime?.Dispose();
         _service?.Dispose();
-        AnalyticsManager.Main = null;
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
