@@ -49,6 +49,8 @@ public sealed class VirtualCamera : Component
     Vector3? _lastFollow;
     Vector3 _velocity;
 
+    /// <summary>Seconds to swing most of the way to the guide's heading (it looks ahead, so it may turn sooner).</summary>
+    public float GuidedTurnTime { get; set; } = 0.9f;
     /// <summary>Keep the guide's points in view: widen the view by pulling back up to this factor of the offset.</summary>
     public float MaxPullBack { get; set; } = 1.6f;
     /// <summary>Share of the lens the framed points may fill before the rig pulls back.</summary>
@@ -153,17 +155,19 @@ public sealed class VirtualCamera : Component
             v.Y = 0;
             Vector3 dir = v;
             bool turn = v.Length() >= HeadingMinSpeed;
+            float turnTime = HeadingTurnTime;
             // A guide knows where the course goes: hold the view along it, not along the bounce of the moment.
             _frame.Clear();
             if (guided && Guide!.Guide(now, _velocity, _frame, out var heading) && new Vector2(heading.X, heading.Z).LengthSquared() > 1e-6f)
             {
                 dir = heading;
                 turn = true;
+                turnTime = GuidedTurnTime;
             }
             if (turn)
             {
                 var travel = MathF.Atan2(dir.X, dir.Z) * MathX.Rad2Deg;
-                Heading = MathX.Wrap360(Heading + MathX.DeltaAngle(Heading, travel) * DampFactor(MathF.Max(0.05f, HeadingTurnTime), dt));
+                Heading = MathX.Wrap360(Heading + MathX.DeltaAngle(Heading, travel) * DampFactor(MathF.Max(0.05f, turnTime), dt));
             }
         }
         _lastFollow = now;
