@@ -215,8 +215,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                // Dynamic bodies get a shadow of their own size unless they carry a tuned one.
-                if (!(r.CastShadow || r.GetComponent<Rigidbody>() is { IsKinematic: false }) || r.GetComponent<BlobShadow>() != null) continue;
+                // Dynamic bodies get a shadow of their own size unless they, or the body they are drawn for (the
+                // ball's picture is a child of the ball), carry a tuned one: one shadow per ball, not two.
+                if (!(r.CastShadow || r.GetComponent<Rigidbody>() is { IsKinematic: false }) || r.GetComponentInParent<BlobShadow>() != null) continue;
                 var (c, rad) = r.WorldBoundingSphere();
                 _casters.Add((Vector3.DistanceSquared(c, camPos), new Vector4(c, rad), new Vector4(0.5f, 12f, 0, 0)));
             }
