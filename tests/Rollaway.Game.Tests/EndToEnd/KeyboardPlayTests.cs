@@ -160,4 +160,24 @@ public class KeyboardPlayTests
         Assert.Equal(1, BotSession.Game.CurrentInitializedLevel);
         Assert.Equal(3, BotSession.Game.LifeLeft);
     }
+
+    [Fact]
+    public void The_menu_shows_the_course_title_and_a_path_title_wins_over_the_recipe()
+    {
+        using var s = new BotSession();
+        WaitOnMenu(s);
+        var label = s.Runtime.Find("/Canvas/MenuPanel/CourseTitle")!;
+        Assert.True(label.ActiveInHierarchy);
+        Assert.Equal("First Roll", label.GetComponent<Text>()!.Value);
+
+        var level = BotSession.Game.CurrentLevel!.SceneObject;
+        level.GetComponentInChildren<CoursePath>()!.Title = "  Sunny Start ";
+        Assert.Equal("Sunny Start", global::Classic.UImanager.CourseTitle(level));
+        level.GetComponentInChildren<CoursePath>()!.Title = "";
+        // Only plain course names are looked up in the recipes.
+        level.Name = "../Lvl1";
+        Assert.Null(global::Classic.UImanager.CourseTitle(level));
+        level.Name = "NoSuchCourse";
+        Assert.Null(global::Classic.UImanager.CourseTitle(level));
+    }
 }
