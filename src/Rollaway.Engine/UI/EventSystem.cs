@@ -105,10 +105,18 @@ public sealed class EventSystem : IRuntimeSystem
     public List<Canvas> CanvasesInDrawOrder()
     {
         var list = new List<Canvas>(_canvases.Count);
+        FillCanvasesInDrawOrder(list);
+        return list;
+    }
+
+    static readonly Comparison<Canvas> DrawOrder = static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegisterSeq.CompareTo(b.RegisterSeq);
+
+    void FillCanvasesInDrawOrder(List<Canvas> list)
+    {
+        list.Clear();
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && c.SceneObject.Parent?.GetComponentInParent<Canvas>() == null) list.Add(c);
-        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegisterSeq.CompareTo(b.RegisterSeq));
-        return list;
+        list.Sort(DrawOrder);
     }
 
     /// <summary>The enabled graphics under a canvas in drawing order (parents before children, later siblings on top).</summary>
@@ -267,6 +275,7 @@ public sealed class EventSystem : IRuntimeSystem
     FocusScope? _focusScope;
     readonly List<FocusScope> _scopes = new();
     readonly List<Selectable> _candidates = new();
+    readonly List<Canvas> _canvasScratch = new();
 
     /// <summary>The control the keyboard focus is on (null when none), on the topmost open screen.</summary>
     public Selectable? Focused => _focused.IsAlive() && _focused!.IsInteractable ? _focused : null;
@@ -277,7 +286,8 @@ public sealed class EventSystem : IRuntimeSystem
     public FocusScope? TopScope()
     {
         _scopes.Clear();
-        foreach (var canvas in CanvasesInDrawOrder()) CollectScopes(canvas.SceneObject, _scopes);
+        FillCanvasesInDrawOrder(_canvasScratch);
+        foreach (var canvas in _canvasScratch) CollectScopes(canvas.SceneObject, _scopes);
         for (int i = _scopes.Count - 1; i >= 0; i--) if (_scopes[i].IsOpen) return _scopes[i];
         return null;
     }
