@@ -82,6 +82,25 @@ public sealed class UiRenderer : IDisposable
                 catch (Exception e) { Warn(g.GetType().Name + g.SceneObject.Path, $"UI element {g.SceneObject.Path} could not be drawn: {e.Message}"); }
             }
         }
+        if (events.FocusVisible && events.Focused is { } focused) DrawFocus(focused, (float)runtime.Time.UnscaledTime);
+    }
+
+    // The keyboard focus: a pulsing ring around the control Enter would press.
+    void DrawFocus(Selectable s, float time)
+    {
+        var rt = s.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var r = ToScreen(rt.ScreenRect);
+        float scale = MathF.Min(rt.ScreenScale.X, rt.ScreenScale.Y);
+        float pad = (10 + 4 * MathF.Sin(time * 6f)) * scale;
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float m = MathF.Min(ring.Width, ring.Height);
+        if (m <= 0) return;
+        float radius = (s.GetComponent<UiImage>()?.CornerRadius ?? 0) * scale + pad;
+        float roundness = Math.Clamp(2 * radius / m, 0.05f, 1f);
+        float thick = MathF.Max(2f, 9f * scale);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 16, thick + 2 * MathF.Max(1f, 2f * scale), new RlColor(59, 51, 85, 150));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 16, thick, new RlColor(255, 216, 77, 255));
     }
 
     void Warn(string key, string message) { if (_warned.Add(key)) Log.Warning(message); }

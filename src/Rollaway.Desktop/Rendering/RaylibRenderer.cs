@@ -26,6 +26,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly Vector4[] _shadowInfo = new Vector4[Shaders.MaxShadows];
     readonly List<(float Depth, MeshRenderer Renderer)> _transparent = new();
     readonly List<(float Depth, MeshRenderer Renderer)> _opaque = new();
+    readonly HashSet<MeshRenderer> _faded = new();
+
+    /// <summary>Alpha of a mesh drawn see-through because it stands between the camera and the ball it follows.</summary>
+    public float OccluderAlpha { get; set; } = 0.3f;
     static readonly Comparison<(float Depth, MeshRenderer Renderer)> NearFirstDraw = (a, b) => a.Depth.CompareTo(b.Depth);
     readonly List<(float Distance, Vector4 Pos, Vector4 Info)> _casters = new();
     static readonly Comparison<(float Depth, MeshRenderer Renderer)> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
@@ -94,7 +98,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         SetFrameUniforms(world, settings, quality, camPos);
 
         _highDetail = quality.HighDetail;
-        _transparent.Clear(); _opaque.Clear();
+        _transparent.Clear(); _opaque.Clear(); _faded.Clear();
+        // The followed ball is never hidden: what stands between it and the camera is drawn see-through.
+        var follow = cam.GetComponent<CameraBrain>()?.ActiveVirtualCamera?.Follow;
+        var focus = follow != null && !follow.SceneObject.IsDestroyed ? follow.Position : (Vector3?)null;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -106,6 +113,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (!CameraMath.SphereVisible(view, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip, centre, radius)) { Culled++; continue; }
             float depth = -Vector3.Transform(centre, view).Z;
             if (r.Material.IsTransparent) _transparent.Add((depth, r));
+            else if (focus is { } f && Blocks(r, mesh, centre, radius, camPos, f, follow!.SceneObject)) { _faded.Add(r); _transparent.Add((depth, r)); }
             else _opaque.Add((depth - radius, r));
         }
         // Near first, so the depth test rejects hidden pixels before they are shaded.
@@ -128,11 +136,72 @@ public sealed unsafe class RaylibRenderer : IDisposable
         End3D();
     }
 
+    // Does the mesh cut the line from the camera to the ball (short of the ball itself, so the floor under it does not)?
+    static bool Blocks(MeshRenderer r, Engine.Rendering.Mesh mesh, Vector3 centre, float radius, Vector3 from, Vector3 to, SceneObject target)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1.2f) return false;
+        var end = from + d * ((len - 0.9f) / len);
+        // Cheap rejection by the bounding sphere first.
+        var seg = end - from;
+        float t = Math.Clamp(Vector3.Dot(centre - from, seg) / seg.LengthSquared(), 0f, 1f);
+        if (Vector3.DistanceSquared(from + seg * t, centre) > radius * radius) return false;
+        for (var o = r.SceneObject; o != null; o = o.Parent) if (o == target) return false;
+        if (mesh.TriangleCount > 50000 || !Matrix4x4.Invert(r.Transform.LocalToWorld, out var inv)) return false;
+        var a = Vector3.Transform(from, inv);
+        var b = Vector3.Transform(end, inv);
+        var (min, max) = mesh.Bounds;
+        if (!SegmentHitsBox(a, b, min, max)) return false;
+        var v = mesh.Vertices; var idx = mesh.Indices;
+        var dir = b - a;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+            if (SegmentHitsTriangle(a, dir, v[idx[i]], v[idx[i + 1]], v[idx[i + 2]])) return true;
+        return false;
+    }
+
+    static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        float t0 = 0, t1 = 1;
+        var d = b - a;
+        for (int k = 0; k < 3; k++)
+        {
+            float o = k == 0 ? a.X : k == 1 ? a.Y : a.Z, dd = k == 0 ? d.X : k == 1 ? d.Y : d.Z;
+            float lo = k == 0 ? min.X : k == 1 ? min.Y : min.Z, hi = k == 0 ? max.X : k == 1 ? max.Y : max.Z;
+            if (MathF.Abs(dd) < 1e-8f) { if (o < lo || o > hi) return false; continue; }
+            float u = (lo - o) / dd, w = (hi - o) / dd;
+            if (u > w) (u, w) = (w, u);
+            t0 = MathF.Max(t0, u); t1 = MathF.Min(t1, w);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    // Möller-Trumbore on the segment a + dir * t, t in 0..1, either side of the triangle.
+    static bool SegmentHitsTriangle(Vector3 a, Vector3 dir, Vector3 p0, Vector3 p1, Vector3 p2)
+    {
+        var e1 = p1 - p0; var e2 = p2 - p0;
+        var h = Vector3.Cross(dir, e2);
+        float det = Vector3.Dot(e1, h);
+        if (MathF.Abs(det) < 1e-9f) return false;
+        float f = 1f / det;
+        var s = a - p0;
+        float u = f * Vector3.Dot(s, h);
+        if (u < 0 || u > 1) return false;
+        var q = Vector3.Cross(s, e1);
+        float v = f * Vector3.Dot(dir, q);
+        if (v < 0 || u + v > 1) return false;
+        float t = f * Vector3.Dot(e2, q);
+        return t > 0 && t < 1;
+    }
+
     void DrawRenderer(MeshRenderer r, Engine.Rendering.Mesh mesh)
     {
         var m = r.Material;
         var gpu = _meshes.Get(mesh);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        var albedo = m.Color;
+        if (_faded.Contains(r)) albedo = albedo with { A = albedo.A * OccluderAlpha };
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(albedo);
         var pattern = new Vector4(m.PatternColor.R, m.PatternColor.G, m.PatternColor.B, m.PatternColor.A);
         var surface = new Vector4((int)m.Pattern, m.PatternScale, m.Lit ? 1 : 0, m.Emission);
         if (pattern != _lastPattern) { Raylib.SetShaderValue(_shader, _locPattern, pattern, ShaderUniformDataType.Vec4); _lastPattern = pattern; }
@@ -215,8 +284,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                // Dynamic bodies get a shadow of their own size unless they carry a tuned one.
-                if (!(r.CastShadow || r.GetComponent<Rigidbody>() is { IsKinematic: false }) || r.GetComponent<BlobShadow>() != null) continue;
+                // Dynamic bodies get a shadow of their own size unless they, or the body they are drawn for (the
+                // ball's picture is a child of the ball), carry a tuned one: one shadow per ball, not two.
+                if (!(r.CastShadow || r.GetComponent<Rigidbody>() is { IsKinematic: false }) || r.GetComponentInParent<BlobShadow>() != null) continue;
                 var (c, rad) = r.WorldBoundingSphere();
                 _casters.Add((Vector3.DistanceSquared(c, camPos), new Vector4(c, rad), new Vector4(0.5f, 12f, 0, 0)));
             }

@@ -105,10 +105,18 @@ public sealed class EventSystem : IRuntimeSystem
     public List<Canvas> CanvasesInDrawOrder()
     {
         var list = new List<Canvas>(_canvases.Count);
+        FillCanvasesInDrawOrder(list);
+        return list;
+    }
+
+    static readonly Comparison<Canvas> DrawOrder = static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegisterSeq.CompareTo(b.RegisterSeq);
+
+    void FillCanvasesInDrawOrder(List<Canvas> list)
+    {
+        list.Clear();
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && c.SceneObject.Parent?.GetComponentInParent<Canvas>() == null) list.Add(c);
-        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegisterSeq.CompareTo(b.RegisterSeq));
-        return list;
+        list.Sort(DrawOrder);
     }
 
     /// <summary>The enabled graphics under a canvas in drawing order (parents before children, later siblings on top).</summary>
@@ -132,7 +140,7 @@ public sealed class EventSystem : IRuntimeSystem
 
     // ---- routing ----
 
-    public void AfterUpdate() => Process();
+    public void AfterUpdate() { Process(); ProcessKeys(); }
 
     /// <summary>Reads the input of this frame and sends the pointer events (the frame loop calls it).</summary>
     public void Process()
@@ -259,5 +267,167 @@ public sealed class EventSystem : IRuntimeSystem
         }
     }
 
-    public void SceneUnloading() { _press = null; _clickTarget = null; }
+    public void SceneUnloading() { _press = null; _clickTarget = null; _focused = null; _focusScope = null; }
+
+    // ---- keyboard: focus and navigation ----
+
+    Selectable? _focused;
+    FocusScope? _focusScope;
+    readonly List<FocusScope> _scopes = new();
+    readonly List<Selectable> _candidates = new();
+    readonly List<Canvas> _canvasScratch = new();
+
+    /// <summary>The control the keyboard focus is on (null when none), on the topmost open screen.</summary>
+    public Selectable? Focused => _focused.IsAlive() && _focused!.IsInteractable ? _focused : null;
+    /// <summary>The player is using the keyboard: the focus is shown and screens open with their default focused; a pointer press ends it.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>The topmost open <see cref="FocusScope"/>: the last one in drawing order.</summary>
+    public FocusScope? TopScope()
+    {
+        _scopes.Clear();
+        FillCanvasesInDrawOrder(_canvasScratch);
+        foreach (var canvas in _canvasScratch) CollectScopes(canvas.SceneObject, _scopes);
+        for (int i = _scopes.Count - 1; i >= 0; i--) if (_scopes[i].IsOpen) return _scopes[i];
+        return null;
+    }
+
+    static void CollectScopes(SceneObject o, List<FocusScope> into)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++) if (list[i] is FocusScope s && s.Enabled && !s.IsDestroyed) into.Add(s);
+        foreach (var child in o.Children) CollectScopes(child, into);
+    }
+
+    /// <summary>Puts the keyboard focus on a control (null clears it) and shows it.</summary>
+    public void SetFocus(Selectable? s)
+    {
+        _focused = s;
+        if (s != null) FocusVisible = true;
+    }
+
+    static bool IsNavKey(InputState input, out Vector2 dir)
+    {
+        dir = Vector2.Zero;
+        if (input.GetKeyDown(Key.Left)) dir = -Vector2.UnitX;
+        else if (input.GetKeyDown(Key.Right)) dir = Vector2.UnitX;
+        else if (input.GetKeyDown(Key.Up)) dir = Vector2.UnitY;
+        else if (input.GetKeyDown(Key.Down)) dir = -Vector2.UnitY;
+        else if (input.GetKeyDown(Key.Tab)) dir = Vector2.Zero;
+        else return false;
+        return true;
+    }
+
+    /// <summary>Reads this frame's keys and acts on the topmost open screen (the frame loop calls it after the pointer).</summary>
+    public void ProcessKeys()
+    {
+        if (!Enabled) return;
+        var input = InputState.Of(_runtime);
+        if (input.GetMouseButtonDown(0)) FocusVisible = false;
+        bool submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
+        bool cancel = input.GetKeyDown(Key.Escape);
+        bool nav = IsNavKey(input, out var dir);
+        bool extraSubmit = false;
+        // Cheap when no key is in play: the scopes are only walked while a key is down or the focus is shown.
+        if (!submit && !cancel && !nav && !FocusVisible && _focused == null && !input.AnyKeyDown) return;
+
+        var scope = TopScope();
+        if (scope != _focusScope)
+        {
+            // A screen that comes (back) on top takes keys again.
+            _focusScope = scope;
+            if (scope != null) scope.Spent = false;
+            _focused = null;
+            // In keyboard play a screen opens with its default button focused.
+            if (FocusVisible && scope is { Navigable: true, DefaultButton: { } d } && d.IsAlive() && d.IsInteractable) _focused = d;
+        }
+        if (scope == null) { _focused = null; return; }
+        if (_focused != null && (!_focused.IsAlive() || !_focused.IsInteractable)) _focused = null;
+
+        if (_focused == null)
+            foreach (var k in scope.SubmitKeys)
+                if (k is not (Key.Enter or Key.Space) && input.GetKeyDown(k)) { extraSubmit = true; break; }
+        if (submit || cancel || nav || extraSubmit) FocusVisible = true;
+
+        if (cancel)
+        {
+            if (scope.SingleAction && scope.Spent) return;
+            if (scope.CancelButton.IsAlive() && scope.CancelButton!.IsInteractable) { scope.Spent = true; Press(scope.CancelButton); }
+            else if (scope.OnCancel.ListenerCount > 0 || scope.OnCancel.Bindings.Count > 0) { scope.Spent = true; scope.OnCancel.Invoke(); }
+            return;
+        }
+        if (submit || extraSubmit)
+        {
+            if (scope.SingleAction && scope.Spent) return;
+            if (submit && _focused != null) { scope.Spent = true; Press(_focused); }
+            else if (submit && scope.DefaultButton.IsAlive() && scope.DefaultButton!.IsInteractable) { scope.Spent = true; Press(scope.DefaultButton); }
+            else if (_focused == null && (extraSubmit || SubmitKeyDown(input, scope, Key.Enter) || SubmitKeyDown(input, scope, Key.Space)))
+            {
+                scope.Spent = true;
+                scope.OnSubmit.Invoke();
+            }
+            return;
+        }
+        if (nav && scope.Navigable) Navigate(scope, dir);
+    }
+
+    static bool SubmitKeyDown(InputState input, FocusScope scope, Key k) => input.GetKeyDown(k) && scope.SubmitKeys.Contains(k);
+
+    static void Press(Selectable s)
+    {
+        try { s.Submit(); }
+        catch (Exception ex) { Runtime.ReportException(s, "Submit", ex); }
+    }
+
+    void Navigate(FocusScope scope, Vector2 dir)
+    {
+        _candidates.Clear();
+        CollectSelectables(scope.SceneObject, _candidates);
+        if (_candidates.Count == 0) return;
+        FocusVisible = true;
+        var current = _focused;
+        if (current == null)
+        {
+            // The first arrow shows the focus where Enter would act.
+            _focused = scope.DefaultButton.IsAlive() && scope.DefaultButton!.IsInteractable ? scope.DefaultButton : _candidates[0];
+            return;
+        }
+        if (dir == Vector2.Zero)
+        {
+            int i = _candidates.IndexOf(current);
+            _focused = _candidates[(i + 1) % _candidates.Count];
+            return;
+        }
+        var from = Center(current);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var c in _candidates)
+        {
+            if (c == current) continue;
+            var d = Center(c) - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            // Straight ahead beats near but off to the side.
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        if (best != null) _focused = best;
+    }
+
+    static Vector2 Center(Selectable s)
+    {
+        var rt = s.GetComponent<RectTransform>();
+        return rt == null ? Vector2.Zero : rt.ScreenRect.Center;
+    }
+
+    static void CollectSelectables(SceneObject o, List<Selectable> into)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Selectable s && s.IsInteractable && s.GetComponent<RectTransform>() != null) into.Add(s);
+        foreach (var child in o.Children) CollectSelectables(child, into);
+    }
 }

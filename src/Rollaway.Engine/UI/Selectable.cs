@@ -27,6 +27,16 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     Graphic? Target => TargetGraphic.IsAlive() ? TargetGraphic : GetComponent<Graphic>();
 
+    /// <summary>Pressed from the keyboard (Enter, Space, Esc on a screen's cancel button): acts as a click.</summary>
+    public virtual void Submit() { }
+
+    /// <summary>A short squash, so a key press shows on the control as a click does.</summary>
+    protected void Pulse()
+    {
+        _squash = PressScale;
+        if (GetComponent<RectTransform>() is { } rt) rt.VisualScale = _squash;
+    }
+
     public virtual void OnPointerDown(PointerEventData e)
     {
         if (!IsInteractable || e.Button != 0) return;
@@ -73,6 +83,13 @@ public sealed class Button : Selectable, IPointerClickHandler
         if (!IsInteractable || e.Button != 0) return;
         OnClick.Invoke();
     }
+
+    public override void Submit()
+    {
+        if (!IsInteractable) return;
+        Pulse();
+        OnClick.Invoke();
+    }
 }
 
 /// <summary>An on/off switch; a click flips it. <see cref="Graphic"/> (a check mark) shows only when on.</summary>
@@ -98,6 +115,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable || e.Button != 0) return;
+        IsOn = !IsOn;
+    }
+
+    public override void Submit()
+    {
+        if (!IsInteractable) return;
+        Pulse();
         IsOn = !IsOn;
     }
 }

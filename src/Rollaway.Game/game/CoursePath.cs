@@ -14,6 +14,8 @@ public class CoursePath : Component
     public List<int> Checkpoints = new();
     /// <summary>Speed the bot aims for on this course (units/s).</summary>
     public float CruiseSpeed = 12f;
+    /// <summary>The course's name shown on the menu ("Narrow Escape"); empty when it has none.</summary>
+    public string Title = "";
 
     public Vector3 WorldPoint(int index) => Transform.TransformPoint(Points[Math.Clamp(index, 0, Points.Count - 1)]);
 

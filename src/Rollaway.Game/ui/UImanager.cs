@@ -109,14 +109,58 @@ public class UImanager : Component
 
     public void UpdateLevelNumber()
     {
+        // Shown whole at once: typed letter by letter it read "LEVEL" without its number for a second.
         var title = LevelTitle;
-        var anim = TextAnim;
         foreach (var label in levelNumberText)
+            if (label != null) label.Value = title;
+        UpdateCourseTitle();
+    }
+
+    /// <summary>The course's own name ("Narrow Escape"), under the level number on the menu.</summary>
+    public Text? CourseTitleText;
+
+    public void UpdateCourseTitle()
+    {
+        if (CourseTitleText == null) return;
+        var title = CourseTitle(GM?.CurrentLevel?.SceneObject) ?? "";
+        CourseTitleText.Value = title;
+        CourseTitleText.SceneObject.SetActive(title.Length > 0);
+    }
+
+    /// <summary>
+    /// The title a course carries on its path; courses generated before the path carried one are looked up
+    /// in their recipe (content/courses/NAME.json). Null when neither names it.
+    /// </summary>
+    public static string? CourseTitle(SceneObject? level)
+    {
+        if (level == null) return null;
+        var path = level.GetComponentInChildren<CoursePath>();
+        if (path != null && !string.IsNullOrWhiteSpace(path.Title)) return path.Title.Trim();
+        var name = level.Name;
+        int cut = name.IndexOf('(');
+        if (cut >= 0) name = name[..cut];
+        name = name.Trim();
+        var root = Rollaway.Engine.Content.ContentDatabase.Current?.Root;
+        // Only a plain course name is looked up: the name comes from content, not from a path.
+        if (root == null || name.Length == 0 || name.Length > 64 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')) return null;
+        var file = Path.Combine(root, "courses", name + ".json");
+        try
         {
-            if (label == null) continue;
-            if (anim != null) anim.TypeText(label, title, 0.25f, 1f);
-            else label.Value = title;
+            var info = new FileInfo(file);
+            if (!info.Exists || info.Length > 1 << 20) return null;
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("title", out var t) && t.ValueKind == System.Text.Json.JsonValueKind.String)
+            {
+                var title = t.GetString()!.Trim();
+                return title.Length is > 0 and <= 40 ? title : null;
+            }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Log.Warning($"Course title of {name} could not be read: {e.Message}");
+        }
+        return null;
     }
 
     // ---- lives ----

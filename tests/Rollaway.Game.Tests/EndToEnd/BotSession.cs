@@ -20,12 +20,13 @@ public sealed class BotSession : IDisposable
     public Runtime Runtime => Host.Runtime;
 
     /// <param name="testCourse">Play the hand-made test course as level 1 (a copy of the content with it swapped in).</param>
-    public BotSession(int? deviceMemory = null, int seed = 1, Action<string>? prepareData = null, bool testCourse = false)
+    /// <param name="level1">Play this course template (a resource path such as "BonusLevels/bonus_lvl2") as level 1.</param>
+    public BotSession(int? deviceMemory = null, int seed = 1, Action<string>? prepareData = null, bool testCourse = false, string? level1 = null)
     {
         Directory.CreateDirectory(DataDir);
         prepareData?.Invoke(DataDir);
         Log.AddSink(Logs);
-        string? content = testCourse ? TestCourseContent() : null;
+        string? content = testCourse ? TestCourseContent() : level1 != null ? CourseAsLevel1(level1) : null;
         Host = GameHost.Create(new HostOptions { DataDirectory = DataDir, ContentDirectory = content, Headless = true, DeviceMemoryMB = deviceMemory, Seed = seed, ConsoleLog = false });
         Assert.True(Host.LoadStartScene(), "the classic scene loads");
         Loop = Host.CreateHeadlessLoop();
@@ -45,6 +46,26 @@ public sealed class BotSession : IDisposable
         File.Copy(Path.Combine(root, "resources", "TestCourses", "TestCourse.json"), Path.Combine(root, "resources", "ClassicLevels", "Lvl1.json"), true);
         foreach (var part in new[] { "mid", "ultra" })
             File.Copy(Path.Combine(root, "catalogue", "TestCourses", $"TestCourse_{part}.json"), Path.Combine(root, "catalogue", "ClassicLevels", $"Lvl1_{part}.json"), true);
+        return root;
+    }
+
+    string CourseAsLevel1(string resource)
+    {
+        var root = CopyContent();
+        File.Copy(Path.Combine(root, "resources", resource + ".json"), Path.Combine(root, "resources", "ClassicLevels", "Lvl1.json"), true);
+        return root;
+    }
+
+    string CopyContent()
+    {
+        var shipped = Engine.Content.ContentDatabase.FindDefaultRoot()!;
+        var root = Path.Combine(DataDir, "content");
+        foreach (var f in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(root, Path.GetRelativePath(shipped, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(f, dest, true);
+        }
         return root;
     }
 

@@ -147,7 +147,7 @@ public sealed class HudTests : IDisposable
     [Theory]
     [InlineData(false, "LEVEL 7")]
     [InlineData(true, "Bonus Level")]
-    public void Level_title_types_out_on_every_title_label(bool bonus, string title)
+    public void Level_title_shows_whole_at_once_on_every_title_label(bool bonus, string title)
     {
         _f.Dispose();
         _f = new UiFixture(extraGameComponents: bonus ? ", \"_bonusManager\": \"/Game#BonusManager\" }, { \"type\": \"BonusManager\", \"_bonusLevelActivated\": true" : "");
@@ -155,8 +155,9 @@ public sealed class HudTests : IDisposable
         _f.Tick();
         _f.Hud.UpdateLevelNumber();
         var labels = new[] { Label("/Canvas/GameplayPanel/TopBar/LevelTitle"), Label("/Canvas/MenuPanel/LevelTitle") };
-        Assert.All(labels, l => Assert.Equal("", l.Value));
-        _f.Run(0.25f + 1f + 0.05f);
+        // Never "LEVEL" without its number, not even for a frame.
+        Assert.All(labels, l => Assert.Equal(title, l.Value));
+        _f.Run(1.3f);
         Assert.All(labels, l => Assert.Equal(title, l.Value));
     }
 

@@ -117,6 +117,23 @@ public sealed class UiAnimationTests : IDisposable
     }
 
     [Fact]
+    public void Loading_flicker_fitted_to_a_short_load_shows_the_ball_within_it()
+    {
+        var light = new SceneObject(_rt, "Light").AddComponent<Image>();
+        var ball = new SceneObject(_rt, "Ball", active: false);
+        var holder = new SceneObject(_rt, "Loading", active: false);
+        var anim = holder.AddComponent<LoadingAnimation>();
+        anim.MainFocusLight = light; anim.Ball = ball; anim.FitWithin = 0.6f;
+        holder.SetActive(true);
+        float t = 0f, lo = 1f, hi = 0f;
+        while (t < 0.5f) { _rt.Tick(0.02f); t += 0.02f; lo = MathF.Min(lo, light.Color.A); hi = MathF.Max(hi, light.Color.A); }
+        Assert.False(ball.ActiveSelf);
+        Assert.True(lo < 0.3f && hi > 0.7f, "it still flickers");
+        while (t < 0.62f) { _rt.Tick(0.02f); t += 0.02f; }
+        Assert.True(ball.ActiveSelf, "the ball shows before a 1 s load ends");
+    }
+
+    [Fact]
     public void Loading_flicker_shows_the_ball_after_its_length()
     {
         var light = new SceneObject(_rt, "Light").AddComponent<Image>();
