@@ -266,9 +266,22 @@ public sealed partial class PhysicsWorld
                 j.Orientation = t.Rotation.ToJ();
                 rb.HasPoses = false;
             }
+            if (rb.HasPendingForce) ApplyPendingForces(rb, j, dt);
             if (sceneMoved) rb.TransformShowsPose = false;
             rb.WrittenVersion = t.Version;
         }
+    }
+
+    // Forces added since the last step (FixedUpdate's included) act in this one.
+    static void ApplyPendingForces(Rigidbody rb, RigidBody j, float dt)
+    {
+        rb.HasPendingForce = false;
+        var f = rb.PendingForce; var tq = rb.PendingTorque;
+        rb.PendingForce = Vector3.Zero; rb.PendingTorque = Vector3.Zero;
+        if (j.MotionType != MotionType.Dynamic) return;
+        ref var d = ref j.Data;
+        if (f != Vector3.Zero) d.Velocity += JVector.Multiply((f * dt).ToJ(), d.InverseMassVector);
+        if (tq != Vector3.Zero) d.AngularVelocity += JVector.Transform((tq * dt).ToJ(), d.InverseInertiaWorld);
     }
 
     void PostStep(float dt)

@@ -248,6 +248,7 @@ public sealed partial class PhysicsWorld
         {
             var ba = (PhysicsBody)shapeA.RigidBody.Tag!; var bb = (PhysicsBody)shapeB.RigidBody.Tag!;
             Collider ca = ba.ColliderOf(shapeA), cb = bb.ColliderOf(shapeB);
+            // Trigger pairs are answered in the broad phase; this only catches them if that filter was replaced.
             if ((ba.HasTrigger && ca.IsTrigger) || (bb.HasTrigger && cb.IsTrigger))
             {
                 if (penetration >= -TriggerSlop) w.RecordTrigger(ca, cb);

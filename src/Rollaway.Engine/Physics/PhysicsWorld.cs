@@ -77,6 +77,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         _narrow = new NarrowFilter(this);
         _broad = new BroadFilter(this);
         _world.NarrowPhaseFilter = _narrow;
+        _world.BroadPhaseFilter = _broad;
         for (int i = 0; i < _layerMasks.Length; i++) _layerMasks[i] = ~0;
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -133,7 +134,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         if ((uint)layerA >= Layers.Count || (uint)layerB >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(layerA), "Layer index must be 0..31.");
         if (ignore) { _layerMasks[layerA] &= ~(1 << layerB); _layerMasks[layerB] &= ~(1 << layerA); }
         else { _layerMasks[layerA] |= 1 << layerB; _layerMasks[layerB] |= 1 << layerA; }
-        UpdateBroadFilter();
         DropArbiters();
     }
 
@@ -148,7 +148,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         ArgumentNullException.ThrowIfNull(a); ArgumentNullException.ThrowIfNull(b);
         var key = PairKey(a, b);
         if (ignore ? !_ignoredPairs.Add(key) : !_ignoredPairs.Remove(key)) return;
-        UpdateBroadFilter();
         if (ignore)
         {
             DropArbiters(a, b);
@@ -158,13 +157,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.Contains(PairKey(a, b));
-
-    void UpdateBroadFilter()
-    {
-        bool any = _ignoredPairs.Count > 0;
-        foreach (var m in _layerMasks) if (m != ~0) { any = true; break; }
-        _world.BroadPhaseFilter = any ? _broad : null;
-    }
 
     internal bool ShouldCollide(Collider a, Collider b)
     {
@@ -267,13 +259,20 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     // ---- filters ----
 
 
+    // Trigger pairs are settled here with an overlap test and never reach the narrow phase: its contact
+    // manifold would be thrown away, and for the large sound zones it is by far the dearest part of a step.
     sealed class BroadFilter(PhysicsWorld w) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
             if (sa.RigidBody?.Tag is not PhysicsBody ba || sb.RigidBody?.Tag is not PhysicsBody bb) return true;
-            return w.ShouldCollide(ba.ColliderOf(sa), bb.ColliderOf(sb));
+            Collider ca = ba.ColliderOf(sa), cb = bb.ColliderOf(sb);
+            if (!w.ShouldCollide(ca, cb)) return false;
+            if (!((ba.HasTrigger && ca.IsTrigger) || (bb.HasTrigger && cb.IsTrigger))) return true;
+            ref var da = ref sa.RigidBody.Data; ref var db = ref sb.RigidBody.Data;
+            if (NarrowPhase.Overlap(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position)) w.RecordTrigger(ca, cb);
+            return false;
         }
     }
 }

@@ -23,6 +23,10 @@ public sealed class Rigidbody : Component
     internal bool HasPoses;
     // The transform holds exactly CurrPosition/CurrRotation (not an interpolated or game-set pose).
     internal bool TransformShowsPose;
+    // Forces and torques of ForceMode.Force/Acceleration wait here for the next step, which turns them into
+    // velocity before it solves: Jitter's own force accumulator acts only in the step after the next one.
+    internal Vector3 PendingForce, PendingTorque;
+    internal bool HasPendingForce;
 
     bool _isKinematic, _useGravity = true;
     float _mass = 1f, _drag, _angularDrag = 0.05f, _maxAngular = 100f, _sleepThreshold = 0.316f;
@@ -109,8 +113,8 @@ public sealed class Rigidbody : Component
         if (j == null || j.MotionType != MotionType.Dynamic || !float.IsFinite(force.X + force.Y + force.Z)) return;
         switch (mode)
         {
-            case ForceMode.Force: { var f = force.ToJ(); j.AddForce(f, true); break; }
-            case ForceMode.Acceleration: { var f = (force * _mass).ToJ(); j.AddForce(f, true); break; }
+            case ForceMode.Force: PendingForce += force; HasPendingForce = true; j.SetActivationState(true); break;
+            case ForceMode.Acceleration: PendingForce += force * _mass; HasPendingForce = true; j.SetActivationState(true); break;
             case ForceMode.Impulse: { var f = force.ToJ(); j.ApplyImpulse(f, true); break; }
             case ForceMode.VelocityChange: { var f = (force * _mass).ToJ(); j.ApplyImpulse(f, true); break; }
         }
@@ -134,7 +138,7 @@ public sealed class Rigidbody : Component
         JVector dw;
         switch (mode)
         {
-            case ForceMode.Force: j.Torque += torque.ToJ(); return;
+            case ForceMode.Force: PendingTorque += torque; HasPendingForce = true; return;
             case ForceMode.Acceleration: dw = (torque * dt).ToJ(); break;
             case ForceMode.Impulse: { var t = torque.ToJ(); dw = JVector.Transform(t, j.Data.InverseInertiaWorld); break; }
             default: dw = torque.ToJ(); break;
