@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld
             j.AngularVelocity = rb.PendingAngularVelocity.ToJ();
         }
         rb.WrittenVersion = o.Transform.Version;
+        NoteWritten(rb, o.Transform);
         rb.HasPoses = false;
         _rigidbodies.Add(rb);
         RefreshCollidersUnder(o);
@@ -202,6 +203,7 @@ public sealed partial class PhysicsWorld
         j.Orientation = t.Rotation.ToJ();
         rb.WrittenVersion = t.Version;
         rb.HasPoses = false;
+        NoteWritten(rb, t);
     }
 
     // ---- pose sync around the step ----
@@ -260,16 +262,54 @@ public sealed partial class PhysicsWorld
                     rb.KinematicMovedLastStep = false;
                 }
             }
-            else if (sceneMoved)
-            {
-                j.Position = t.Position.ToJ();
-                j.Orientation = t.Rotation.ToJ();
-                rb.HasPoses = false;
-            }
+            else if (sceneMoved) FollowMovedTransform(rb, j, t);
             if (rb.HasPendingForce) ApplyPendingForces(rb, j, dt);
-            if (sceneMoved) rb.TransformShowsPose = false;
+            if (sceneMoved) { rb.TransformShowsPose = false; NoteWritten(rb, t); }
             rb.WrittenVersion = t.Version;
         }
+    }
+
+    // A dynamic body whose transform changed since we last wrote it. Game code that sets the pose teleports
+    // the body. When only a parent moved (a ball parented to a lift) or the body was re-parented in place,
+    // the transform may still show an interpolated pose carried along: it must not become the simulated pose,
+    // or the ball sinks into (or floats above) what it rides by up to a step of motion.
+    void FollowMovedTransform(Rigidbody rb, RigidBody j, Transform t)
+    {
+        var parent = t.Parent;
+        bool onlyParentMoved = parent != null && parent == rb.WrittenParent
+            && t.LocalPosition == rb.WrittenLocalPosition && t.LocalRotation == rb.WrittenLocalRotation;
+        if (!onlyParentMoved)
+        {
+            bool reparentedInPlace = parent != rb.WrittenParent
+                && Vector3.DistanceSquared(t.Position, rb.WrittenPosition) < 1e-8f
+                && MathF.Abs(Quaternion.Dot(t.Rotation, rb.WrittenRotation)) > 1 - 1e-6f;
+            if (reparentedInPlace) return;
+            j.Position = t.Position.ToJ();
+            j.Orientation = t.Rotation.ToJ();
+            rb.HasPoses = false;
+            return;
+        }
+        // A kinematic body up the chain moves by velocity in this step and carries the body by contact.
+        for (var p = parent; p != null; p = p.Parent)
+            if (p.SceneObject.GetComponent<Rigidbody>() is { IsKinematic: true, World: not null } k && k.World == this) return;
+        // Otherwise carry the simulated pose by the parent's motion since the pose was written.
+        if (!Matrix4x4.Invert(rb.WrittenParentWorld, out var inv)) return;
+        var delta = inv * parent!.LocalToWorld;
+        var pose = Matrix4x4.CreateFromQuaternion(j.Orientation.ToN()) * Matrix4x4.CreateTranslation(j.Position.ToN()) * delta;
+        j.Position = new Vector3(pose.M41, pose.M42, pose.M43).ToJ();
+        j.Orientation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(pose)).ToJ();
+        rb.HasPoses = false;
+    }
+
+    // What the transform showed when physics last wrote (or accepted) it, to tell later moves apart.
+    static void NoteWritten(Rigidbody rb, Transform t)
+    {
+        var parent = t.Parent;
+        rb.WrittenParent = parent;
+        rb.WrittenPosition = t.Position; rb.WrittenRotation = t.Rotation;
+        if (parent == null) return;
+        rb.WrittenLocalPosition = t.LocalPosition; rb.WrittenLocalRotation = t.LocalRotation;
+        rb.WrittenParentWorld = parent.LocalToWorld;
     }
 
     // Forces added since the last step (FixedUpdate's included) act in this one.
@@ -313,6 +353,7 @@ public sealed partial class PhysicsWorld
             t.SetPositionAndRotation(pos, rot);
             rb.WrittenVersion = t.Version;
             rb.TransformShowsPose = true;
+            NoteWritten(rb, t);
         }
     }
 
@@ -335,6 +376,7 @@ public sealed partial class PhysicsWorld
             t.SetPositionAndRotation(Vector3.Lerp(rb.PrevPosition, rb.CurrPosition, alpha),
                 Quaternion.Slerp(rb.PrevRotation, rb.CurrRotation, alpha));
             rb.WrittenVersion = t.Version;
+            NoteWritten(rb, t);
             rb.TransformShowsPose = false;
         }
     }

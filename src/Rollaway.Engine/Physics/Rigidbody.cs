@@ -27,6 +27,11 @@ public sealed class Rigidbody : Component
     // velocity before it solves: Jitter's own force accumulator acts only in the step after the next one.
     internal Vector3 PendingForce, PendingTorque;
     internal bool HasPendingForce;
+    // The transform as physics last left it (see PhysicsWorld.FollowMovedTransform).
+    internal Transform? WrittenParent;
+    internal Vector3 WrittenPosition, WrittenLocalPosition;
+    internal Quaternion WrittenRotation = Quaternion.Identity, WrittenLocalRotation = Quaternion.Identity;
+    internal Matrix4x4 WrittenParentWorld = Matrix4x4.Identity;
 
     bool _isKinematic, _useGravity = true;
     float _mass = 1f, _drag, _angularDrag = 0.05f, _maxAngular = 100f, _sleepThreshold = 0.316f;
