@@ -44,6 +44,7 @@ public sealed class CoursePhysicsBench : IBenchmark
         var ms = new List<double>();
         int rolling = 0, sleeping = 0, moving = 0, samples = 0;
         string result;
+        bool verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
         using (var host = GameHost.Create(new HostOptions { DataDirectory = Path.Combine(dataDir, "data"), ContentDirectory = content, Headless = true, DeviceMemoryMB = 8000, Seed = 1, ConsoleLog = false }))
         {
             if (!host.LoadStartScene()) throw new InvalidOperationException("the classic scene did not load");
@@ -67,8 +68,22 @@ public sealed class CoursePhysicsBench : IBenchmark
                             if (rb.IsKinematic) continue;
                             moving++;
                             if (rb.IsSleeping) sleeping++;
+                            // Debug aid (BENCH_VERBOSE=1): what stays awake, and how fast it moves.
+                            else if (verbose) Console.Error.WriteLine($"  {course} t {rt.Time.Time:0} awake {rb.SceneObject.Path} v {rb.Velocity.Length():0.000} w {rb.AngularVelocity.Length():0.000}");
                         }
                     samples++;
+                    if (verbose)
+                    {
+                        var jw = PhysicsWorld.Of(rt).JitterWorld;
+                        int still = 0, kin = 0;
+                        foreach (var b in jw.RigidBodies.Active)
+                        {
+                            if (b.MotionType != Jitter2.Dynamics.MotionType.Kinematic) continue;
+                            kin++;
+                            if (b.Velocity.LengthSquared() == 0 && b.AngularVelocity.LengthSquared() == 0) still++;
+                        }
+                        Console.Error.WriteLine($"  {course} t {rt.Time.Time:0} active {jw.RigidBodies.Active.Length} of {jw.RigidBodies.Count}, kinematic active {kin} (still {still})");
+                    }
                 }
             }
             var a = bot.Attempts.Count > 0 ? bot.Attempts[0] : null;

@@ -237,8 +237,6 @@ public sealed partial class PhysicsWorld
         foreach (var k in _scratchKeys) _contactPairs.Remove(k);
     }
 
-    /// <summary>True while the two colliders overlap as trigger pair (as of the last step).</summary>
-    public bool AreTouching(Collider a, Collider b) => _triggerPairs.ContainsKey(PairKey(a, b)) || _contactPairs.ContainsKey(PairKey(a, b));
 
     sealed class NarrowFilter(PhysicsWorld w) : INarrowPhaseFilter
     {

@@ -107,9 +107,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     /// <summary>Step on Jitter's worker threads (pays off only for many awake bodies).</summary>
     public bool Multithreaded { get; set; }
 
-    /// <summary>Contact filtering on the shared edges of triangle meshes (tune against bumps when rolling over meshes).</summary>
-    public TriangleEdgeCollisionFilter MeshEdgeFilter => _narrow.Edge;
-
     public (int Solver, int Relaxation) SolverIterations { get => _world.SolverIterations; set => _world.SolverIterations = value; }
     public int SubstepCount { get => _world.SubstepCount; set => _world.SubstepCount = value; }
 

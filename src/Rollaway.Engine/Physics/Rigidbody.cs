@@ -127,13 +127,6 @@ public sealed class Rigidbody : Component
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
 
-    /// <summary>A force at a world point (adds the torque about the centre).</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
-    {
-        AddForce(force, mode);
-        AddTorque(Vector3.Cross(position - Position, force), mode);
-    }
-
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         var j = J;
