@@ -62,92 +62,126 @@ internal sealed partial class ContentParser
 
     // ---- values ----
 
-    PValue? ParseValue(JsonElement e, Type t, JPath p)
+    // What a field type reads as, worked out once per type: values of the same type repeat thousands of
+    // times in a course (every track piece is a record of fifteen numbers and colours).
+    enum ValueKind : byte
     {
-        var nullable = Nullable.GetUnderlyingType(t);
-        if (nullable != null)
+        String, Bool, Float, Double, Integer, Enum, Vector2, Vector3, Vector4, Quaternion, Color, Template, Reference, Hook, List, Record, Unsupported,
+    }
+
+    sealed record ValueShape(ValueKind Kind, Type Type, bool Nullable, Type? Element);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ValueShape> Shapes = new();
+
+    static ValueShape ShapeOf(Type declared) => Shapes.GetOrAdd(declared, static d =>
+    {
+        var under = Nullable.GetUnderlyingType(d);
+        var t = under ?? d;
+        ValueKind k;
+        Type? elem = null;
+        if (t == typeof(string)) k = ValueKind.String;
+        else if (t == typeof(bool)) k = ValueKind.Bool;
+        else if (t == typeof(float)) k = ValueKind.Float;
+        else if (t == typeof(double)) k = ValueKind.Double;
+        else if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ushort) || t == typeof(sbyte)) k = ValueKind.Integer;
+        else if (t.IsEnum) k = ValueKind.Enum;
+        else if (t == typeof(Vector2)) k = ValueKind.Vector2;
+        else if (t == typeof(Vector3)) k = ValueKind.Vector3;
+        else if (t == typeof(Vector4)) k = ValueKind.Vector4;
+        else if (t == typeof(Quaternion)) k = ValueKind.Quaternion;
+        else if (t == typeof(Color)) k = ValueKind.Color;
+        else if (t == typeof(ObjectTemplate)) k = ValueKind.Template;
+        else if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)) k = ValueKind.Reference;
+        else if (TypeModel.IsHook(t)) k = ValueKind.Hook;
+        else if ((elem = ListElement(t)) != null) k = ValueKind.List;
+        else if (t.IsInterface) k = ValueKind.Reference;
+        else if (IsRecord(t)) k = ValueKind.Record;
+        else k = ValueKind.Unsupported;
+        return new ValueShape(k, t, under != null, elem);
+    });
+
+    PValue? ParseValue(JsonElement e, Type declared, JPath p)
+    {
+        var shape = ShapeOf(declared);
+        var t = shape.Type;
+        if (shape.Nullable && e.ValueKind == JsonValueKind.Null) return new ConstValue(null);
+        switch (shape.Kind)
         {
-            if (e.ValueKind == JsonValueKind.Null) return new ConstValue(null);
-            t = nullable;
-        }
-        if (t == typeof(string))
-        {
-            if (e.ValueKind == JsonValueKind.String) return new ConstValue(e.GetString());
-            if (e.ValueKind == JsonValueKind.Null) return new ConstValue(null);
-            Error(p, "expected a string"); return null;
-        }
-        if (t == typeof(bool)) return ReadBool(e, p) is bool b ? new ConstValue(b) : null;
-        if (t == typeof(float) || t == typeof(double))
-        {
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d)) return new ConstValue(t == typeof(float) ? (object)(float)d : d);
-            Error(p, "expected a number"); return null;
-        }
-        if (t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ushort) || t == typeof(sbyte))
-        {
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l))
+            case ValueKind.String:
+                if (e.ValueKind == JsonValueKind.String) return new ConstValue(e.GetString());
+                if (e.ValueKind == JsonValueKind.Null) return new ConstValue(null);
+                Error(p, "expected a string"); return null;
+            case ValueKind.Bool:
+                return ReadBool(e, p) is bool b ? new ConstValue(b) : null;
+            case ValueKind.Float:
+            case ValueKind.Double:
+                if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d)) return new ConstValue(shape.Kind == ValueKind.Float ? (object)(float)d : d);
+                Error(p, "expected a number"); return null;
+            case ValueKind.Integer:
+                if (e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var l))
+                {
+                    if (t == typeof(int) && l >= int.MinValue && l <= int.MaxValue) return new ConstValue((int)l);
+                    try { return new ConstValue(Convert.ChangeType(l, t, System.Globalization.CultureInfo.InvariantCulture)); }
+                    catch (OverflowException) { Error(p, $"{l} is out of range for {t.Name}"); return null; }
+                }
+                Error(p, "expected an integer"); return null;
+            case ValueKind.Enum:
+                if (e.ValueKind == JsonValueKind.String)
+                {
+                    var s = e.GetString()!;
+                    if (s.Length > 0 && !char.IsDigit(s[0]) && s[0] != '-' && Enum.TryParse(t, s, false, out var ev) && (Enum.IsDefined(t, ev!) || t.IsDefined(typeof(FlagsAttribute))))
+                        return new ConstValue(ev);
+                }
+                Error(p, $"expected a {t.Name} name: one of {string.Join(", ", Enum.GetNames(t))}"); return null;
+            case ValueKind.Vector2: return ReadFloats(e, 2, p, "[x, y]") is Floats a ? new ConstValue(new Vector2(a[0], a[1])) : null;
+            case ValueKind.Vector3: return ReadFloats(e, 3, p, "[x, y, z]") is Floats a3 ? new ConstValue(new Vector3(a3[0], a3[1], a3[2])) : null;
+            case ValueKind.Vector4: return ReadFloats(e, 4, p, "[x, y, z, w]") is Floats a4 ? new ConstValue(new Vector4(a4[0], a4[1], a4[2], a4[3])) : null;
+            case ValueKind.Quaternion: return ReadFloats(e, 3, p, "Euler degrees [x, y, z]") is Floats q ? new ConstValue(MathX.Euler(q[0], q[1], q[2])) : null;
+            case ValueKind.Color:
             {
-                try { return new ConstValue(Convert.ChangeType(l, t, System.Globalization.CultureInfo.InvariantCulture)); }
-                catch (OverflowException) { Error(p, $"{l} is out of range for {t.Name}"); return null; }
+                if (e.ValueKind == JsonValueKind.String)
+                {
+                    var text = e.GetString()!;
+                    if (text.StartsWith('#') && Color.TryParseHex(text, out var c)) return new ConstValue(c);
+                    Error(p, "expected a colour \"#RRGGBB\" or \"#RRGGBBAA\""); return null;
+                }
+                if (ReadFloats(e, 4, p, "a colour \"#RRGGBB[AA]\" or [r, g, b, a]", alt: 3) is not Floats f) return null;
+                return new ConstValue(new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f));
             }
-            Error(p, "expected an integer"); return null;
-        }
-        if (t.IsEnum)
-        {
-            if (e.ValueKind == JsonValueKind.String)
+            case ValueKind.Template:
             {
-                var s = e.GetString()!;
-                if (s.Length > 0 && !char.IsDigit(s[0]) && s[0] != '-' && Enum.TryParse(t, s, false, out var ev) && (Enum.IsDefined(t, ev!) || t.IsDefined(typeof(FlagsAttribute))))
-                    return new ConstValue(ev);
+                if (e.ValueKind == JsonValueKind.Null) return new ConstValue(null);
+                if (e.ValueKind != JsonValueKind.String) { Error(p, "expected a template resource path"); return null; }
+                var tpl = _db.TemplateForField(e.GetString()!, out var terr);
+                if (tpl == null) { Error(p, terr!); return null; }
+                return new ConstValue(tpl);
             }
-            Error(p, $"expected a {t.Name} name: one of {string.Join(", ", Enum.GetNames(t))}"); return null;
-        }
-        if (t == typeof(Vector2)) return ReadFloats(e, 2, p, "[x, y]") is Floats a ? new ConstValue(new Vector2(a[0], a[1])) : null;
-        if (t == typeof(Vector3)) return ReadFloats(e, 3, p, "[x, y, z]") is Floats a3 ? new ConstValue(new Vector3(a3[0], a3[1], a3[2])) : null;
-        if (t == typeof(Vector4)) return ReadFloats(e, 4, p, "[x, y, z, w]") is Floats a4 ? new ConstValue(new Vector4(a4[0], a4[1], a4[2], a4[3])) : null;
-        if (t == typeof(Quaternion)) return ReadFloats(e, 3, p, "Euler degrees [x, y, z]") is Floats q ? new ConstValue(MathX.Euler(q[0], q[1], q[2])) : null;
-        if (t == typeof(Color))
-        {
-            if (e.ValueKind == JsonValueKind.String)
+            case ValueKind.Reference: return ParseRef(e, t, p);
+            case ValueKind.Hook: return ParseHook(e, t, p);
+            case ValueKind.List:
             {
-                if (Color.TryParseHex(e.GetString()!, out var c) && e.GetString()!.StartsWith('#')) return new ConstValue(c);
-                Error(p, "expected a colour \"#RRGGBB\" or \"#RRGGBBAA\""); return null;
+                var elem = shape.Element!;
+                if (e.ValueKind == JsonValueKind.Null) return new ConstValue(null);
+                if (e.ValueKind != JsonValueKind.Array) { Error(p, $"expected an array of {elem.Name}"); return null; }
+                var items = new PValue[e.GetArrayLength()];
+                int i = 0; bool ok = true;
+                foreach (var x in e.EnumerateArray()) { var v = ParseValue(x, elem, p.At(i)); if (v == null) ok = false; else items[i] = v; i++; }
+                return ok ? new ListValue(t, elem, items) : null;
             }
-            if (ReadFloats(e, 4, p, "a colour \"#RRGGBB[AA]\" or [r, g, b, a]", alt: 3) is not Floats f) return null;
-            return new ConstValue(new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f));
+            case ValueKind.Record:
+            {
+                if (e.ValueKind == JsonValueKind.Null && !t.IsValueType) return new ConstValue(null);
+                if (e.ValueKind != JsonValueKind.Object) { Error(p, $"expected a {t.Name} object"); return null; }
+                var model = TypeModel.Of(t);
+                var fields = new List<(MemberSlot, PValue)>();
+                var later = new List<(MemberSlot, PValue)>();
+                SetMembers(e, p, model, fields, later, null);
+                fields.AddRange(later);
+                return new RecordValue(model, fields.ToArray());
+            }
+            default:
+                Error(p, $"a field of type {t.Name} cannot be set from content"); return null;
         }
-        if (t == typeof(ObjectTemplate))
-        {
-            if (e.ValueKind == JsonValueKind.Null) return new ConstValue(null);
-            if (e.ValueKind != JsonValueKind.String) { Error(p, "expected a template resource path"); return null; }
-            var tpl = _db.TemplateForField(e.GetString()!, out var terr);
-            if (tpl == null) { Error(p, terr!); return null; }
-            return new ConstValue(tpl);
-        }
-        if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)) return ParseRef(e, t, p);
-        if (TypeModel.IsHook(t)) return ParseHook(e, t, p);
-        var elem = ListElement(t);
-        if (elem != null)
-        {
-            if (e.ValueKind == JsonValueKind.Null) return new ConstValue(null);
-            if (e.ValueKind != JsonValueKind.Array) { Error(p, $"expected an array of {elem.Name}"); return null; }
-            var items = new PValue[e.GetArrayLength()];
-            int i = 0; bool ok = true;
-            foreach (var x in e.EnumerateArray()) { var v = ParseValue(x, elem, p.At(i)); if (v == null) ok = false; else items[i] = v; i++; }
-            return ok ? new ListValue(t, elem, items) : null;
-        }
-        if (t.IsInterface) return ParseRef(e, t, p);
-        if (IsRecord(t))
-        {
-            if (e.ValueKind == JsonValueKind.Null && !t.IsValueType) return new ConstValue(null);
-            if (e.ValueKind != JsonValueKind.Object) { Error(p, $"expected a {t.Name} object"); return null; }
-            var model = TypeModel.Of(t);
-            var fields = new List<(MemberSlot, PValue)>();
-            var later = new List<(MemberSlot, PValue)>();
-            SetMembers(e, p, model, fields, later, null);
-            fields.AddRange(later);
-            return new RecordValue(model, fields.ToArray());
-        }
-        Error(p, $"a field of type {t.Name} cannot be set from content"); return null;
     }
 
     static Type? ListElement(Type t)

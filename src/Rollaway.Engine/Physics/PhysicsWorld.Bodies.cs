@@ -71,6 +71,7 @@ public sealed partial class PhysicsWorld
         if (!_disposed) _world.Remove(body.J);
         rb.Body = null;
         rb.World = null;
+        rb.PendingForce = rb.PendingTorque = Vector3.Zero; rb.HasPendingForce = false;
         _rigidbodies.Remove(rb);
     }
 
