@@ -33,7 +33,10 @@ public sealed class CoursePhysicsBench : IBenchmark
     public IEnumerable<BenchResult> Run()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "rollaway-bench-physics-course-" + Environment.ProcessId);
-        try { return Courses.Select(c => RunCourse(Path.Combine(dataDir, c), c)).ToList(); }
+        // BENCH_COURSES=Lvl24,Lvl12 plays only those.
+        var only = Environment.GetEnvironmentVariable("BENCH_COURSES")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var courses = only is { Length: > 0 } ? only : Courses;
+        try { return courses.Select(c => RunCourse(Path.Combine(dataDir, c), c)).ToList(); }
         finally { try { Directory.Delete(dataDir, true); } catch { } }
     }
 
@@ -43,7 +46,7 @@ public sealed class CoursePhysicsBench : IBenchmark
         var content = CourseContent.Make(dataDir, resource, resource, 1);
         var ms = new List<double>();
         int rolling = 0, sleeping = 0, moving = 0, samples = 0;
-        string result;
+        string result, phases;
         bool verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
         using (var host = GameHost.Create(new HostOptions { DataDirectory = Path.Combine(dataDir, "data"), ContentDirectory = content, Headless = true, DeviceMemoryMB = 8000, Seed = 1, ConsoleLog = false }))
         {
@@ -51,6 +54,8 @@ public sealed class CoursePhysicsBench : IBenchmark
             var rt = host.Runtime;
             rt.AddSystem(new StepProbe(-101, ms, true, () => rolling > 60));
             rt.AddSystem(new StepProbe(-99, ms, false, () => rolling > 60));
+            var world = PhysicsWorld.Of(rt);
+            world.Profiling = true;
             var loop = host.CreateHeadlessLoop();
             using var bot = new Autoplayer(rt, new AutoplayOptions { Levels = 1, MaxAttempts = 1, AttemptTimeLimit = 240 });
             for (int f = 0; f < 60 * 300 && !bot.Finished; f++)
@@ -58,6 +63,7 @@ public sealed class CoursePhysicsBench : IBenchmark
                 bot.BeforeFrame();
                 var refs = GameManager.Main?.PlayerReferences;
                 rolling = refs?.PlayerController is { IsStall: false } && refs.PlayerTrigger is { HasWon: false } ? rolling + 1 : 0;
+                world.Profiling = rolling > 60;
                 loop.Step();
                 if (rolling > 60 && f % 60 == 0)
                 {
@@ -86,6 +92,8 @@ public sealed class CoursePhysicsBench : IBenchmark
                     }
                 }
             }
+            var pr = world.Profile;
+            phases = $"pre {pr.PerStepUs(pr.PreSync):0.0} jitter {pr.PerStepUs(pr.Jitter):0.0} post {pr.PerStepUs(pr.PostSync):0.0} pairs {pr.PerStepUs(pr.Pairs):0.0} dispatch {pr.PerStepUs(pr.Dispatch):0.0} us/step";
             var a = bot.Attempts.Count > 0 ? bot.Attempts[0] : null;
             result = a == null ? "no attempt" : $"{(a.Won ? "won" : "lost")} in {a.Seconds} s, {a.Falls} falls, {a.Coins} coins";
         }
@@ -99,6 +107,7 @@ public sealed class CoursePhysicsBench : IBenchmark
             ["p90_ms"] = Math.Round(ms[ms.Count * 9 / 10], 4),
             ["mean_ms"] = Math.Round(ms.Average(), 4),
             ["dynamic_bodies_sleeping"] = samples == 0 ? "-" : $"{sleeping / (double)samples:0.0}/{moving / (double)samples:0.0}",
+            ["phases"] = phases,
             ["bot"] = result,
         });
     }
