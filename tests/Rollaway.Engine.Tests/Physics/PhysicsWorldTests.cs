@@ -120,6 +120,22 @@ public class PhysicsWorldTests
         Assert.Equal((1, 1), (probe.Enter, probe.Exit));
         Assert.InRange(probe.Stay, inside - 1, inside + 1);
         Assert.Equal(25f, rb.Velocity.X, 3);
+
+    }
+
+    // Pairs where nothing moves are not looked at: a sound zone over the track gets no events.
+    [Fact]
+    public void StaticTriggerOverStaticTrackGetsNoEvents()
+    {
+        using var f = new PhysicsFixture();
+        var zone = new SceneObject(f.Runtime, "Zone");
+        var sc = zone.AddComponent<SphereCollider>(); sc.Radius = 15; sc.IsTrigger = true;
+        var zoneProbe = zone.AddComponent<EventProbe>();
+        var track = f.Box("Track", new Vector3(0, -1, 0), new Vector3(40, 1, 4));
+        var trackProbe = track.AddComponent<EventProbe>();
+        f.Steps(10);
+        Assert.Equal((0, 0), (trackProbe.Enter, trackProbe.Stay));
+        Assert.Equal((0, 0), (zoneProbe.Enter, zoneProbe.Stay));
     }
 
     sealed class Follower : Component
