@@ -136,6 +136,15 @@ public class PhysicsWorldTests
         f.Steps(10);
         Assert.Equal((0, 0), (trackProbe.Enter, trackProbe.Stay));
         Assert.Equal((0, 0), (zoneProbe.Enter, zoneProbe.Stay));
+
+        // A crate that settles and falls asleep inside the zone is still inside: no exit.
+        var crate = f.Box("Crate", new Vector3(0, 1, 0), Vector3.One);
+        var rb = crate.AddComponent<Rigidbody>();
+        var crateProbe = crate.AddComponent<EventProbe>();
+        f.Seconds(4);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal((1, 0), (crateProbe.Enter, crateProbe.Exit));
+        Assert.Equal((1, 0), (zoneProbe.Enter, zoneProbe.Exit));
     }
 
     sealed class Follower : Component
