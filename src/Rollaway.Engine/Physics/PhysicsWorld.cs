@@ -267,9 +267,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
             Collider ca = ba.ColliderOf(sa), cb = bb.ColliderOf(sb);
             if (!w.ShouldCollide(ca, cb)) return false;
             if (!((ba.HasTrigger && ca.IsTrigger) || (bb.HasTrigger && cb.IsTrigger))) return true;
-            // As in the narrow phase: a pair where nothing is awake (static against static, or asleep) is not
-            // looked at; a pair already inside stays so until one side wakes and leaves.
-            if (!Moving(sa.RigidBody) && !Moving(sb.RigidBody)) return false;
+            // Only the pairs Jitter would look at: one side dynamic and one side awake (kinematic against
+            // static, static against static and sleeping pairs never touch; a pair already inside stays so
+            // until one side wakes and leaves).
+            var ja = sa.RigidBody; var jb = sb.RigidBody;
+            if (ja.MotionType != MotionType.Dynamic && jb.MotionType != MotionType.Dynamic) return false;
+            if (!Moving(ja) && !Moving(jb)) return false;
             ref var da = ref sa.RigidBody.Data; ref var db = ref sb.RigidBody.Data;
             if (NarrowPhase.Overlap(sa, sb, da.Orientation, db.Orientation, da.Position, db.Position)) w.RecordTrigger(ca, cb);
             return false;

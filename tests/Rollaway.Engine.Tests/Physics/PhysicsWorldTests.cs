@@ -147,6 +147,34 @@ public class PhysicsWorldTests
         Assert.Equal((1, 0), (zoneProbe.Enter, zoneProbe.Exit));
     }
 
+    sealed class Slider : Component
+    {
+        protected internal override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.MovePosition(rb.Position + new Vector3(0.2f, 0, 0));
+        }
+    }
+
+    // Kinematic against static never touches (the way Jitter pairs bodies): a swinging hammer passing a coin's
+    // zone gets no trigger events, with either side the trigger.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KinematicMoverThroughStaticTriggerGetsNoEvents(bool zoneIsTrigger)
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.Box("Zone", new Vector3(3, 0, 0), new Vector3(1, 2, 2), trigger: zoneIsTrigger);
+        var zoneProbe = zone.AddComponent<EventProbe>();
+        var mover = f.Box("Hammer", Vector3.Zero, Vector3.One, trigger: !zoneIsTrigger);
+        mover.AddComponent<Rigidbody>().IsKinematic = true;
+        mover.AddComponent<Slider>();
+        var moverProbe = mover.AddComponent<EventProbe>();
+        f.Steps(40);
+        Assert.True(mover.Transform.Position.X > 6);
+        Assert.Equal((0, 0), (zoneProbe.Enter, moverProbe.Enter));
+    }
+
     sealed class Follower : Component
     {
         public Rigidbody? Target; public int Steps;
