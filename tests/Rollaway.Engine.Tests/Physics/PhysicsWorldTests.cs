@@ -147,7 +147,7 @@ public class PhysicsWorldTests
         Assert.Equal((1, 0), (zoneProbe.Enter, zoneProbe.Exit));
     }
 
-    sealed class Slider : Component
+    sealed class SlideAlong : Component
     {
         protected internal override void FixedUpdate()
         {
@@ -168,7 +168,7 @@ public class PhysicsWorldTests
         var zoneProbe = zone.AddComponent<EventProbe>();
         var mover = f.Box("Hammer", Vector3.Zero, Vector3.One, trigger: !zoneIsTrigger);
         mover.AddComponent<Rigidbody>().IsKinematic = true;
-        mover.AddComponent<Slider>();
+        mover.AddComponent<SlideAlong>();
         var moverProbe = mover.AddComponent<EventProbe>();
         f.Steps(40);
         Assert.True(mover.Transform.Position.X > 6);
