@@ -236,7 +236,7 @@ public sealed class UiRenderer : IDisposable
             case "heart": DrawHeart(r, rl); return;
             case "cup": DrawCup(r, col); return;
         }
-        if (sprite.StartsWith("icon:", StringComparison.Ordinal)) { DrawIcon(sprite[5..], r, rl, col); return; }
+        if (UiIcons.IsIconSprite(sprite)) { DrawIcon(sprite, r, rl, col); return; }
         var tex = Texture(sprite);
         if (tex is { } t)
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), r, Vector2.Zero, 0, rl);
@@ -323,7 +323,7 @@ public sealed class UiRenderer : IDisposable
         Raylib.DrawRectangleRec(R(-0.2f, -0.36f, -0.12f, -0.08f), Rl(new EColor(1, 1, 1, 0.45f) * tint));
     }
 
-    static void DrawIcon(string name, Rectangle r, RlColor col, EColor tint)
+    static void DrawIcon(string sprite, Rectangle r, RlColor col, EColor tint)
     {
         float S = r.Width; var c = Center(r);
         Vector2 P(float x, float y) => c + new Vector2(x, y) * S;
@@ -334,45 +334,46 @@ public sealed class UiRenderer : IDisposable
             Raylib.DrawCircleV(P(x0, y0), w * S / 2, col);
             Raylib.DrawCircleV(P(x1, y1), w * S / 2, col);
         }
-        switch (name)
+        if (!UiIcons.TryParse(sprite, out var icon)) { Raylib.DrawCircleV(c, 0.3f * S, col); return; }
+        switch (icon)
         {
-            case "play": Tri(P(-0.22f, -0.34f), P(-0.22f, 0.34f), P(0.36f, 0), col); break;
-            case "pause": Rounded(R(-0.26f, -0.32f, -0.07f, 0.32f), 0.05f * S, col); Rounded(R(0.07f, -0.32f, 0.26f, 0.32f), 0.05f * S, col); break;
-            case "plus": Rounded(R(-0.08f, -0.34f, 0.08f, 0.34f), 0.06f * S, col); Rounded(R(-0.34f, -0.08f, 0.34f, 0.08f), 0.06f * S, col); break;
-            case "close": Line(-0.26f, -0.26f, 0.26f, 0.26f, 0.15f); Line(0.26f, -0.26f, -0.26f, 0.26f, 0.15f); break;
-            case "check": Line(-0.3f, 0.02f, -0.08f, 0.24f, 0.15f); Line(-0.08f, 0.24f, 0.32f, -0.22f, 0.15f); break;
-            case "back": Line(-0.26f, 0, 0.3f, 0, 0.14f); Line(-0.26f, 0, -0.02f, -0.24f, 0.14f); Line(-0.26f, 0, -0.02f, 0.24f, 0.14f); break;
-            case "home":
+            case UiIcon.Play: Tri(P(-0.22f, -0.34f), P(-0.22f, 0.34f), P(0.36f, 0), col); break;
+            case UiIcon.Pause: Rounded(R(-0.26f, -0.32f, -0.07f, 0.32f), 0.05f * S, col); Rounded(R(0.07f, -0.32f, 0.26f, 0.32f), 0.05f * S, col); break;
+            case UiIcon.Plus: Rounded(R(-0.08f, -0.34f, 0.08f, 0.34f), 0.06f * S, col); Rounded(R(-0.34f, -0.08f, 0.34f, 0.08f), 0.06f * S, col); break;
+            case UiIcon.Close: Line(-0.26f, -0.26f, 0.26f, 0.26f, 0.15f); Line(0.26f, -0.26f, -0.26f, 0.26f, 0.15f); break;
+            case UiIcon.Check: Line(-0.3f, 0.02f, -0.08f, 0.24f, 0.15f); Line(-0.08f, 0.24f, 0.32f, -0.22f, 0.15f); break;
+            case UiIcon.Back: Line(-0.26f, 0, 0.3f, 0, 0.14f); Line(-0.26f, 0, -0.02f, -0.24f, 0.14f); Line(-0.26f, 0, -0.02f, 0.24f, 0.14f); break;
+            case UiIcon.Home:
                 Tri(P(0, -0.38f), P(-0.4f, 0.02f), P(0.4f, 0.02f), col);
                 Raylib.DrawRectangleRec(R(-0.27f, -0.02f, 0.27f, 0.36f), col);
                 break;
-            case "star": Star(c, 0.44f * S, 0.2f * S, col); break;
-            case "lock":
+            case UiIcon.Star: Star(c, 0.44f * S, 0.2f * S, col); break;
+            case UiIcon.Lock:
                 Raylib.DrawRing(P(0, -0.1f), 0.13f * S, 0.21f * S, 180, 360, 32, col);
                 Raylib.DrawRectangleRec(R(-0.21f, -0.11f, -0.13f, -0.02f), col);
                 Raylib.DrawRectangleRec(R(0.13f, -0.11f, 0.21f, -0.02f), col);
                 Rounded(R(-0.3f, -0.04f, 0.3f, 0.38f), 0.07f * S, col);
                 break;
-            case "sound":
+            case UiIcon.Sound:
                 Raylib.DrawRectangleRec(R(-0.36f, -0.12f, -0.16f, 0.12f), col);
                 Tri(P(-0.2f, -0.12f), P(0.04f, -0.32f), P(0.04f, 0.32f), col);
                 Tri(P(-0.2f, -0.12f), P(0.04f, 0.32f), P(-0.2f, 0.12f), col);
                 Raylib.DrawRing(P(0.04f, 0), 0.14f * S, 0.21f * S, -50, 50, 24, col);
                 Raylib.DrawRing(P(0.04f, 0), 0.28f * S, 0.35f * S, -50, 50, 24, col);
                 break;
-            case "music":
+            case UiIcon.Music:
                 Raylib.DrawCircleV(P(-0.2f, 0.22f), 0.13f * S, col);
                 Raylib.DrawCircleV(P(0.2f, 0.14f), 0.13f * S, col);
                 Raylib.DrawRectangleRec(R(-0.1f, -0.3f, -0.02f, 0.22f), col);
                 Raylib.DrawRectangleRec(R(0.3f, -0.38f, 0.38f, 0.14f), col);
                 Raylib.DrawLineEx(P(-0.06f, -0.26f), P(0.34f, -0.34f), 0.14f * S, col);
                 break;
-            case "vibrate":
+            case UiIcon.Vibrate:
                 Rounded(R(-0.15f, -0.32f, 0.15f, 0.32f), 0.06f * S, col);
                 Line(-0.26f, -0.18f, -0.34f, -0.06f, 0.06f); Line(-0.34f, -0.06f, -0.26f, 0.06f, 0.06f); Line(-0.26f, 0.06f, -0.34f, 0.18f, 0.06f);
                 Line(0.26f, -0.18f, 0.34f, -0.06f, 0.06f); Line(0.34f, -0.06f, 0.26f, 0.06f, 0.06f); Line(0.26f, 0.06f, 0.34f, 0.18f, 0.06f);
                 break;
-            case "settings":
+            case UiIcon.Settings:
                 Raylib.DrawRing(c, 0.12f * S, 0.3f * S, 0, 360, 48, col);
                 for (int i = 0; i < 8; i++)
                 {
@@ -381,7 +382,7 @@ public sealed class UiRenderer : IDisposable
                     Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, 0.15f * S, 0.16f * S), new Vector2(0.075f * S, 0.08f * S), a, col);
                 }
                 break;
-            case "retry":
+            case UiIcon.Retry:
                 Raylib.DrawRing(c, 0.2f * S, 0.32f * S, -30, 250, 48, col);
                 {
                     float a = -30 * MathX.Deg2Rad; var dir = new Vector2(MathF.Cos(a), MathF.Sin(a)); var tan = new Vector2(-dir.Y, dir.X);
@@ -389,23 +390,20 @@ public sealed class UiRenderer : IDisposable
                     Tri(mid + dir * 0.16f * S, mid - dir * 0.16f * S, mid - tan * 0.16f * S, col);
                 }
                 break;
-            case "video":
+            case UiIcon.Video:
                 Rounded(R(-0.38f, -0.22f, 0.14f, 0.22f), 0.07f * S, col);
                 Tri(P(0.1f, 0), P(0.4f, -0.22f), P(0.4f, 0.22f), col);
                 break;
-            case "shop":
+            case UiIcon.Shop:
                 Raylib.DrawRing(P(0, -0.12f), 0.11f * S, 0.18f * S, 180, 360, 32, col);
                 Rounded(R(-0.3f, -0.12f, 0.3f, 0.38f), 0.07f * S, col);
                 break;
-            case "magnet":
+            case UiIcon.Magnet:
                 Raylib.DrawRing(P(0, 0), 0.14f * S, 0.36f * S, 0, 180, 32, col);
                 Raylib.DrawRectangleRec(R(-0.36f, -0.22f, -0.14f, 0.005f), col);
                 Raylib.DrawRectangleRec(R(0.14f, -0.22f, 0.36f, 0.005f), col);
                 Raylib.DrawRectangleRec(R(-0.36f, -0.36f, -0.14f, -0.22f), Rl(Lighter(tint, 0.6f)));
                 Raylib.DrawRectangleRec(R(0.14f, -0.36f, 0.36f, -0.22f), Rl(Lighter(tint, 0.6f)));
-                break;
-            default:
-                Raylib.DrawCircleV(c, 0.3f * S, col);
                 break;
         }
     }

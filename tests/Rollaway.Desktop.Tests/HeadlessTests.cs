@@ -2,6 +2,7 @@ using System.Numerics;
 using Rollaway.Desktop.Hosting;
 using Rollaway.Engine;
 using Rollaway.Engine.Rendering;
+using Rollaway.Game.Samples;
 
 namespace Rollaway.Desktop.Tests;
 

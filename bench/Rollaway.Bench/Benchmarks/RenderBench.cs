@@ -6,6 +6,7 @@ using Rollaway.Desktop.Rendering;
 using Rollaway.Desktop.Window;
 using Rollaway.Engine;
 using Rollaway.Engine.Rendering;
+using Rollaway.Game.Samples;
 
 namespace Rollaway.Bench.Benchmarks;
 

@@ -149,30 +149,17 @@ public sealed class BoxCollider : Collider
 }
 
 /// <summary>
-/// A static triangle mesh from the object's <see cref="IMeshProvider"/> or from explicit lists. Triangles
+/// A static triangle mesh from the object's <see cref="IMeshProvider"/>. Triangles
 /// collide from their front side; use it for curved pieces and boxes for straight runs (smoother rolling).
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    Vector3[]? _vertices;
-    int[]? _indices;
-
-    /// <summary>Uses these local-space vertices and triangle indices instead of the object's mesh.</summary>
-    public void SetMesh(IReadOnlyList<Vector3> vertices, IReadOnlyList<int> indices)
-    {
-        ArgumentNullException.ThrowIfNull(vertices); ArgumentNullException.ThrowIfNull(indices);
-        if (indices.Count % 3 != 0) throw new ArgumentException("Index count must be a multiple of 3.", nameof(indices));
-        foreach (var i in indices) if ((uint)i >= (uint)vertices.Count) throw new ArgumentException($"Index {i} is outside the {vertices.Count} vertices.", nameof(indices));
-        _vertices = vertices.ToArray(); _indices = indices.ToArray();
-        Changed();
-    }
-
-    public int TriangleCount => (_indices?.Length ?? MeshProvider?.MeshIndices.Count ?? 0) / 3;
+    public int TriangleCount => (MeshProvider?.MeshIndices.Count ?? 0) / 3;
 
     internal override void BuildShapes(in Matrix4x4 toBody, List<RigidBodyShape> into)
     {
-        IReadOnlyList<Vector3>? verts = _vertices; IReadOnlyList<int>? idx = _indices;
-        if (verts == null) { var m = MeshProvider; verts = m?.MeshVertices; idx = m?.MeshIndices; }
+        var m = MeshProvider;
+        IReadOnlyList<Vector3>? verts = m?.MeshVertices; IReadOnlyList<int>? idx = m?.MeshIndices;
         if (verts == null || idx == null || idx.Count < 3) return;
         if (idx.Count % 3 != 0) { Log.Warning($"MeshCollider on {SceneObject.Path}: index count {idx.Count} is not a multiple of 3; mesh ignored."); return; }
         var jv = new Jitter2.LinearMath.JVector[verts.Count];

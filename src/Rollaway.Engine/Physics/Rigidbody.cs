@@ -23,6 +23,15 @@ public sealed class Rigidbody : Component
     internal bool HasPoses;
     // The transform holds exactly CurrPosition/CurrRotation (not an interpolated or game-set pose).
     internal bool TransformShowsPose;
+    // Forces and torques of ForceMode.Force/Acceleration wait here for the next step, which turns them into
+    // velocity before it solves: Jitter's own force accumulator acts only in the step after the next one.
+    internal Vector3 PendingForce, PendingTorque;
+    internal bool HasPendingForce;
+    // The transform as physics last left it (see PhysicsWorld.FollowMovedTransform).
+    internal Transform? WrittenParent;
+    internal Vector3 WrittenPosition, WrittenLocalPosition;
+    internal Quaternion WrittenRotation = Quaternion.Identity, WrittenLocalRotation = Quaternion.Identity;
+    internal Matrix4x4 WrittenParentWorld = Matrix4x4.Identity;
 
     bool _isKinematic, _useGravity = true;
     float _mass = 1f, _drag, _angularDrag = 0.05f, _maxAngular = 100f, _sleepThreshold = 0.316f;
@@ -109,21 +118,14 @@ public sealed class Rigidbody : Component
         if (j == null || j.MotionType != MotionType.Dynamic || !float.IsFinite(force.X + force.Y + force.Z)) return;
         switch (mode)
         {
-            case ForceMode.Force: { var f = force.ToJ(); j.AddForce(f, true); break; }
-            case ForceMode.Acceleration: { var f = (force * _mass).ToJ(); j.AddForce(f, true); break; }
+            case ForceMode.Force: PendingForce += force; HasPendingForce = true; j.SetActivationState(true); break;
+            case ForceMode.Acceleration: PendingForce += force * _mass; HasPendingForce = true; j.SetActivationState(true); break;
             case ForceMode.Impulse: { var f = force.ToJ(); j.ApplyImpulse(f, true); break; }
             case ForceMode.VelocityChange: { var f = (force * _mass).ToJ(); j.ApplyImpulse(f, true); break; }
         }
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
-
-    /// <summary>A force at a world point (adds the torque about the centre).</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
-    {
-        AddForce(force, mode);
-        AddTorque(Vector3.Cross(position - Position, force), mode);
-    }
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
@@ -134,7 +136,7 @@ public sealed class Rigidbody : Component
         JVector dw;
         switch (mode)
         {
-            case ForceMode.Force: j.Torque += torque.ToJ(); return;
+            case ForceMode.Force: PendingTorque += torque; HasPendingForce = true; return;
             case ForceMode.Acceleration: dw = (torque * dt).ToJ(); break;
             case ForceMode.Impulse: { var t = torque.ToJ(); dw = JVector.Transform(t, j.Data.InverseInertiaWorld); break; }
             default: dw = torque.ToJ(); break;

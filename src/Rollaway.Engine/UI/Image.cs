@@ -6,7 +6,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// <summary>
 /// A coloured picture. <see cref="Sprite"/> names what is drawn: empty for a plain rectangle, "rounded" (with
 /// <see cref="CornerRadius"/>), "circle", "coin", "heart", "cup", "icon:NAME" for one of the built-in vector
-/// icons (<see cref="Icons"/>), or a path to a PNG texture. Filled images draw only <see cref="FillAmount"/> of
+/// icons (<see cref="UiIcons"/>), or a path to a PNG texture. Filled images draw only <see cref="FillAmount"/> of
 /// themselves.
 /// </summary>
 public sealed class Image : Graphic
@@ -29,7 +29,6 @@ public sealed class Image : Graphic
     /// <summary>Draw the picture at its own aspect (square for the built-in shapes) inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
-    /// <summary>The built-in icon names usable as "icon:NAME".</summary>
-    public static readonly IReadOnlyList<string> Icons =
-        ["play", "pause", "settings", "close", "back", "check", "star", "lock", "sound", "music", "vibrate", "home", "retry", "video", "shop", "magnet", "plus"];
+    /// <summary>The built-in icon names usable as "icon:NAME" (the list lives in <see cref="UiIcons"/>).</summary>
+    public static IReadOnlyList<string> Icons => UiIcons.Names;
 }

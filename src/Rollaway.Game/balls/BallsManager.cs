@@ -144,6 +144,4 @@ public class BallsManager : Component
 
     public List<Ball> GiveLockedBalls => AllBalls.FindAll(b => b.IsLocked);
 
-    /// <summary>The catalogue entry with this name, or null.</summary>
-    public Ball? BallByName(string name) => AllBalls.Find(b => string.Equals(b.Name, name, StringComparison.Ordinal));
 }

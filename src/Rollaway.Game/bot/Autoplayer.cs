@@ -61,8 +61,6 @@ public sealed class Autoplayer : IDisposable
     public bool Finished => _phase == Phase.Done;
     public bool AllWon => Attempts.Count > 0 && _wins >= _options.Levels;
     public int Wins => _wins;
-    /// <summary>What the bot is doing now (for progress lines and diagnostics).</summary>
-    public string Activity => _phase.ToString();
     /// <summary>The bot has paused the game and not yet resumed or restarted it.</summary>
     public bool IsPaused => _phase == Phase.Paused && _clickStage == 0;
 

@@ -90,7 +90,7 @@ public static class TrackMath
 /// box colliders. Straight runs get a single box each so the ball rolls without seams; curves and pipes get
 /// chains of slightly overlapping boxes whose top faces meet flush.
 /// </summary>
-public sealed class CourseGeometry : Component
+public sealed partial class CourseGeometry : Component
 {
     public List<TrackPiece> Pieces = new();
     /// <summary>False for scenery-only pieces (detail pieces never touch the track).</summary>
@@ -110,22 +110,12 @@ public sealed class CourseGeometry : Component
 
     protected override void Awake()
     {
-        var builder = new Mesh.Builder();
-        var boxes = new List<(Vector3 Pos, Quaternion Rot, Vector3 Size)>();
-        foreach (var p in Pieces)
-        {
-            switch (p.Shape)
-            {
-                case PieceShape.Slab: Slab(p, builder, boxes); break;
-                case PieceShape.Pipe: Pipe(p, builder, boxes); break;
-                case PieceShape.Tube: Tube(p, builder); break;
-                case PieceShape.Prop: Prop(p, builder, boxes); break;
-            }
-        }
-        if (builder.Count > 0)
+        var expansion = Expand(SceneObject.Name, Pieces);
+        var boxes = expansion.Boxes;
+        if (expansion.Mesh != null)
         {
             var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
-            filter.Mesh = builder.Build(SceneObject.Name);
+            filter.Mesh = expansion.Mesh;
             var renderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
             renderer.Material = SharedMaterial;
         }
@@ -143,7 +133,7 @@ public sealed class CourseGeometry : Component
             if (tags != null) Tags.Mirror(c, tags.Tag);
             c.AddComponent<BoxCollider>().Size = size;
         }
-        ColliderCount = boxes.Count;
+        ColliderCount = boxes.Length;
     }
 
     // ---- pieces ----

@@ -10,8 +10,6 @@ public static class GameLayers
     public const int RotatingLift = 9;
     public const int Scenery = 10;
 
-    /// <summary>Everything the ball can stand on: all layers but the ball's own and scenery.</summary>
-    public const int GroundMask = ~((1 << Player) | (1 << Scenery) | (1 << UI));
 
     public static void Register()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollaway.Engine;
+using Rollaway.Engine.Physics;
 
 namespace Rollaway.Game;
 
@@ -19,9 +20,49 @@ public class PropMotion : Component
 
     protected override void Update()
     {
+        if (MovesByBody) return;
         _t += Time.DeltaTime;
+        var (lp, lr) = Pose();
+        if (SpinSpeed != 0) Transform.LocalRotation = lr;
+        if (BobHeight != 0) Transform.LocalPosition = lp;
+    }
+
+    private protected virtual bool MovesByBody => false;
+
+    private protected (Vector3 Local, Quaternion LocalRotation) Advance(float dt) { _t += dt; return Pose(); }
+
+    (Vector3, Quaternion) Pose()
+    {
         var axis = SpinAxis.LengthSquared() > 1e-8f ? Vector3.Normalize(SpinAxis) : Vector3.UnitY;
-        if (SpinSpeed != 0) Transform.LocalRotation = _restRot * Quaternion.CreateFromAxisAngle(axis, _t * SpinSpeed * MathF.PI / 180f);
-        if (BobHeight != 0) Transform.LocalPosition = _rest + new Vector3(0, MathF.Sin(_t * BobSpeed) * BobHeight, 0);
+        var rot = SpinSpeed != 0 ? _restRot * Quaternion.CreateFromAxisAngle(axis, _t * SpinSpeed * MathF.PI / 180f) : _restRot;
+        var pos = BobHeight != 0 ? _rest + new Vector3(0, MathF.Sin(_t * BobSpeed) * BobHeight, 0) : _rest;
+        return (pos, rot);
+    }
+}
+
+/// <summary>
+/// <see cref="PropMotion"/> for a prop on a kinematic body (the lift): moved by its body in the fixed step,
+/// so a ball riding it is carried by the simulation rather than by per-frame jumps of its transform.
+/// </summary>
+public sealed class PropBodyMotion : PropMotion
+{
+    Rigidbody? _rb;
+
+    protected override void Start()
+    {
+        base.Start();
+        _rb = GetComponent<Rigidbody>();
+        if (_rb != null) _rb.IsKinematic = true;
+    }
+
+    private protected override bool MovesByBody => _rb != null;
+
+    protected override void FixedUpdate()
+    {
+        if (_rb == null) return;
+        var (lp, lr) = Advance(Time.FixedDeltaTime);
+        var parent = Transform.Parent;
+        if (BobHeight != 0) _rb.MovePosition(parent != null ? Vector3.Transform(lp, parent.LocalToWorld) : lp);
+        if (SpinSpeed != 0) _rb.MoveRotation(parent != null ? Quaternion.Normalize(parent.Rotation * lr) : lr);
     }
 }

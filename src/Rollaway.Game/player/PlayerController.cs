@@ -51,9 +51,7 @@ public class PlayerController : Component
     public bool IsGround => playerState == PlayerState.Grounded;
     public bool IsGrounded => Probe(groundLayer);
     public bool IsOnLift => RotatingLiftLayer != 0 && Probe(RotatingLiftLayer);
-    public float CurrentSpeed => _currentSpeed;
     public float AirTime => airTime;
-    public Vector3 ForceMovement => forceMovement;
 
     bool Probe(int mask)
     {

@@ -75,8 +75,6 @@ public sealed class UITweenAnimation : Component
         return false;
     }
 
-    /// <summary>Progress 0..1 (eased, may overshoot) of the first tween with this id; 0 before it was used.</summary>
-    public float ProgressOf(string id) => Tweens.FirstOrDefault(t => t.Id == id)?.Progress ?? 0f;
 
     int Each(string id, Action<Tween> action)
     {

@@ -23,7 +23,6 @@ public class UI_SlideIn : Component
 
     public float Smooth { get => smooth; set => smooth = value; }
     public Vector2 AnchoredPosition => anchoredPosition;
-    public Vector2 StartingPosition => startingPosition;
 
     bool Vertical => slideType is SlideType.FromBottom or SlideType.FromTop;
 

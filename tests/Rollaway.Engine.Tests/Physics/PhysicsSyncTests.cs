@@ -144,4 +144,39 @@ public class PhysicsSyncTests
         Assert.Equal(0, f.World.Profile.Steps);
         Assert.Equal(0, f.World.Profile.PerStepUs(123));
     }
+
+    sealed class Pusher : Component
+    {
+        public ForceMode Mode;
+        public Vector3 Force, Torque;
+        public readonly List<Vector3> Velocities = new(), Spins = new();
+        protected internal override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            // Velocity as the previous step left it, then this step's push.
+            Velocities.Add(rb.Velocity); Spins.Add(rb.AngularVelocity);
+            rb.AddForce(Force, Mode);
+            if (Torque != Vector3.Zero) rb.AddTorque(Torque, Mode);
+        }
+    }
+
+    // A push added in FixedUpdate must show in the velocity the very step it was added, every step.
+    [Theory]
+    [InlineData(ForceMode.Force, 2f)]
+    [InlineData(ForceMode.Acceleration, 1f)]
+    public void ForceAddedInFixedUpdateActsInTheSameStep(ForceMode mode, float perStepScale)
+    {
+        using var f = new PhysicsFixture();
+        var (o, rb, _) = f.Ball(new Vector3(0, 10, 0));
+        rb.UseGravity = false;
+        rb.Mass = 2;
+        var p = o.AddComponent<Pusher>();
+        p.Mode = mode; p.Force = new Vector3(0, -10, 0); p.Torque = new Vector3(0, 0, 0.3f);
+        f.Steps(4);
+        // Force mode divides by the mass (2), acceleration does not: -5 or -10 units/s² for 1/50 s per step.
+        float dv = -10f / perStepScale * PhysicsFixture.Dt;
+        for (int i = 0; i < 4; i++) Assert.Equal(dv * i, p.Velocities[i].Y, 4);
+        Assert.Equal(dv * 4, rb.Velocity.Y, 4);
+        Assert.True(p.Spins[1].Z > 0, "torque added in FixedUpdate turns the body within the step");
+    }
 }

@@ -81,6 +81,100 @@ public class PhysicsWorldTests
         Assert.Equal(0f, rb.Velocity.Y, 3);
     }
 
+    /// <summary>Counts the shape pairs that reach the narrow phase's contact computation.</summary>
+    sealed class NarrowCounter(Jitter2.Collision.INarrowPhaseFilter inner) : Jitter2.Collision.INarrowPhaseFilter
+    {
+        public int Calls;
+        public bool Filter(Jitter2.Collision.Shapes.RigidBodyShape a, Jitter2.Collision.Shapes.RigidBodyShape b,
+            ref Jitter2.LinearMath.JVector pA, ref Jitter2.LinearMath.JVector pB, ref Jitter2.LinearMath.JVector n, ref float pen)
+        {
+            Calls++;
+            return inner.Filter(a, b, ref pA, ref pB, ref n, ref pen);
+        }
+    }
+
+    // A sound zone the size of the course's (radius 15) is answered by an overlap test: the ball's pass through it
+    // gives one enter, a stay per step inside and one exit, and no contact computation at all.
+    [Fact]
+    public void LargeSphereTriggerNeverReachesContactComputation()
+    {
+        using var f = new PhysicsFixture();
+        f.World.Gravity = Vector3.Zero;
+        var zone = new SceneObject(f.Runtime, "Zone");
+        zone.Transform.Position = new Vector3(20, 0, 0);
+        var sc = zone.AddComponent<SphereCollider>(); sc.Radius = 15; sc.IsTrigger = true;
+        var zoneProbe = zone.AddComponent<EventProbe>();
+        var (ball, rb, _) = f.Ball(Vector3.Zero);
+        var probe = ball.AddComponent<EventProbe>();
+        var counter = new NarrowCounter(f.World.JitterWorld.NarrowPhaseFilter!);
+        f.World.JitterWorld.NarrowPhaseFilter = counter;
+        rb.Velocity = new Vector3(25, 0, 0);
+        int inside = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            f.Steps(1);
+            if (MathF.Abs(ball.Transform.Position.X - 20) < 15.5f) inside++;
+        }
+        Assert.Equal(0, counter.Calls);
+        Assert.Equal((1, 1), (zoneProbe.Enter, zoneProbe.Exit));
+        Assert.Equal((1, 1), (probe.Enter, probe.Exit));
+        Assert.InRange(probe.Stay, inside - 1, inside + 1);
+        Assert.Equal(25f, rb.Velocity.X, 3);
+
+    }
+
+    // Pairs where nothing moves are not looked at: a sound zone over the track gets no events.
+    [Fact]
+    public void StaticTriggerOverStaticTrackGetsNoEvents()
+    {
+        using var f = new PhysicsFixture();
+        var zone = new SceneObject(f.Runtime, "Zone");
+        var sc = zone.AddComponent<SphereCollider>(); sc.Radius = 15; sc.IsTrigger = true;
+        var zoneProbe = zone.AddComponent<EventProbe>();
+        var track = f.Box("Track", new Vector3(0, -1, 0), new Vector3(40, 1, 4));
+        var trackProbe = track.AddComponent<EventProbe>();
+        f.Steps(10);
+        Assert.Equal((0, 0), (trackProbe.Enter, trackProbe.Stay));
+        Assert.Equal((0, 0), (zoneProbe.Enter, zoneProbe.Stay));
+
+        // A crate that settles and falls asleep inside the zone is still inside: no exit.
+        var crate = f.Box("Crate", new Vector3(0, 1, 0), Vector3.One);
+        var rb = crate.AddComponent<Rigidbody>();
+        var crateProbe = crate.AddComponent<EventProbe>();
+        f.Seconds(4);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal((1, 0), (crateProbe.Enter, crateProbe.Exit));
+        Assert.Equal((1, 0), (zoneProbe.Enter, zoneProbe.Exit));
+    }
+
+    sealed class SlideAlong : Component
+    {
+        protected internal override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.MovePosition(rb.Position + new Vector3(0.2f, 0, 0));
+        }
+    }
+
+    // Kinematic against static never touches (the way Jitter pairs bodies): a swinging hammer passing a coin's
+    // zone gets no trigger events, with either side the trigger.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KinematicMoverThroughStaticTriggerGetsNoEvents(bool zoneIsTrigger)
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.Box("Zone", new Vector3(3, 0, 0), new Vector3(1, 2, 2), trigger: zoneIsTrigger);
+        var zoneProbe = zone.AddComponent<EventProbe>();
+        var mover = f.Box("Hammer", Vector3.Zero, Vector3.One, trigger: !zoneIsTrigger);
+        mover.AddComponent<Rigidbody>().IsKinematic = true;
+        mover.AddComponent<SlideAlong>();
+        var moverProbe = mover.AddComponent<EventProbe>();
+        f.Steps(40);
+        Assert.True(mover.Transform.Position.X > 6);
+        Assert.Equal((0, 0), (zoneProbe.Enter, moverProbe.Enter));
+    }
+
     sealed class Follower : Component
     {
         public Rigidbody? Target; public int Steps;

@@ -5,7 +5,9 @@ using Rollaway.Engine.Audio;
 using Rollaway.Engine.Physics;
 using Rollaway.Engine.UI;
 
-namespace Rollaway.Engine.Rendering;
+using Rollaway.Engine.Rendering;
+
+namespace Rollaway.Game.Samples;
 
 /// <summary>
 /// The rendering showcase (content/scenes/Showcase.scene.json): a fogged candy-coloured course of
@@ -58,13 +60,13 @@ public sealed class ShowcaseBall : Component
 
     static float StartZ => ShowcaseScene.Segments[0].Z0 + 2;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _body = GetComponent<Rigidbody>();
         if (_body == null) Place(0);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_body == null) { Place(Runtime.Time.DeltaTime); return; }
         var p = Transform.Position;
@@ -76,7 +78,7 @@ public sealed class ShowcaseBall : Component
         }
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (_body == null) return;
         var v = _body.Velocity;
@@ -108,7 +110,7 @@ public sealed class ShowcaseBall : Component
 public sealed class ShowcaseSpinner : Component
 {
     public Vector3 DegreesPerSecond { get; set; } = new(0, 90, 0);
-    protected internal override void Update() => Transform.Rotate(DegreesPerSecond * Runtime.Time.DeltaTime, worldSpace: true);
+    protected override void Update() => Transform.Rotate(DegreesPerSecond * Runtime.Time.DeltaTime, worldSpace: true);
 }
 
 /// <summary>Shows the frames per second of real time on its label, twice a second.</summary>
@@ -117,9 +119,9 @@ public sealed class ShowcaseFpsLabel : Component
     long _since; int _frames;
     Text? _text;
 
-    protected internal override void Start() { _text = GetComponent<Text>(); _since = Stopwatch.GetTimestamp(); }
+    protected override void Start() { _text = GetComponent<Text>(); _since = Stopwatch.GetTimestamp(); }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _frames++;
         var elapsed = Stopwatch.GetElapsedTime(_since).TotalSeconds;
@@ -162,7 +164,7 @@ public sealed class ShowcaseLoop : Component
     public string ClipName { get; set; } = "";
     public float Volume { get; set; } = 1f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         try
         {
@@ -181,7 +183,7 @@ public sealed class ShowcaseProgress : Component
 {
     public Image? Fill { get; set; }
     public ShowcaseBall? Ball { get; set; }
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Fill != null && Ball != null) Fill.FillAmount = Ball.Distance / ShowcaseScene.CourseLength;
     }

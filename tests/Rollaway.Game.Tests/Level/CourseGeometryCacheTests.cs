@@ -1,0 +1,36 @@
+using Rollaway.Engine;
+using Rollaway.Engine.Rendering;
+
+namespace Rollaway.Game.Tests.Level;
+
+/// <summary>Reloading a course reuses its expanded track meshes; different pieces never share one.</summary>
+public class CourseGeometryCacheTests
+{
+    [Fact]
+    public void SecondLoadOfACourseSharesItsTrackMeshesAndBuildsTheSameColliders()
+    {
+        using var f = new LevelFixture(withTagManager: false);
+        var first = f.Spawn("ClassicLevels/Lvl1").GetComponentsInChildren<CourseGeometry>();
+        var second = f.Spawn("ClassicLevels/Lvl1").GetComponentsInChildren<CourseGeometry>();
+        Assert.NotEmpty(first);
+        Assert.Equal(first.Length, second.Length);
+        for (int i = 0; i < first.Length; i++)
+        {
+            Assert.Same(first[i].GetComponent<MeshFilter>()?.Mesh, second[i].GetComponent<MeshFilter>()?.Mesh);
+            Assert.Equal(first[i].ColliderCount, second[i].ColliderCount);
+            Assert.Equal(first[i].SceneObject.Children.Count, second[i].SceneObject.Children.Count);
+        }
+
+        // A piece that differs in one number expands on its own.
+        var o = new SceneObject(f.Runtime, first[0].SceneObject.Name);
+        o.SetActive(false);
+        var g = o.AddComponent<CourseGeometry>();
+        foreach (var p in first[0].Pieces)
+            g.Pieces.Add(new TrackPiece { Shape = p.Shape, Prop = p.Prop, Start = p.Start, Yaw = p.Yaw, Pitch = p.Pitch, Length = p.Length + 1, Turn = p.Turn,
+                Bank = p.Bank, Width = p.Width, WidthEnd = p.WidthEnd, Thickness = p.Thickness, Wall = p.Wall, Color = p.Color, Edge = p.Edge, Solid = p.Solid });
+        o.SetActive(true);
+        var own = o.GetComponent<MeshFilter>()?.Mesh;
+        Assert.NotNull(own);
+        Assert.NotSame(first[0].GetComponent<MeshFilter>()?.Mesh, own);
+    }
+}
