@@ -61,6 +61,8 @@ public sealed class Autoplayer : IDisposable
     public bool Finished => _phase == Phase.Done;
     public bool AllWon => Attempts.Count > 0 && _wins >= _options.Levels;
     public int Wins => _wins;
+    /// <summary>What the bot is doing now (tests wait on it; progress lines and diagnostics).</summary>
+    public string Activity => _phase.ToString();
     /// <summary>The bot has paused the game and not yet resumed or restarted it.</summary>
     public bool IsPaused => _phase == Phase.Paused && _clickStage == 0;
 
