@@ -29,8 +29,9 @@ namespace Rollaway.Engine.Content;
      "children": [ ...objects... ]
    }
 
- A scene file may splice in fragments, one area of a big scene each: { "include": "ClassicMode/ui.json" }
- (a path under content/scenes/) stands where an object would and is replaced by that file's objects,
+ A scene file may splice in fragments, one area of a big scene each: { "include": "ClassicMode/ui/menu.json" }
+ (a path under content/scenes/) stands where an object would (in the scene's list or in any object's
+ children, so a canvas can keep one screen per file) and is replaced by that file's objects,
  which share the scene's reference namespace. Errors inside a fragment name the fragment's file.
 
  A template instance stands where an object would:
@@ -149,7 +150,10 @@ internal sealed partial class ContentParser
         var docs = new List<JsonDocument>();
         try
         {
-            ParseObjectList(objects, path, single, list, docs, new HashSet<string>(StringComparer.Ordinal));
+            var including = new HashSet<string>(StringComparer.Ordinal);
+            // Scene files may include fragments in any object list, a canvas's screens among its children too.
+            if (!single) { _fragmentDocs = docs; _including = including; }
+            ParseObjectList(objects, path, single, list, docs, including);
             _roots = list.ToArray();
             ResolveDeferred();
         }
@@ -182,7 +186,7 @@ internal sealed partial class ContentParser
     {
         foreach (var prop in entry.EnumerateObject())
             if (!prop.NameEquals("include")) Error(p.Key(prop.Name), $"unknown key '{prop.Name}' (an include has only \"include\")");
-        if (inc.ValueKind != JsonValueKind.String) { Error(p.Key("include"), "expected the path of a scene fragment, like \"ClassicMode/ui.json\""); return; }
+        if (inc.ValueKind != JsonValueKind.String) { Error(p.Key("include"), "expected the path of a scene fragment, like \"ClassicMode/ui/menu.json\""); return; }
         var rel = inc.GetString()!;
         var problem = ContentPaths.Problem(rel);
         if (problem != null) { Error(p.Key("include"), problem); return; }
@@ -269,11 +273,21 @@ internal sealed partial class ContentParser
     PObject[] ParseChildren(JsonElement v, JPath p)
     {
         if (v.ValueKind != JsonValueKind.Array) { Error(p, "expected an array of objects"); return []; }
+        if (_fragmentDocs != null)
+        {
+            var spliced = new List<PObject>(v.GetArrayLength());
+            ParseObjectList(v, p, false, spliced, _fragmentDocs, _including!);
+            return spliced.ToArray();
+        }
         var list = new PObject[v.GetArrayLength()];
         int i = 0, k = 0;
         foreach (var c in v.EnumerateArray()) { var o = ParseObject(c, p.At(i++)); if (o != null) list[k++] = o; }
         return k == list.Length ? list : list[..k];
     }
+
+    // Set while a scene file is parsed: the fragments read so far and the chain being included.
+    List<JsonDocument>? _fragmentDocs;
+    HashSet<string>? _including;
 
     PComponent[] ParseComponents(JsonElement v, JPath p)
     {

@@ -34,6 +34,20 @@ public sealed class SceneFragmentTests : IDisposable
         Assert.Contains("Panel.Ping", CtTarget.Calls);
     }
 
+    // A canvas keeps one screen per file: fragments stand among an object's children too.
+    [Fact]
+    public void Fragments_splice_into_children_and_resolve_references_across_files()
+    {
+        _dir.Write("scenes/Big.scene.json", """
+            { "objects": [ { "name": "Canvas", "children": [ { "include": "Big/menu.json" }, { "name": "Hud" }, { "include": "Big/pause.json" } ] } ] }
+            """);
+        _dir.Write("scenes/Big/menu.json", """{ "objects": [ { "name": "Menu", "components": [ { "type": "CtAll", "Target": "/Canvas/Pause#CtTarget" } ] } ] }""");
+        _dir.Write("scenes/Big/pause.json", """{ "objects": [ { "name": "Pause", "components": [ { "type": "CtTarget", "Value": 3 } ] } ] }""");
+        _dir.Db().PrepareScene("Big").Build(_rt);
+        Assert.Equal(new[] { "Menu", "Hud", "Pause" }, _rt.Find("/Canvas")!.Children.Select(c => c.Name));
+        Assert.Equal(3, _rt.Find("/Canvas/Menu")!.GetComponent<CtAll>()!.Target!.Value);
+    }
+
     [Theory]
     [InlineData("""{ "include": "Big/missing.json" }""", "content/scenes/Big.scene.json", "no scene fragment")]
     [InlineData("""{ "include": "../resources/x.json" }""", "content/scenes/Big.scene.json", "..")]
