@@ -31,9 +31,11 @@ public static class CommandLine
         var plan = new Option<AttemptPlan?>("--autoplay-plan") { Description = "With --autoplay: Win (default), FallUntilLost, PauseAndResume or Retry for every attempt" };
         var seed = new Option<int?>("--seed") { Description = "Seed for the game's random choices" };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Fetch remote configuration from this HTTP address" };
+        var update = new Option<string?>("--update") { Description = "What the store's update check answers: available, none or error (default: content/config/store.json)" };
+        update.AcceptOnlyFromAmong("available", "none", "error");
 
         var root = new RootCommand("Rollaway: steer a rolling ball down long courses.");
-        foreach (var o in new Option[] { dataDir, memory, offline, dev, scene, screenshot, frames, headless, size, content, autoplay, levels, plan, seed, remoteConfig }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, memory, offline, dev, scene, screenshot, frames, headless, size, content, autoplay, levels, plan, seed, remoteConfig, update }) root.Options.Add(o);
         root.SetAction(parse =>
         {
             var options = new HostOptions
@@ -51,6 +53,7 @@ public static class CommandLine
                 RemoteConfigUrl = parse.GetValue(remoteConfig),
                 AutoplayLevels = parse.GetValue(autoplay) ? Math.Max(1, parse.GetValue(levels) ?? 1) : null,
                 AutoplayPlan = parse.GetValue(plan),
+                UpdateAnswer = parse.GetValue(update),
             };
             if (parse.GetValue(levels) != null && !parse.GetValue(autoplay)) { error.WriteLine("--levels goes with --autoplay."); return UsageError; }
             if (options.RemoteConfigUrl != null && !Application.TryParseWebAddress(options.RemoteConfigUrl, out _)) { error.WriteLine("--remote-config expects an http or https address."); return UsageError; }

@@ -65,6 +65,7 @@ public sealed class GameHost : IDisposable
             ContentDirectory = ContentDirectory,
             RemoteConfigUrl = options.RemoteConfigUrl,
         });
+        Rollaway.Services.Store.StoreServices.Configure(Rollaway.Services.Store.StoreConfig.Load(ContentDirectory, options.UpdateAnswer));
         Prefs = HostServices.OpenPrefs(DataDirectory);
         Engine.Storage.Prefs.Store = Prefs;
 
@@ -123,6 +124,7 @@ public sealed class GameHost : IDisposable
         try { Prefs.Save(); } catch (Exception e) { Log.Warning($"Saving settings failed: {e.Message}"); }
         Runtime.Dispose();
         AnalyticsService.ResetDefault();
+        Rollaway.Services.Store.StoreServices.Reset();
         Engine.Audio.AudioClips.Directory = _audioBefore;
         foreach (var s in _addedSinks) Log.RemoveSink(s);
         LogFile.Dispose();

@@ -24,6 +24,8 @@ public sealed record HostOptions
     public int? AutoplayLevels { get; init; }
     /// <summary>What the bot does in every attempt (default: plays to win).</summary>
     public Rollaway.Game.Bot.AttemptPlan? AutoplayPlan { get; init; }
+    /// <summary>The store's update check answers this ("available", "none", "error") instead of its settings file.</summary>
+    public string? UpdateAnswer { get; init; }
     /// <summary>Write log lines to the console too.</summary>
     public bool ConsoleLog { get; init; } = true;
 }

@@ -11,6 +11,12 @@ public interface ILogSink
 }
 
 /// <summary>
+/// A sink of a test or run harness rather than the game's log output: it keeps receiving every line while
+/// output is switched off, so error checks (the soak run, the tests) still see what happened.
+/// </summary>
+public interface ILogObserver : ILogSink { }
+
+/// <summary>
 /// The one log facade of the game. Thread-safe; sinks receive every line while logging is on.
 /// Release builds switch it off entirely until the debug console turns it on again.
 /// </summary>
@@ -21,7 +27,8 @@ public static class Log
     static readonly ConcurrentQueue<(LogLevel, string)> _recent = new();
     const int RecentCapacity = 200;
 
-    /// <summary>When false nothing reaches any sink (the recent-lines buffer too).</summary>
+    /// <summary>When false no line reaches the game's output (its sinks, the recent-lines buffer); harness
+    /// observers (<see cref="ILogObserver"/>, <see cref="LineWritten"/>) and the counters still see every line.</summary>
     public static volatile bool Enabled = true;
 
     /// <summary>Counts kept even while disabled, so harnesses can tell that errors happened.</summary>
@@ -56,7 +63,14 @@ public static class Log
     {
         if (level == LogLevel.Warning) Interlocked.Increment(ref _warnings);
         else if (level == LogLevel.Error) Interlocked.Increment(ref _errors);
-        if (!Enabled) return;
+        if (!Enabled)
+        {
+            foreach (var s in _sinks)
+                if (s is ILogObserver)
+                    try { s.Write(level, message); } catch { /* a broken sink must never break the game */ }
+            LineWritten?.Invoke(level, message);
+            return;
+        }
         _recent.Enqueue((level, message));
         while (_recent.Count > RecentCapacity) _recent.TryDequeue(out _);
         var sinks = _sinks;
@@ -137,7 +151,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 }
 
 /// <summary>Collects lines in memory; tests and the soak harness use it.</summary>
-public sealed class MemoryLogSink : ILogSink
+public sealed class MemoryLogSink : ILogObserver
 {
     readonly ConcurrentQueue<(LogLevel Level, string Message)> _lines = new();
     public void Write(LogLevel level, string message) => _lines.Enqueue((level, message));
