@@ -90,7 +90,13 @@ public sealed class Autoplayer : IDisposable
         }
         // Store prompts (the rating dialog, an update offer) cover the game: close them as a player would.
         if (_dismissing) { if (ClickStep()) return; _dismissing = false; }
-        else if (_clickStage == 0 && FindButton("NotNow") != null && PressButton("NotNow")) { _dismissing = true; ClickStep(); return; }
+        else if (_clickStage == 0 && FindButton("NotNow") != null)
+        {
+            // A player reads the prompt for a moment first; the game behind it waits meanwhile.
+            if (++_promptFrames >= 60 && PressButton("NotNow")) { _promptFrames = 0; _dismissing = true; ClickStep(); }
+            return;
+        }
+        else _promptFrames = 0;
         var gm = GameManager.Main;
         switch (_phase)
         {
@@ -337,6 +343,7 @@ public sealed class Autoplayer : IDisposable
 
     readonly Dictionary<Button, Vector2> _lastSeen = new();
     bool _dismissing;
+    int _promptFrames;
     GamepadButton _padButton;
 
     /// <summary>Advances a pending click; true while one is in progress.</summary>
