@@ -43,7 +43,7 @@ public class InAppReviewManager : Component
     protected override void Start()
     {
         if (_duplicate) return;
-        if (!InAppReviewed) _reviewManager = StoreServices.Review;
+        if (!InAppReviewed) _reviewManager ??= StoreServices.Review;
     }
 
     protected override void OnDestroy()

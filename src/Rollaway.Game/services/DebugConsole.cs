@@ -29,7 +29,8 @@ public class DebugConsole : Component
         var root = SceneObject;
         if (root.GetComponent<RectTransform>() == null) root.AddComponent(new RectTransform());
         if (root.GetComponent<Canvas>() == null) root.AddComponent(new Canvas { SortOrder = 200, ScaleMode = CanvasScaleMode.Expand });
-        var toggle = StoreUi.Element(root, "ConsoleButton", new Vector2(0, 0), new Vector2(130, 70), new Vector2(220, 100));
+        // At the left edge, clear of the menus and the store bars at the bottom.
+        var toggle = StoreUi.Element(root, "ConsoleButton", new Vector2(0, 0.62f), new Vector2(120, 0), new Vector2(220, 100));
         var img = new Image { Color = new Color(0.1f, 0.08f, 0.2f, 0.8f), Sprite = "rounded", CornerRadius = 30, RaycastTarget = true };
         toggle.AddComponent(img);
         var b = new Button { TargetGraphic = img };

@@ -59,27 +59,25 @@ public sealed class UpdateService
         var root = StoreUi.Blocker(canvas, PromptName);
         var window = StoreUi.Panel(root, "Window", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 640), Color.White, 56);
         StoreUi.Label(window, "Title", "Update available", new Vector2(0, 210), new Vector2(760, 110), 64, StoreUi.Ink);
-        var body = StoreUi.Label(window, "Body", $"Version {info.AvailableVersion} is ready to download. Keep playing while it downloads.", new Vector2(0, 80), new Vector2(740, 140), 40, StoreUi.Grey);
-        Button? now = null, notNow = null;
-        now = StoreUi.Button(window, "UpdateNowButton", "UPDATE", new Vector2(0, -90), new Vector2(520, 130), StoreUi.Green, () =>
+        StoreUi.Label(window, "Body", $"Version {info.AvailableVersion} is ready to download. Keep playing while it downloads.", new Vector2(0, 80), new Vector2(740, 140), 40, StoreUi.Grey);
+        StoreUi.Button(window, "UpdateNowButton", "UPDATE", new Vector2(0, -90), new Vector2(520, 130), StoreUi.Green, () =>
         {
             // The prompt gives way to a small download bar at the bottom; the game can be played meanwhile.
             SceneObject.Destroy(root);
             StartDownload(runtime, info, op);
         });
-        notNow = StoreUi.Button(window, "UpdateNotNowButton", "NOT NOW", new Vector2(0, -240), new Vector2(420, 110), StoreUi.Grey, () =>
+        StoreUi.Button(window, "UpdateNotNowButton", "NOT NOW", new Vector2(0, -240), new Vector2(420, 110), StoreUi.Grey, () =>
         {
             SceneObject.Destroy(root);
             op.Fail(Declined);
         });
-        _ = body; _ = now; _ = notNow;
         return op;
     }
 
     void StartDownload(Runtime runtime, AppUpdateInfo info, StoreOperation<bool> op)
     {
         var canvas = StoreUi.CanvasOf(runtime);
-        var bar = StoreUi.Panel(canvas, "UpdateDownload", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(900, 150), new Color(0.1f, 0.08f, 0.2f, 0.85f), 40);
+        var bar = StoreUi.Panel(canvas, "UpdateDownload", new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(900, 140), new Color(0.1f, 0.08f, 0.2f, 0.85f), 40);
         var label = StoreUi.Label(bar, "Caption", "Downloading update  0%", new Vector2(0, 30), new Vector2(840, 60), 40, Color.White);
         StoreUi.Panel(bar, "Track", new Vector2(0.5f, 0.5f), new Vector2(0, -35), new Vector2(820, 30), new Color(1, 1, 1, 0.25f), 15);
         var fillObj = StoreUi.Element(bar, "Fill", new Vector2(0.5f, 0.5f), new Vector2(0, -35), new Vector2(820, 30));
@@ -101,10 +99,11 @@ public sealed class UpdateService
     {
         if (_downloaded == null) return;
         var canvas = StoreUi.CanvasOf(runtime);
-        var bar = StoreUi.Panel(canvas, InstallPromptName, new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(960, 190), new Color(0.1f, 0.08f, 0.2f, 0.9f), 40);
-        StoreUi.Label(bar, "Caption", "Update downloaded", new Vector2(-200, 0), new Vector2(460, 80), 42, Color.White);
-        StoreUi.Button(bar, "UpdateRestartButton", "RESTART TO INSTALL", new Vector2(170, 35), new Vector2(520, 90), StoreUi.Green, () => { SceneObject.Destroy(bar); onRestart(); });
-        StoreUi.Button(bar, "InstallNotNowButton", "LATER", new Vector2(170, -55), new Vector2(300, 70), StoreUi.Grey, () => SceneObject.Destroy(bar));
+        // Low at the bottom edge, clear of the screens' own buttons.
+        var bar = StoreUi.Panel(canvas, InstallPromptName, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(1040, 150), new Color(0.1f, 0.08f, 0.2f, 0.9f), 40);
+        StoreUi.Label(bar, "Caption", "Update downloaded", new Vector2(-330, 0), new Vector2(330, 100), 40, Color.White);
+        StoreUi.Button(bar, "UpdateRestartButton", "RESTART TO INSTALL", new Vector2(80, 0), new Vector2(440, 100), StoreUi.Green, () => { SceneObject.Destroy(bar); onRestart(); });
+        StoreUi.Button(bar, "InstallNotNowButton", "LATER", new Vector2(400, 0), new Vector2(180, 100), StoreUi.Grey, () => SceneObject.Destroy(bar));
     }
 
     /// <summary>Installs the downloaded update: the new version is recorded and reported from now on.</summary>
