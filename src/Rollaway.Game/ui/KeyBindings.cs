@@ -90,7 +90,7 @@ public class KeyBindings : Component
     public static string Summary()
     {
         string keys = Label(Stored(1)) + Label(Stored(0)) + Label(Stored(2)) + Label(Stored(3));
-        return $"Steer: drag, arrow keys or {keys}\nGamepad: left stick or d-pad, A presses";
+        return $"Steer: drag, arrow keys or {keys}\nGamepad: stick or d-pad steers, A continues, Start pauses";
     }
 }
 
