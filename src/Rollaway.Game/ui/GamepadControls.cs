@@ -7,7 +7,7 @@ namespace Rollaway.Game;
 /// <summary>
 /// Gamepad buttons on the game's screens (the stick and d-pad steer through the input axes): A starts a
 /// level on the menu and presses the screen's main button (continue, retry, resume); Start pauses and
-/// resumes; B answers "not now" on a store prompt.
+/// resumes; B answers "not now" on a store prompt, which holds off the other buttons while it is up.
 /// </summary>
 public class GamepadControls : Component
 {
@@ -19,6 +19,12 @@ public class GamepadControls : Component
     protected override void Update()
     {
         var input = InputState.Of(Runtime);
+        // A store dialog covers the screen: only its own answer (B, "not now") reaches it, nothing beneath.
+        if (Rollaway.Services.Store.StoreUi.DialogUp(Runtime))
+        {
+            if (input.GetGamepadButtonDown(GamepadButton.B)) Press(DismissButton);
+            return;
+        }
         if (input.GetGamepadButtonDown(GamepadButton.A)) PressPrimary();
         if (input.GetGamepadButtonDown(GamepadButton.Start)) { if (!Press(PauseButton)) Press("Resume"); }
         if (input.GetGamepadButtonDown(GamepadButton.B)) Press(DismissButton);

@@ -26,6 +26,16 @@ public static class StoreUi
         return obj;
     }
 
+    /// <summary>True while a store dialog covers the game (its prompts, not the small download and install bars).</summary>
+    public static bool DialogUp(Runtime runtime)
+    {
+        foreach (var root in runtime.PersistentRoots)
+            if (root.Name == CanvasName && !root.IsDestroyed)
+                foreach (var child in root.Children)
+                    if (child.ActiveSelf && !child.IsDestroyed && child.Name is ReviewService.DialogName or UpdateService.PromptName) return true;
+        return false;
+    }
+
     public static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius = 48, bool raycast = false)
     {
         var o = Element(parent, name, anchor, position, size);
