@@ -19,6 +19,19 @@ public class ControlsTests
         Assert.Empty(s.Logs.Messages(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(12)]
+    [InlineData(24)]
+    public void A_gamepad_finishes_the_longer_shipped_courses(int level)
+    {
+        using var s = new BotSession(prepareData: dir => File.WriteAllText(Path.Combine(dir, "prefs.json"),
+            $$"""{ "Level": { "int": {{level}} }, "BonusLevelCompleted": { "string": "True" }, "InAppReview": { "int": 1 } }"""));
+        var bot = s.Play(new AutoplayOptions { Levels = 1, MaxAttempts = 3, Gamepad = true });
+        s.RunUntil(() => bot.Finished, 900, $"the gamepad bot on level {level}");
+        Assert.True(bot.AllWon, string.Join("; ", bot.Attempts));
+        Assert.Equal(level, bot.Attempts[^1].Level);
+    }
+
     [Fact]
     public void A_remapped_key_is_stored_and_steers_after_a_restart()
     {
