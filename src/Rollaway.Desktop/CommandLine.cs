@@ -44,12 +44,14 @@ public static class CommandLine
         var fps = Whole("--fps", $"Frame cap of the window. By default the game's own frame-rate setting (60 frames per second on devices with 6000 MB or more) is the cap; with none, vsync, capped at the display's refresh rate (60 if unknown). The menu and the pause screen idle at {Window.GameWindow.IdleFrameRate} after {Window.GameWindow.IdleAfterSeconds:0} s without input ({Window.GameWindow.DeepIdleFrameRate} after {Window.GameWindow.DeepIdleAfterSeconds:0} s), a window in the background at {Window.GameWindow.BackgroundFrameRate}. 0: uncapped", min: 0);
         var verbose = new Option<bool>("--verbose") { Description = "Every log line on the console (normally warnings and errors only; the log file in the data folder keeps everything)", Recursive = true };
         var remoteConfig = new Option<string?>("--remote-config") { Description = "Fetch remote configuration from this HTTP address" };
+        var update = new Option<string?>("--update") { Description = "What the store's update check answers: available, none or error (default: content/config/store.json)" };
+        update.AcceptOnlyFromAmong("available", "none", "error");
         var ads = new Option<string?>("--ads") { Description = "Local ad network: fill (default), nofill, error or slow" };
         var consent = new Option<string?>("--consent") { Description = "Consent: not-required (default), required, obtained, error, no-form, form-error" };
         var probeUrl = new Option<string?>("--probe-url") { Description = "Probe connectivity with an HTTP GET of this address" };
 
         var root = new RootCommand("Rollaway: steer a rolling ball down long courses.");
-        foreach (var o in new Option[] { dataDir, memory, offline, dev, scene, screenshot, frames, headless, size, fps, content, autoplay, levels, plan, seed, remoteConfig, verbose, ads, consent, probeUrl }) root.Options.Add(o);
+        foreach (var o in new Option[] { dataDir, memory, offline, dev, scene, screenshot, frames, headless, size, fps, content, autoplay, levels, plan, seed, remoteConfig, verbose, ads, consent, probeUrl, update }) root.Options.Add(o);
         root.SetAction(parse => HostFolder.Guard(error, () =>
         {
             var options = new HostOptions
@@ -69,6 +71,7 @@ public static class CommandLine
                 AutoplayPlan = parse.GetValue(plan),
                 Verbose = parse.GetValue(verbose),
                 FrameCap = parse.GetValue(fps),
+                UpdateAnswer = parse.GetValue(update),
             };
             if (options.Headless && options.FrameCap != null) { error.WriteLine("--fps paces the window; headless runs use fixed 1/60 s frames."); return UsageError; }
             if (!string.IsNullOrWhiteSpace(options.Scene))

@@ -77,5 +77,35 @@ public static class RaylibInput
             if (WasPressed(rl)) state.SetKey(key, true);
             state.SetKey(key, Raylib.IsKeyDown(rl));
         }
+        PollGamepad(state);
+    }
+
+    static readonly (Rollaway.Engine.GamepadButton Button, Raylib_cs.GamepadButton Rl)[] PadButtons =
+    [
+        (Rollaway.Engine.GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown),
+        (Rollaway.Engine.GamepadButton.B, Raylib_cs.GamepadButton.RightFaceRight),
+        (Rollaway.Engine.GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (Rollaway.Engine.GamepadButton.DPadLeft, Raylib_cs.GamepadButton.LeftFaceLeft),
+        (Rollaway.Engine.GamepadButton.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (Rollaway.Engine.GamepadButton.DPadUp, Raylib_cs.GamepadButton.LeftFaceUp),
+        (Rollaway.Engine.GamepadButton.DPadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+    ];
+
+    // The first gamepad: left stick (raylib's y points down) and the buttons the game uses.
+    static void PollGamepad(InputState state)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            state.SetGamepadStick(Vector2.Zero);
+            foreach (var (button, _) in PadButtons) state.SetGamepadButton(button, false);
+            return;
+        }
+        state.SetGamepadStick(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        foreach (var (button, rl) in PadButtons)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, rl)) state.SetGamepadButton(button, true);
+            if (Raylib.IsGamepadButtonReleased(0, rl)) state.SetGamepadButton(button, false);
+            else if (!Raylib.IsGamepadButtonPressed(0, rl)) state.SetGamepadButton(button, Raylib.IsGamepadButtonDown(0, rl));
+        }
     }
 }

@@ -86,6 +86,7 @@ public sealed class GameHost : IDisposable
             Clock = Runtime.Clock,
         }));
         AdsHosting.Configure(options, ContentDirectory, DataDirectory);
+        Rollaway.Services.Store.StoreServices.Configure(Rollaway.Services.Store.StoreConfig.Load(ContentDirectory, options.UpdateAnswer));
         Prefs = HostServices.OpenPrefs(DataDirectory);
         services.Set(Prefs);
 
@@ -159,6 +160,7 @@ public sealed class GameHost : IDisposable
         }
         analytics?.Dispose();
         AdsHosting.Reset();
+        Rollaway.Services.Store.StoreServices.Reset();
         foreach (var s in _addedSinks) Log.RemoveSink(s);
         LogFile.Dispose();
         _folderLock?.Dispose();

@@ -30,6 +30,8 @@ public sealed record HostOptions
     public Rollaway.Services.Ads.ConsentScript? Consent { get; init; }
     /// <summary>Probe connectivity with an HTTP GET of this address instead of the in-process answer.</summary>
     public string? ProbeUrl { get; init; }
+    /// <summary>The store's update check answers this ("available", "none", "error") instead of its settings file.</summary>
+    public string? UpdateAnswer { get; init; }
     /// <summary>Write log lines to the console too.</summary>
     public bool ConsoleLog { get; init; } = true;
     /// <summary>Every log line on the console; otherwise only warnings and errors (the log file has everything).</summary>

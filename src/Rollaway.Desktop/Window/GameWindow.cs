@@ -272,7 +272,7 @@ internal sealed class ScreenShake
     {
         if (_left <= 0) return System.Numerics.Vector3.Zero;
         _left -= dt;
-        float a = 0.08f;
+        float a = Classic.Settings.ReduceMotion ? 0.02f : 0.08f;
         return new((float)(_random.NextDouble() * 2 - 1) * a, (float)(_random.NextDouble() * 2 - 1) * a, 0);
     }
 }

@@ -11,6 +11,12 @@ public interface ILogSink
 }
 
 /// <summary>
+/// A sink of a test or run harness rather than the game's log output: it keeps receiving every line while
+/// output is switched off, so error checks (the soak run, the tests) still see what happened.
+/// </summary>
+public interface ILogObserver : ILogSink { }
+
+/// <summary>
 /// The one log facade of the game. Thread-safe; sinks receive every line while logging is on.
 /// Release builds switch it off entirely until the debug console turns it on again.
 /// </summary>
@@ -24,7 +30,7 @@ public static class Log
     static Entry[] _entries = [new(_sinks[0], null)];
     static readonly AsyncLocal<FlowScope?> Flow = new();
 
-    sealed class FlowScope { public int Warnings, Errors; }
+    sealed class FlowScope { public int Warnings, Errors; public bool Enabled = true; }
     readonly record struct Entry(ILogSink Sink, FlowScope? Scope);
 
     static void Swap(Entry[] entries) { _entries = entries; _sinks = entries.Select(e => e.Sink).ToArray(); }
@@ -34,8 +40,15 @@ public static class Log
     static readonly ConcurrentQueue<(LogLevel, string)> _recent = new();
     const int RecentCapacity = 200;
 
-    /// <summary>When false nothing reaches any sink (the recent-lines buffer too).</summary>
-    public static volatile bool Enabled = true;
+    /// <summary>When false no line reaches the game's output (its sinks, the recent-lines buffer); harness
+    /// observers (<see cref="ILogObserver"/>, <see cref="LineWritten"/>) and the counters still see every line.</summary>
+    // Per flow, like the sinks: one game switching its output off leaves a game beside it alone.
+    public static bool Enabled
+    {
+        get => Flow.Value?.Enabled ?? _enabledOutsideFlows;
+        set => (Flow.Value ??= new FlowScope()).Enabled = value;
+    }
+    const bool _enabledOutsideFlows = true;
 
     // Counts kept even while disabled, so harnesses can tell that errors happened. Each flow counts its
     // own lines (the scope is made here when it has none, so a count taken before a runtime exists and
@@ -78,7 +91,18 @@ public static class Log
             if (level == LogLevel.Warning) Interlocked.Increment(ref flow.Warnings);
             else if (level == LogLevel.Error) Interlocked.Increment(ref flow.Errors);
         }
-        if (!Enabled) return;
+        // With output off, warnings and errors still reach the sinks (players' consoles and the log file
+        // keep what went wrong); the rest reaches only the harness observers.
+        if (!Enabled && level < LogLevel.Warning)
+        {
+            foreach (var e in _entries)
+            {
+                if (e.Sink is not ILogObserver || (flow != null && e.Scope != null && e.Scope != flow)) continue;
+                try { e.Sink.Write(level, message); } catch { /* a broken sink must never break the game */ }
+            }
+            LineWritten?.Invoke(level, message);
+            return;
+        }
         _recent.Enqueue((level, message));
         while (_recent.Count > RecentCapacity) _recent.TryDequeue(out _);
         foreach (var e in _entries)
@@ -226,7 +250,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 }
 
 /// <summary>Collects lines in memory; tests and the soak harness use it.</summary>
-public sealed class MemoryLogSink : ILogSink
+public sealed class MemoryLogSink : ILogObserver
 {
     readonly ConcurrentQueue<(LogLevel Level, string Message)> _lines = new();
     /// <summary>Made in a flow of its own (a test), so once added it hears only that flow's lines.</summary>

@@ -13,6 +13,9 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>The gamepad buttons the game listens to.</summary>
+public enum GamepadButton { A, B, Start, DPadLeft, DPadRight, DPadUp, DPadDown }
+
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>One finger (here: the mouse's left button standing for the first touch).</summary>
@@ -43,6 +46,13 @@ public sealed class InputState : IRuntimeSystem
     int _latchedFrame = -1;
     float _latchedTime;
     float _h, _v;
+    // Gamepad: written by backends, latched like the keys.
+    static readonly int PadButtonCount = Enum.GetValues<GamepadButton>().Length;
+    readonly bool[] _rawPadHeld = new bool[PadButtonCount], _rawPadDown = new bool[PadButtonCount], _rawPadUp = new bool[PadButtonCount];
+    readonly bool[] _padHeld = new bool[PadButtonCount], _padDown = new bool[PadButtonCount], _padUp = new bool[PadButtonCount];
+    Vector2 _rawStick, _stick;
+    // The second set of steering keys (the arrows always steer): remappable, W/A/S/D by default.
+    Key _bindLeft = Key.A, _bindRight = Key.D, _bindUp = Key.W, _bindDown = Key.S;
     Vector2 _screenSize = new(1080, 1920);
 
     public InputState(Runtime runtime)
@@ -93,11 +103,42 @@ public sealed class InputState : IRuntimeSystem
 
     public void AddScroll(Vector2 delta) => _rawScroll += delta;
 
+    /// <summary>The gamepad's left stick, each axis -1..1 (y up); values inside the dead zone read as 0.</summary>
+    public void SetGamepadStick(Vector2 stick)
+    {
+        if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y)) return;
+        _rawStick = new Vector2(Math.Clamp(stick.X, -1f, 1f), Math.Clamp(stick.Y, -1f, 1f));
+    }
+
+    public void SetGamepadButton(GamepadButton button, bool pressed)
+    {
+        int b = (int)button;
+        if ((uint)b >= (uint)PadButtonCount) return;
+        if (pressed && !_rawPadHeld[b]) { _rawPadHeld[b] = true; _rawPadDown[b] = true; }
+        else if (!pressed && _rawPadHeld[b]) { _rawPadHeld[b] = false; _rawPadUp[b] = true; }
+    }
+
+    /// <summary>Stick movement smaller than this reads as centred (worn sticks drift).</summary>
+    public const float StickDeadZone = 0.15f;
+
+    /// <summary>The remappable steering keys (the arrow keys steer as well). <see cref="Key.None"/> keeps a key as it is.</summary>
+    public void SetSteeringKeys(Key left, Key right, Key up, Key down)
+    {
+        if (left != Key.None) _bindLeft = left;
+        if (right != Key.None) _bindRight = right;
+        if (up != Key.None) _bindUp = up;
+        if (down != Key.None) _bindDown = down;
+    }
+
+    public (Key Left, Key Right, Key Up, Key Down) SteeringKeys => (_bindLeft, _bindRight, _bindUp, _bindDown);
+
     /// <summary>Releases everything (focus lost, simulator detached).</summary>
     public void ReleaseAll()
     {
         for (int b = 0; b < Buttons; b++) SetMouseButton(b, false);
         for (int k = 1; k < KeyCount; k++) SetKey((Key)k, false);
+        for (int b = 0; b < PadButtonCount; b++) SetGamepadButton((GamepadButton)b, false);
+        _rawStick = Vector2.Zero;
     }
 
     // ---- reader side ----
@@ -127,8 +168,26 @@ public sealed class InputState : IRuntimeSystem
         _scroll = _rawScroll;
         _rawScroll = Vector2.Zero;
 
-        _h = Smooth(_h, RawAxis(Key.Right, Key.D, Key.Left, Key.A), dt);
-        _v = Smooth(_v, RawAxis(Key.Up, Key.W, Key.Down, Key.S), dt);
+        for (int b = 0; b < PadButtonCount; b++)
+        {
+            _padHeld[b] = _rawPadHeld[b]; _padDown[b] = _rawPadDown[b]; _padUp[b] = _rawPadUp[b];
+            _rawPadDown[b] = _rawPadUp[b] = false;
+        }
+        _stick = new Vector2(DeadZone(_rawStick.X), DeadZone(_rawStick.Y));
+
+        _h = Smooth(_h, RawAxis(Key.Right, _bindRight, Key.Left, _bindLeft), dt);
+        _v = Smooth(_v, RawAxis(Key.Up, _bindUp, Key.Down, _bindDown), dt);
+    }
+
+    static float DeadZone(float v) => MathF.Abs(v) < StickDeadZone ? 0f : v;
+
+    // The gamepad adds to the keyboard: its stick is analogue and already smooth, its d-pad is like the arrows.
+    float PadAxis(bool horizontal)
+    {
+        float d = horizontal
+            ? (_padHeld[(int)GamepadButton.DPadRight] ? 1 : 0) - (_padHeld[(int)GamepadButton.DPadLeft] ? 1 : 0)
+            : (_padHeld[(int)GamepadButton.DPadUp] ? 1 : 0) - (_padHeld[(int)GamepadButton.DPadDown] ? 1 : 0);
+        return d != 0 ? d : horizontal ? _stick.X : _stick.Y;
     }
 
     float Smooth(float current, float raw, float dt)
@@ -161,13 +220,19 @@ public sealed class InputState : IRuntimeSystem
     static bool InRange(Key key) => key != Key.None && (uint)key < (uint)KeyCount;
 
     /// <summary>"Horizontal" (right/D positive) or "Vertical" (up/W positive), smoothed, -1..1.</summary>
-    public float GetAxis(string name) { Latch(); return Axis(name, _h, _v); }
+    public float GetAxis(string name) { Latch(); return Axis(name, Math.Clamp(_h + PadAxis(true), -1f, 1f), Math.Clamp(_v + PadAxis(false), -1f, 1f)); }
+
+    public Vector2 GamepadStick { get { Latch(); return _stick; } }
+    public bool GetGamepadButton(GamepadButton b) { Latch(); return (uint)b < (uint)PadButtonCount && _padHeld[(int)b]; }
+    public bool GetGamepadButtonDown(GamepadButton b) { Latch(); return (uint)b < (uint)PadButtonCount && _padDown[(int)b]; }
+    public bool GetGamepadButtonUp(GamepadButton b) { Latch(); return (uint)b < (uint)PadButtonCount && _padUp[(int)b]; }
 
     /// <summary>The unsmoothed axis: -1, 0 or 1.</summary>
     public float GetAxisRaw(string name)
     {
         Latch();
-        return Axis(name, RawAxis(Key.Right, Key.D, Key.Left, Key.A), RawAxis(Key.Up, Key.W, Key.Down, Key.S));
+        return Axis(name, Math.Clamp(RawAxis(Key.Right, _bindRight, Key.Left, _bindLeft) + MathF.Sign(PadAxis(true)), -1f, 1f),
+            Math.Clamp(RawAxis(Key.Up, _bindUp, Key.Down, _bindDown) + MathF.Sign(PadAxis(false)), -1f, 1f));
     }
 
     static float Axis(string name, float h, float v) => name switch
@@ -212,6 +277,9 @@ public static class Input
     public static bool AnyKeyDown => S.AnyKeyDown;
     public static float GetAxis(string name) => S.GetAxis(name);
     public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
+    public static Vector2 GamepadStick => S.GamepadStick;
+    public static bool GetGamepadButton(GamepadButton b) => S.GetGamepadButton(b);
+    public static bool GetGamepadButtonDown(GamepadButton b) => S.GetGamepadButtonDown(b);
     public static int TouchCount => S.TouchCount;
     public static Touch GetTouch(int index) => S.GetTouch(index);
     /// <summary>Always false: the game runs single-touch.</summary>

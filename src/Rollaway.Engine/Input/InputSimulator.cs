@@ -49,6 +49,11 @@ public sealed class InputSimulator : IDisposable
     /// <summary>Releases at a position (moves there first, in the same frame).</summary>
     public void ReleaseAt(Vector2 pixels, int button = 0) { MoveTo(pixels); Release(button); }
 
+    /// <summary>Tilts the simulated gamepad's left stick (each axis -1..1, y up); zero lets it go.</summary>
+    public void Stick(Vector2 stick) => _state.SetGamepadStick(stick);
+
+    public void PadButton(GamepadButton button, bool pressed) => _state.SetGamepadButton(button, pressed);
+
     /// <summary>Press at a point in reference-resolution terms: (0..1, 0..1) of the screen, bottom-left origin.</summary>
     public void PressAtNormalized(Vector2 uv) => PressAt(uv * _state.ScreenSize);
 

@@ -9,7 +9,7 @@ namespace Rollaway.Game.Ads;
 /// initialised), queues load requests while it is closed, owns one <see cref="AdEvents"/> per format and
 /// hands every ad result to the main thread one frame later. App-wide: survives scene loads.
 /// </summary>
-public sealed class AdManager : Component
+public sealed class AdManager : Component, IBannerAds
 {
     public static AdManager? Main;
 
@@ -74,6 +74,8 @@ public sealed class AdManager : Component
         _waitForInitialization = Wait.Until(() => _initialized);
         _adRequestWait = Wait.Seconds(MathF.Max(0, _loadRequestsDelay));
         Runtime.MarkSurvivesSceneLoad(SceneObject);
+        // Prompts that cover the screen (the review dialog) hide and bring back the banners through it.
+        BannerAds.Current = this;
     }
 
     protected override void Start()
@@ -84,6 +86,7 @@ public sealed class AdManager : Component
 
     protected override void OnDestroy()
     {
+        if (ReferenceEquals(BannerAds.Current, this)) BannerAds.Current = null;
         if (!_duplicate) Single.Release(ref Main, this);
     }
 

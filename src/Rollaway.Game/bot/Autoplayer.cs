@@ -20,6 +20,8 @@ public sealed class AutoplayOptions
     public int MaxAttempts { get; init; }
     /// <summary>Chooses each attempt's plan; the default always plays to win.</summary>
     public Func<int, AttemptPlan>? Planner { get; init; }
+    /// <summary>Play with a gamepad: the left stick steers, A starts and presses continue, retry and resume, Start pauses.</summary>
+    public bool Gamepad { get; init; }
 }
 
 /// <summary>
@@ -89,6 +91,15 @@ public sealed class Autoplayer : IDisposable
         }
         // An ad or the privacy form covers the game: deal with it as a player would, then play on.
         if (Ads.AdOverlay.Main is { Blocking: true } overlay) { HandleAd(overlay); return; }
+        // Store prompts (the rating dialog, an update offer) cover the game: close them as a player would.
+        if (_dismissing) { if (ClickStep()) return; _dismissing = false; }
+        else if (_clickStage == 0 && FindButton("NotNow") != null)
+        {
+            // A player reads the prompt for a moment first; the game behind it waits meanwhile.
+            if (++_promptFrames >= 60 && PressButton("NotNow")) { _promptFrames = 0; _dismissing = true; ClickStep(); }
+            return;
+        }
+        else _promptFrames = 0;
         var gm = GameManager.Main;
         switch (_phase)
         {
@@ -180,6 +191,13 @@ public sealed class Autoplayer : IDisposable
 
     void DoSwipe()
     {
+        if (_options.Gamepad)
+        {
+            if (_phaseFrames == 1) _input.PadButton(GamepadButton.A, true);
+            else if (_phaseFrames == 3) _input.PadButton(GamepadButton.A, false);
+            else if (_phaseFrames > 12) Enter(Phase.Play);
+            return;
+        }
         var start = new Vector2(Screen.X * 0.5f, Screen.Y * 0.3f);
         if (_phaseFrames == 1) _input.PressAt(start);
         else if (_phaseFrames <= 7) _input.MoveBy(new Vector2(0, Screen.Y * 0.02f));
@@ -235,7 +253,9 @@ public sealed class Autoplayer : IDisposable
         var d = new Vector2(dx, dy);
         var max = Screen.Y * 0.05f;
         if (d.Length() > max) d = d / d.Length() * max;
-        DragBy(d);
+        // The stick steers as keys do: full tilt is worth a 50-pixel drag each frame.
+        if (_options.Gamepad) _input.Stick(new Vector2(Math.Clamp(d.X / 50f, -1f, 1f), Math.Clamp(d.Y / 50f, -1f, 1f)));
+        else DragBy(d);
     }
 
     void DragBy(Vector2 delta)
@@ -293,6 +313,7 @@ public sealed class Autoplayer : IDisposable
 
     void ReleaseFinger()
     {
+        if (_options.Gamepad) _input.Stick(Vector2.Zero);
         if (!_released) { _input.Release(); _released = true; }
     }
 
@@ -317,6 +338,11 @@ public sealed class Autoplayer : IDisposable
         ReleaseFinger();
         _clickAt = rt.ScreenRect.Center;
         _clickStage = 1;
+        if (_options.Gamepad && word is "Continue" or "Retry" or "Resume" or "Pause")
+        {
+            _padButton = word == "Pause" ? GamepadButton.Start : GamepadButton.A;
+            _clickStage = 3;
+        }
         if (word == "Pause") Enter(Phase.Paused);
         return true;
     }
@@ -344,6 +370,9 @@ public sealed class Autoplayer : IDisposable
     }
 
     readonly Dictionary<Button, Vector2> _lastSeen = new();
+    bool _dismissing;
+    int _promptFrames;
+    GamepadButton _padButton;
 
     /// <summary>Advances a pending click; true while one is in progress.</summary>
     bool ClickStep()
@@ -352,6 +381,8 @@ public sealed class Autoplayer : IDisposable
         {
             case 1: _input.PressAt(_clickAt); _clickStage = 2; return true;
             case 2: _input.ReleaseAt(_clickAt); _clickStage = 0; return true;
+            case 3: _input.PadButton(_padButton, true); _clickStage = 4; return true;
+            case 4: _input.PadButton(_padButton, false); _clickStage = 0; return true;
             default: return false;
         }
     }

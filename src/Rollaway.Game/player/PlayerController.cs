@@ -228,7 +228,8 @@ public class PlayerController : Component
     {
         if (playerState == PlayerState.Stall || vCam == null || rb == null) return;
         float t = Math.Clamp(Time.DeltaTime, 0f, 1f);
-        float vy = rb.Velocity.Y;
+        // Reduce motion: the camera barely follows the ball's rises and drops.
+        float vy = rb.Velocity.Y * (Classic.Settings.ReduceMotion ? 0.25f : 1f);
         float h = prevY + (origCam.Y - vy * camSpeedY - prevY) * t;
         float d = prevZ + (origCam.Z - vy * camSpeedZ - prevZ) * t;
         vCam.FollowOffset = new Vector3(vCam.FollowOffset.X, h, d);

@@ -12,8 +12,8 @@ public class ButtonWiringTests
 {
     static List<(string Path, Button Button, bool CanShow)> Buttons(Runtime rt)
     {
-        var canvas = rt.Find("/Canvas")!;
         var list = new List<(string, Button, bool)>();
+        foreach (var canvas in new[] { rt.Find("/Canvas")!, rt.Find("/SettingsCanvas")! })
         foreach (var b in canvas.GetComponentsInChildren<Button>(includeInactive: true))
         {
             // Screens (the canvas's children) open and close; a button shows with its screen unless it or a parent inside the screen is hidden.
@@ -46,7 +46,8 @@ public class ButtonWiringTests
                 Assert.True(hook == null || hook.ListenerCount > 0, $"{path} raises {b.Method}, which opens nothing");
             }
         }
-        foreach (var hidden in new[] { "SettingsButton", "BallsButton", "ShopButton" })
+        Assert.True(s.Runtime.Find("/Canvas/MenuPanel/SettingsButton")!.ActiveSelf, "the settings screen exists: its gear shows");
+        foreach (var hidden in new[] { "BallsButton", "ShopButton" })
             Assert.False(s.Runtime.Find("/Canvas/MenuPanel/" + hidden)!.ActiveSelf, $"{hidden} is hidden until its screen exists");
     }
 
