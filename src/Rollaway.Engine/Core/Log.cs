@@ -91,9 +91,9 @@ public static class Log
             if (level == LogLevel.Warning) Interlocked.Increment(ref flow.Warnings);
             else if (level == LogLevel.Error) Interlocked.Increment(ref flow.Errors);
         }
-        // With output off, warnings and errors still reach the sinks (players' consoles and the log file
-        // keep what went wrong); the rest reaches only the harness observers.
-        if (!Enabled && level < LogLevel.Warning)
+        // With output off only the observers hear the line: the harnesses and the log file, which is the
+        // engineers' record (bounded) rather than the game's output.
+        if (!Enabled)
         {
             foreach (var e in _entries)
             {
@@ -142,7 +142,7 @@ public sealed class ConsoleLogSink : ILogSink
 /// (the store's writes come first, see <see cref="Storage.DiskReserve"/>); a failed write is
 /// reported once on the console and tried again a little later. Nothing here ever throws.
 /// </summary>
-public sealed class FileLogSink : ILogSink, IDisposable
+public sealed class FileLogSink : ILogObserver, IDisposable
 {
     public const long DefaultMaxBytes = 4L << 20;
     static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(5);
