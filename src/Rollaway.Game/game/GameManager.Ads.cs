@@ -19,6 +19,11 @@ public partial class GameManager
     public const string FAIL_AD_EXCLUDE = "LeveFailAdExclude";
     public const int FREE_COINS = 500;
 
+    // The lose screen's save-me button: offered once per attempt (a second loss after a refill is final).
+    [Serialized] SceneObject? _saveMeOffer;
+
+    public void ShowSaveMeOffer() => _saveMeOffer?.SetActive(!refillTriggered);
+
     /// <summary>Interstitial unit for the level being played: later levels use richer units.</summary>
     public int GameplyAdIndex => AdIndexForLevel(Level);
 

@@ -184,4 +184,34 @@ public class JetpackButton : Component
     }
 
     public void ActivateJetpack() => Jetpack.Jet?.ActivateJetpack();
+
+    /// <summary>The ball left the stand without taking the offer.</summary>
+    public void HideButton() => Jetpack.Jet?.JetpackButton?.SetActive(false);
+}
+
+/// <summary>
+/// The root of a course's sky mini level: hands the scene's jetpack its mini level, tracker and landing
+/// point (the course is built after the scene's managers), hides itself until a flight, and forwards
+/// the end trigger's call to land.
+/// </summary>
+public class JetpackMiniLevel : Component
+{
+    public Transform? StartPos;
+    public PlayerTracker? Tracker;
+
+    protected override void Awake()
+    {
+        var jet = Jetpack.Jet;
+        if (jet == null) return;
+        jet.MiniLevel = SceneObject;
+        jet.MiniLevelPlayerTracker = Tracker;
+        jet.MiniGameStartPos = StartPos;
+    }
+
+    protected override void Start()
+    {
+        if (Jetpack.Jet is { JetpackActivated: false }) SceneObject.SetActive(false);
+    }
+
+    public void Land() => Jetpack.Jet?.Land();
 }

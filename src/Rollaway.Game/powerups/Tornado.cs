@@ -104,4 +104,6 @@ public class Tornado : Component
 {
     public void ActivivateTornadoButton() => CoinsTornadoManager.Instance?.ActivivateTornadoButton();
     public void ActivateTornado() => CoinsTornadoManager.Instance?.ActivateTornado();
+    /// <summary>The ball left the stand: the offer goes with it.</summary>
+    public void HideTornadoButton() => CoinsTornadoManager.Instance?.TornadoButton?.SetActive(false);
 }
