@@ -61,20 +61,22 @@ public partial class GameManager
     public bool ExcludeLevel(string excludeName, string prefsName, bool Incremented)
     {
         string list = AnalyticsManager.Main?.GetString(excludeName) ?? "";
+        return IsExcluded(list, Rollaway.Engine.Storage.Prefs.GetInt(prefsName, 1), Incremented && !BonusActive, excludeName);
+    }
+
+    /// <summary>The exclusion test on a list's text: <paramref name="afterClassicWin"/> tests the level below <paramref name="storedLevel"/>.</summary>
+    public static bool IsExcluded(string list, int storedLevel, bool afterClassicWin, string listName = "")
+    {
         Log.Info("Level Exclude No's " + list);
-        foreach (var raw in list.Split(','))
+        int v = afterClassicWin ? storedLevel - 1 : storedLevel;
+        foreach (var raw in (list ?? "").Split(','))
         {
             var entry = raw.Trim();
             if (entry.Length == 0) continue;
-            int v = Rollaway.Engine.Storage.Prefs.GetInt(prefsName, 1);
-            if (Incremented)
-            {
-                Log.Info("Level No Check: " + entry);
-                if (!BonusActive) v -= 1;
-            }
+            if (afterClassicWin) Log.Info("Level No Check: " + entry);
             if (!int.TryParse(entry, NumberStyles.Integer, CultureInfo.InvariantCulture, out int excluded))
             {
-                Log.Warning($"Remote \"{excludeName}\": \"{entry}\" is not a level number; skipped.");
+                Log.Warning($"Remote \"{listName}\": \"{entry}\" is not a level number; skipped.");
                 continue;
             }
             if (v == excluded)
@@ -100,6 +102,18 @@ public partial class GameManager
     public void ShowPauseAd() { if (CanShowPauseAd) ShowGameplayInterstitial(); }
     public void ShowWinAd() { if (CanShowWinAd) ShowGameplayInterstitial(); }
     public void ShowLoseAd() { if (CanShowLoseAd) ShowGameplayInterstitial(); }
+
+    /// <summary>
+    /// Asks for the level's own interstitial unit when the scene starts, so the pause, win and loss ads
+    /// of this level can use it (nothing else loads the level units; the automatic rotation stops at the
+    /// first unit that already holds an ad).
+    /// </summary>
+    public void PreloadGameplayInterstitial()
+    {
+        var ads = AdManager.Main;
+        int index = GameplyAdIndex;
+        if (ads != null && !ads.IsInterstitialAvailable(index)) ads.LoadInterstitialAd(index);
+    }
 
     void ShowGameplayInterstitial()
     {
