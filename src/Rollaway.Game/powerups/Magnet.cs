@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Classic;
 using Rollaway.Engine;
 using Rollaway.Engine.Physics;
@@ -41,6 +42,23 @@ public class Magnet : Component
     }
 
     protected override void OnTriggerStay(Collider other) => Catch(other.SceneObject);
+
+    // Coins are static triggers, which a moving trigger does not always meet: sweep the level's coins
+    // inside the sphere every physics step as well.
+    protected override void FixedUpdate()
+    {
+        if (_player == null) return;
+        var pickups = (GameManager.Main?.TagManager ?? TagManager.Instance)?.Pickups;
+        if (pickups == null) return;
+        var centre = Transform.Position;
+        float r2 = _effectArea * _effectArea;
+        for (int i = 0; i < pickups.Count; i++)
+        {
+            var coin = pickups[i];
+            if (!coin.IsAlive() || !coin.ActiveInHierarchy) continue;
+            if (Vector3.DistanceSquared(coin.Transform.Position, centre) <= r2) Catch(coin);
+        }
+    }
 
     protected override void OnTriggerEnter(Collider other) => Catch(other.SceneObject);
 

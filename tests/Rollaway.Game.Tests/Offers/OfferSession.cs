@@ -49,6 +49,16 @@ public sealed class OfferSession : IDisposable
         }
     }
 
+    /// <summary>Stores the level and reloads the scene onto it.</summary>
+    public void GoToLevel(int level)
+    {
+        Run(0.3f);
+        Rollaway.Engine.Storage.Prefs.SetInt("Level", level);
+        int scenes = Runtime.Scenes.ScenesActivated;
+        Game.ReloadScene();
+        RunUntil(() => Runtime.Scenes.ScenesActivated > scenes, 20, "level " + level);
+    }
+
     /// <summary>Waits for ads to be initialised and a rewarded ad to be loaded.</summary>
     public void AdsReady() => RunUntil(() => AdManager.Main is { } m && m.CanShowAd() && m.IsRewardedAvailable(-1), 30, "a rewarded ad to load");
 
