@@ -227,6 +227,9 @@ public sealed class Autoplayer : IDisposable
         if (body == null || controller == null || path == null || path.Points.Count < 2) return;
 
         var pos = body.Position;
+        // A jump of several units in one frame (a jetpack landing, a respawn without a fall) is a new place on the course.
+        if (Vector3.Distance(pos, _lastSteerPos) > 6f) _segment = -1;
+        _lastSteerPos = pos;
         // After a respawn the ball may be anywhere along the path: search all of it once.
         _segment = _segment < 0 ? path.NearestSegment(pos, 0, path.Points.Count, 0.3f) : path.NearestSegment(pos, _segment, 12, 0.3f);
         var progress = path.Progress(pos);
@@ -261,6 +264,8 @@ public sealed class Autoplayer : IDisposable
         if (d.Length() > max) d = d / d.Length() * max;
         DragBy(d);
     }
+
+    Vector3 _lastSteerPos;
 
     void DragBy(Vector2 delta)
     {
