@@ -57,6 +57,7 @@ public sealed class OfferSession : IDisposable
         int scenes = Runtime.Scenes.ScenesActivated;
         Game.ReloadScene();
         RunUntil(() => Runtime.Scenes.ScenesActivated > scenes, 20, "level " + level);
+        Run(0.3f); // the course is built on the scene's first frame
     }
 
     /// <summary>Waits for ads to be initialised and a rewarded ad to be loaded.</summary>
