@@ -65,6 +65,7 @@ public class PowerupTests
         s.Frame();
         var hurdles = TagManager.Instance!.Hurdles.Where(h => h.IsAlive()).ToArray();
         Assert.Contains(hurdles, h => h.GetComponent<Tags>()!.Tag == Tag.HAMMER_HORIZONTAL);
+        Assert.True(HammerHits(s, gm) > 0, "before the grant the hammer hits the ball");
         Assert.NotEmpty(hurdles);
         s.Press("/Canvas/GameplayPanel/InvincibleButton");
         s.WatchAd();
@@ -84,18 +85,27 @@ public class PowerupTests
                 Assert.True(world.GetIgnoreCollision(col, ball), $"{h.Path}: {col.SceneObject.Name} still collides");
         }
 
-        // A hammer hit: no spark, no jiggle, no sound.
-        var hammer = hurdles.FirstOrDefault(h => h.GetComponent<Tags>()!.Tag is Tag.HAMMER_HORIZONTAL or Tag.HAMMER_VERTICAL);
-        if (hammer != null)
-        {
-            s.Log.Clear();
-            int hits = 0;
-            gm.PlayerReferences.PlayerTrigger!.OnHit.AddListener(() => hits++);
-            var body = gm.PlayerReferences.PlayerRigidbody!;
-            var target = hammer.GetComponentsInChildren<Collider>(true).First().Bounds.Center;
-            for (int i = 0; i < 60; i++) { body.Teleport(target, body.Rotation); s.Frame(); }
-            Assert.Equal(0, hits);
-        }
+        // A hammer hit: no spark, no jiggle, no sound any more (the same push made them before the grant).
+        Assert.Equal(0, HammerHits(s, gm));
+    }
+
+    // Holds the ball inside the placed hammer for a second; the hits the ball reported.
+    static int HammerHits(OfferSession s, GameManager gm)
+    {
+        var hammer = TagManager.Instance!.Hurdles.First(h => h.IsAlive() && h.GetComponent<Tags>()!.Tag == Tag.HAMMER_HORIZONTAL);
+        int hits = 0;
+        void Count() => hits++;
+        var trigger = gm.PlayerReferences!.PlayerTrigger!;
+        trigger.OnHit.AddListener(Count);
+        var body = gm.PlayerReferences.PlayerRigidbody!;
+        var back = body.Position;
+        var target = hammer.GetComponentsInChildren<Collider>(true).First().Bounds.Center;
+        for (int i = 0; i < 60; i++) { body.Teleport(target, body.Rotation); s.Frame(); }
+        trigger.OnHit.RemoveListener(Count);
+        body.Teleport(back, body.Rotation);
+        body.Velocity = Vector3.Zero;
+        s.Run(0.3f);
+        return hits;
     }
 
     [Fact]
