@@ -34,7 +34,7 @@ public sealed class CommandLineTests
     [InlineData("--device-memory lots", "--device-memory expects a whole number, got \"lots\".")]
     [InlineData("--fps 12.5", "--fps expects a whole number, got \"12.5\".")]
     [InlineData("--fps 30 --headless", "--fps paces the window")]
-    [InlineData("--autoplay --autoplay-plan Nap", "--autoplay-plan expects one of Win, FallUntilLost, PauseAndResume, Retry, got \"Nap\".")]
+    [InlineData("--autoplay --autoplay-plan Nap", "--autoplay-plan expects one of Win, FallUntilLost, PauseAndResume, Retry, Offers, SaveMe, Skip, got \"Nap\".")]
     [InlineData("soak --attempts 0", "--attempts must be 1 or more, got 0.")]
     [InlineData("analytics events --last x", "--last expects a whole number, got \"x\".")]
     [InlineData("--scene Nope", "Scene \"Nope\" does not exist. Scenes: ")]

@@ -208,6 +208,8 @@ public sealed partial class CourseBuilder
             case "cannon": Cannon(s); break;
             case "train": Train(s); break;
             case "fireworks": Fireworks(s); break;
+            case "jetpack": JetpackPiece(s); break;
+            case "tornado": TornadoPiece(s); break;
             case "end": End(); break;
             default: throw new InvalidDataException($"{_r.Name}: unknown segment kind \"{s.Kind}\"");
         }

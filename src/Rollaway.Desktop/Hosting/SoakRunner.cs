@@ -84,6 +84,7 @@ public static class SoakRunner
             });
             report.ContentDirectory = host.ContentDirectory;
             ledger = Ledger.FromStore();
+            Log.AddSink(ledger);
             if (!host.LoadStartScene()) { report.Notes.Add("the start scene did not load"); return Finish(); }
 
             var rng = new Random(options.Seed);
@@ -134,6 +135,8 @@ public static class SoakRunner
             }
             report.Frames = loop.Frame;
             report.AdsClosed = bot.AdsClosed;
+            report.OffersTaken = bot.OffersTaken;
+            report.AdRewards = ledger.AdRewards;
             exceptions.Stop();
             report.AttemptsPlayed = Math.Min(attempts, bot.Attempts.Count);
             if (bot.Attempts.Count < attempts) report.Notes.Add($"only {bot.Attempts.Count} of {attempts} attempts were played");
@@ -147,6 +150,7 @@ public static class SoakRunner
         {
             exceptions.Stop();
             Log.RemoveSink(logs);
+            if (ledger != null) Log.RemoveSink(ledger);
         }
 
         // The store as it is on disk now, read the way the next launch reads it.
@@ -196,7 +200,8 @@ public static class SoakRunner
         {
             if (i < first.Length) { plans[i] = first[i]; continue; }
             int r = rng.Next(100);
-            plans[i] = r < 40 ? AttemptPlan.Win : r < 60 ? AttemptPlan.FallUntilLost : r < 80 ? AttemptPlan.PauseAndResume : AttemptPlan.Retry;
+            plans[i] = r < 30 ? AttemptPlan.Win : r < 45 ? AttemptPlan.FallUntilLost : r < 60 ? AttemptPlan.PauseAndResume : r < 70 ? AttemptPlan.Retry
+                : r < 85 ? AttemptPlan.Offers : r < 93 ? AttemptPlan.SaveMe : AttemptPlan.Skip;
         }
         return plans;
     }
@@ -301,8 +306,33 @@ public static class SoakRunner
     }
 
     /// <summary>What the store must hold, worked out from what the soak saw happen.</summary>
-    sealed class Ledger
+    sealed class Ledger : ILogSink
     {
+        // Ad rewards that move the store, read from their analytics events as they are sent.
+        const string EventLine = "Analytics event ";
+        int _lastWonCoins;
+        public int AdRewards { get; private set; }
+
+        public void Write(LogLevel level, string message)
+        {
+            if (!message.StartsWith(EventLine, StringComparison.Ordinal)) return;
+            var name = message.AsSpan(EventLine.Length);
+            int space = name.IndexOf(' ');
+            if (space >= 0) name = name[..space];
+            if (name.SequenceEqual("Game_2X_RVD_Click_Received")) { _coins = Math.Min(int.MaxValue, _coins + _lastWonCoins); AdRewards++; }
+            else if (name.EndsWith("_Freecoins_RVD_Received")) { _coins = Math.Min(int.MaxValue, _coins + 500); AdRewards++; }
+            else if (name.SequenceEqual("Game_Skiplevel_RVD_Received"))
+            {
+                // A skip on a bonus level completes it; a classic skip moves the level on.
+                if (_bonusNow) { _incomplete = false; _bonusLevel++; _completed = true; }
+                else { _completed = false; _level++; }
+                AdRewards++;
+            }
+            else if (name.SequenceEqual("Game_Saveme_RVD_Click_Received") || name.SequenceEqual("Game_Magnet_RVD_Received")
+                     || name.SequenceEqual("Game_Invincible_RVD_Click_Received") || name.SequenceEqual("Game_Tornado_RVD_Received")
+                     || name.SequenceEqual("Game_Jetpack_RVD_Received")) AdRewards++;
+        }
+
         const string Incomplete = "BonusLevelInomplete", Completed = "BonusLevelCompleted";
         int _level, _bonusLevel;
         long _coins;
@@ -333,6 +363,7 @@ public static class SoakRunner
         public void Record(AttemptResult r)
         {
             if (!r.Won) return; // coins of a lost or restarted attempt are never credited
+            _lastWonCoins = r.Coins;
             _coins = Math.Min(int.MaxValue, _coins + r.Coins);
             if (_bonusNow) { _incomplete = false; _bonusLevel++; _completed = true; }
             else { _completed = false; _level++; }
@@ -467,6 +498,9 @@ public sealed class SoakReport
     public int FocusReturns { get; set; }
     /// <summary>Full-screen ads and privacy forms the bot closed.</summary>
     public int AdsClosed { get; set; }
+    /// <summary>Offer buttons the bot pressed, and rewards granted for ads (the ledger credits them).</summary>
+    public int OffersTaken { get; set; }
+    public int AdRewards { get; set; }
     public double LongestFrameMs { get; set; }
     public double FrameMsP99 { get; set; }
     public TrendReport Objects { get; set; } = new();

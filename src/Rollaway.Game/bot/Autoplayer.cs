@@ -6,7 +6,12 @@ using Rollaway.Engine.UI;
 namespace Rollaway.Game.Bot;
 
 /// <summary>What the bot does in one attempt (the soak run mixes these).</summary>
-public enum AttemptPlan { Win, FallUntilLost, PauseAndResume, Retry }
+/// <summary>
+/// What an attempt tries. <c>Offers</c> plays to win and takes every offer it meets (free coins, magnet,
+/// invincibility, tornado, jetpack, doubling); <c>SaveMe</c> falls until lost, refills and plays on to
+/// win; <c>Skip</c> falls until lost and skips the level from the lose screen.
+/// </summary>
+public enum AttemptPlan { Win, FallUntilLost, PauseAndResume, Retry, Offers, SaveMe, Skip }
 
 public sealed record AttemptResult(int Level, bool Bonus, bool Won, int Falls, int Coins, double Seconds, string Plan, string? Note = null);
 
@@ -31,7 +36,7 @@ public sealed class AutoplayOptions
 /// </summary>
 public sealed class Autoplayer : IDisposable
 {
-    enum Phase { WaitScene, Menu, Swipe, Play, Paused, Ending, Reloading, Done }
+    enum Phase { WaitScene, Menu, Swipe, Play, Paused, Ending, Reloading, Done, LoseOffer }
 
     readonly Runtime _rt;
     readonly AutoplayOptions _options;
@@ -104,15 +109,18 @@ public sealed class Autoplayer : IDisposable
         switch (_phase)
         {
             case Phase.Menu:
+                if (ClickStep()) break;
                 // Let the menu open and the level settle before the swipe.
-                if (gm != null && _phaseFrames > 20) StartAttempt(gm);
+                if (gm != null && _phaseFrames > 20 && !MenuOffer()) StartAttempt(gm);
                 break;
             case Phase.Swipe:
                 DoSwipe();
                 break;
             case Phase.Play:
                 if (gm == null || ClickStep()) break;
+                if (LoseOffer(gm)) break;
                 if (CheckEnd(gm)) break;
+                if (PlayOffer()) break;
                 if (_plan is AttemptPlan.PauseAndResume or AttemptPlan.Retry && _phaseFrames >= 90 && PressButton("Pause")) break;
                 Steer(gm);
                 break;
@@ -129,8 +137,24 @@ public sealed class Autoplayer : IDisposable
                 else if (PressButton("Resume")) { _plan = AttemptPlan.Win; _phase = Phase.Play; }
                 else if (_phaseFrames > 60 * 10) Finish("no resume button on the pause screen");
                 break;
+            case Phase.LoseOffer:
+                if (ClickStep() || gm == null) break;
+                if (gm.LifeLeft > 0) { _plan = AttemptPlan.Win; _lastLives = gm.LifeLeft; _segment = -1; Enter(Phase.Play); break; }
+                if (_phaseFrames >= 60 && _phaseFrames % 20 == 0)
+                {
+                    if (_plan == AttemptPlan.SaveMe && PressButton("Refill")) { OffersTaken++; break; }
+                    if (_plan == AttemptPlan.Skip && PressButton("SkipLevel")) { OffersTaken++; RecordAttempt(false, gm.PlayerReferences?.PlayerTrigger?.CoinsCollected ?? 0, "skipped"); Enter(Phase.Reloading); break; }
+                }
+                // No offer (no fill, offline): the loss stands.
+                if (_phaseFrames > 60 * 8) { _plan = AttemptPlan.FallUntilLost; EndAttempt(false, gm.PlayerReferences?.PlayerTrigger?.CoinsCollected ?? 0, "no offer"); }
+                break;
             case Phase.Ending:
                 if (ClickStep()) break;
+                if (_plan == AttemptPlan.Offers && !_doubled && _phaseFrames >= 90 && Attempts.Count > 0 && Attempts[^1].Won)
+                {
+                    if (PressButton("Double")) { _doubled = true; OffersTaken++; break; }
+                    if (_phaseFrames > 60 * 4) _doubled = true;
+                }
                 // A player takes a moment to read the end screen before pressing on.
                 if (_phaseFrames >= 90 && _phaseFrames % 10 == 0) TryPressEndButton(gm);
                 if (_phaseFrames > 60 * 30) { Finish($"no continue or retry button appeared"); }
@@ -175,6 +199,8 @@ public sealed class Autoplayer : IDisposable
         _plan = _attemptPlan = _options.Planner?.Invoke(Attempts.Count) ?? AttemptPlan.Win;
         _falls = 0;
         _lastLives = int.MinValue;
+        _offersPressed.Clear();
+        _doubled = false;
         _segment = 0;
         _endRecorded = false;
         _bestProgress = 0;
@@ -220,6 +246,9 @@ public sealed class Autoplayer : IDisposable
         if (body == null || controller == null || path == null || path.Points.Count < 2) return;
 
         var pos = body.Position;
+        // A jump of several units in one frame (a jetpack landing, a respawn without a fall) is a new place on the course.
+        if (Vector3.Distance(pos, _lastSteerPos) > 6f) _segment = -1;
+        _lastSteerPos = pos;
         // After a respawn the ball may be anywhere along the path: search all of it once.
         _segment = _segment < 0 ? path.NearestSegment(pos, 0, path.Points.Count, 0.3f) : path.NearestSegment(pos, _segment, 12, 0.3f);
         var progress = path.Progress(pos);
@@ -230,7 +259,7 @@ public sealed class Autoplayer : IDisposable
         var dir = MathX.Normalized(to);
         var v = body.Velocity; v.Y = 0;
         var desired = dir * path.CruiseSpeed * _caution;
-        if (_plan == AttemptPlan.FallUntilLost)
+        if (_plan is AttemptPlan.FallUntilLost or AttemptPlan.SaveMe or AttemptPlan.Skip)
         {
             // Roll on down the course and throw the ball sideways over the edge, as a careless player does:
             // harder the longer it stays on (walls hold a gentle push), and from the other side when stuck.
@@ -257,6 +286,8 @@ public sealed class Autoplayer : IDisposable
         if (_options.Gamepad) _input.Stick(new Vector2(Math.Clamp(d.X / 50f, -1f, 1f), Math.Clamp(d.Y / 50f, -1f, 1f)));
         else DragBy(d);
     }
+
+    Vector3 _lastSteerPos;
 
     void DragBy(Vector2 delta)
     {
@@ -327,6 +358,7 @@ public sealed class Autoplayer : IDisposable
             if (FindButton("Continue") != null || FindButton("Retry") != null || _phaseFrames > 60 * 10) { Enter(Phase.Done); _input.State.ReleaseAll(); }
             return;
         }
+        if (_plan == AttemptPlan.Offers && !_doubled && Attempts[^1].Won) return;
         if (PressButton("Continue") || PressButton("Retry") || PressButton("NoThanks")) Enter(Phase.Reloading);
     }
 
@@ -392,6 +424,47 @@ public sealed class Autoplayer : IDisposable
         Log.Warning($"Autoplay stopped: {note}.");
         Enter(Phase.Done);
         _input.State.ReleaseAll();
+    }
+
+    // ---- offers ----
+
+    /// <summary>Offer buttons the bot pressed (each ad it then watched is closed like any other).</summary>
+    public int OffersTaken { get; private set; }
+
+    readonly HashSet<string> _offersPressed = new();
+    bool _doubled;
+    static readonly string[] PlayOffers = ["Magnet", "Invincible", "Tornado", "Jetpack"];
+
+    // The free coins of the menu, once per attempt, when the cool-down is over.
+    bool MenuOffer()
+    {
+        if (_options.Planner?.Invoke(Attempts.Count) != AttemptPlan.Offers || _offersPressed.Contains("FreeCoins")) return false;
+        if (_phaseFrames < 40) return true;
+        _offersPressed.Add("FreeCoins");
+        if (PressButton("FreeCoins")) { OffersTaken++; return true; }
+        return false;
+    }
+
+    // In play, every offer that shows, one at a time, once each.
+    bool PlayOffer()
+    {
+        if (_plan != AttemptPlan.Offers || _phaseFrames < 60 || _phaseFrames % 15 != 0) return false;
+        foreach (var word in PlayOffers)
+        {
+            if (_offersPressed.Contains(word)) continue;
+            if (PressButton(word)) { _offersPressed.Add(word); OffersTaken++; return true; }
+        }
+        return false;
+    }
+
+    // The lives are spent on a save-me or skip attempt: take the lose screen's offer instead of losing.
+    bool LoseOffer(GameManager gm)
+    {
+        if (_plan is not (AttemptPlan.SaveMe or AttemptPlan.Skip) || gm.LifeLeft > 0) return false;
+        CheckLives(gm);
+        ReleaseFinger();
+        Enter(Phase.LoseOffer);
+        return true;
     }
 
     public void Dispose() => _input.Dispose();

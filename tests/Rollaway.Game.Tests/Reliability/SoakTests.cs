@@ -22,9 +22,9 @@ public class SoakTests
         Assert.Equal(30, progress.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Count(l => l.StartsWith("[soak]")));
         // Every attempt ended in a reload, and each plan was tried.
         Assert.True(report.Reloads >= 31, json);
-        Assert.Equal(4, report.Plans.Count);
+        Assert.Equal(Enum.GetValues<Bot.AttemptPlan>().Length, report.Plans.Count);
         Assert.True(report.LevelsWon > 0 && report.Lost > 0, json);
-        Assert.Equal((1 + report.LevelsWon).ToString(), report.Store.Actual["Level"]);
+        Assert.Equal((1 + report.LevelsWon + ClassicSkips(report)).ToString(), report.Store.Actual["Level"]);
     }
 
     [Fact]
@@ -41,8 +41,11 @@ public class SoakTests
         Assert.True(report.Ok, JsonSerializer.Serialize(report));
         Assert.True(report.LevelsWon + report.BonusWon > 0);
         Assert.Equal(int.MaxValue.ToString(), report.Store.Actual["Coins"]);
-        Assert.Equal((3 + report.LevelsWon).ToString(), report.Store.Actual["Level"]);
+        Assert.Equal((3 + report.LevelsWon + ClassicSkips(report)).ToString(), report.Store.Actual["Level"]);
     }
+
+    // A skip bought on the lose screen moves a classic level on (a bonus skip completes the bonus instead).
+    static int ClassicSkips(SoakReport report) => report.Results.Count(r => r.Note == "skipped" && !r.Bonus);
 
     [Fact]
     public void The_soak_command_prints_its_report_as_json_and_fails_on_a_broken_course()

@@ -36,7 +36,8 @@ public sealed class UiFixture : IDisposable
             "_textAnimationManager": "/Canvas#TextAnimationManager", "_uiAnimation": "/Canvas#UIAnimation",
             "_actionManager": "/Game#ActionManager", "_playerReference": "/Player#PlayerReferences",
             "_totalLife": {{totalLife}}, "_coinConversion": {{coinConversion}} {{extraGameComponents}} },
-          {{actionManagerJson ?? """{ "type": "ActionManager" }"""}}
+          {{actionManagerJson ?? """{ "type": "ActionManager" }"""}},
+          { "type": "InvincibleManager" }, { "type": "CoinsTornadoManager" }, { "type": "Jetpack" }
         ] }
         """)!;
         var player = JsonNode.Parse("""

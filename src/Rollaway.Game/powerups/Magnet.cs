@@ -1,0 +1,85 @@
+using System.Collections;
+using System.Numerics;
+using Classic;
+using Rollaway.Engine;
+using Rollaway.Engine.Physics;
+
+namespace Rollaway.Game;
+
+/// <summary>
+/// Rides with the ball and pulls every coin inside its sphere trigger onto it. A coin is counted the
+/// moment it is caught; its collider goes and it gets a pickup flight, so it is never counted twice.
+/// </summary>
+public class Magnet : Component
+{
+    public const float PullDuration = 0.5f;
+
+    [Serialized] float _effectArea = 25f;
+    [Serialized] Transform? _player;
+
+    public Transform? Player { get => _player; set => _player = value; }
+
+    /// <summary>The trigger's radius; the sphere follows it.</summary>
+    public float EffectArea
+    {
+        get => _effectArea;
+        set { _effectArea = value; ApplyArea(); }
+    }
+
+    protected override void Awake() => ApplyArea();
+
+    void ApplyArea()
+    {
+        var sphere = GetComponent<SphereCollider>();
+        if (sphere == null) return;
+        sphere.IsTrigger = true;
+        sphere.Radius = _effectArea;
+    }
+
+    protected override void Update()
+    {
+        if (_player != null && _player.SceneObject.IsAlive()) Transform.Position = _player.Position;
+    }
+
+    protected override void OnTriggerStay(Collider other) => Catch(other.SceneObject);
+
+    // Coins are static triggers, which a moving trigger does not always meet: sweep the level's coins
+    // inside the sphere every physics step as well.
+    protected override void FixedUpdate()
+    {
+        if (_player == null) return;
+        var pickups = (GameManager.Main?.TagManager ?? TagManager.Instance)?.Pickups;
+        if (pickups == null) return;
+        var centre = Transform.Position;
+        float r2 = _effectArea * _effectArea;
+        for (int i = 0; i < pickups.Count; i++)
+        {
+            var coin = pickups[i];
+            if (!coin.IsAlive() || !coin.ActiveInHierarchy) continue;
+            if (Vector3.DistanceSquared(coin.Transform.Position, centre) <= r2) Catch(coin);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other) => Catch(other.SceneObject);
+
+    /// <summary>Catches one coin; false when the object is not a free coin.</summary>
+    public bool Catch(SceneObject coin)
+    {
+        if (_player == null || coin.IsDestroyed) return false;
+        var tags = coin.GetComponent<Tags>();
+        if (tags == null || tags.Tag != Tag.PICKUP || coin.GetComponent<PickupAnim>() != null) return false;
+        foreach (var col in coin.GetComponents<Collider>()) Destroy(col);
+        var gm = GameManager.Main;
+        var trigger = gm?.PlayerReferences?.PlayerTrigger;
+        if (gm != null && trigger != null) trigger.CoinsCollected += gm.CoinConversion;
+        coin.AddComponent<PickupAnim>().Animate(_player, PullDuration);
+        StartRoutine(PickupSoundLater());
+        return true;
+    }
+
+    static IEnumerator PickupSoundLater()
+    {
+        yield return Wait.Seconds(PullDuration);
+        AudioManager.Manager?.PlayOneShot(AUDIO.PICKUP);
+    }
+}
