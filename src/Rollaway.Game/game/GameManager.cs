@@ -11,7 +11,7 @@ namespace Classic;
 /// The hub of the classic-mode scene: chooses and places the level and the ball, keeps the lives and
 /// the checkpoint of the attempt, handles falls, losing and reloading, and owns the progress keys.
 /// </summary>
-public class GameManager : Component
+public partial class GameManager : Component
 {
     public static GameManager? Main;
 
