@@ -27,6 +27,8 @@ public class TryBall : Component
     Ball? _selectedBall;
     Ball? _gameplaySelectedBall;
     [NotSerialized] public Routine? TryBallOfferRoutine;
+    /// <summary>Balls the in-play button has shown so far.</summary>
+    [NotSerialized] public int OfferSwitches;
 
     public bool BallTried { get => ballTried; set => ballTried = value; }
     public Ball? SelectedBall { get => _selectedBall; set => _selectedBall = value; }
@@ -129,6 +131,7 @@ public class TryBall : Component
             }
             _gameplaySelectedBall = locked[GameRandom.Range(0, locked.Count)];
             if (GameplayTryBallIcon != null) _gameplaySelectedBall.Icon.Apply(GameplayTryBallIcon);
+            OfferSwitches++;
             yield return Wait.Seconds(TryBallOfferSwitchTime);
         }
     }
