@@ -71,7 +71,7 @@ public sealed class ShopSession : IDisposable
     public bool Showing(string name) => Runtime.FindAll<Button>().Any(b => b.SceneObject.Name == name && b.IsActiveAndEnabled);
 
     /// <summary>Presses the named button where it shows, once it has stopped moving and a press reaches it.</summary>
-    public void Press(string name, float maxSeconds = 5f)
+    public void Press(string name, float maxSeconds = 5f, bool moving = false)
     {
         Vector2 last = new(float.NaN);
         RunUntil(() =>
@@ -80,7 +80,7 @@ public sealed class ShopSession : IDisposable
             var rt = b?.SceneObject.GetComponent<RectTransform>();
             if (rt == null) return false;
             var c = rt.ScreenRect.Center;
-            bool still = Vector2.Distance(c, last) < 0.5f;
+            bool still = moving || Vector2.Distance(c, last) < 0.5f;
             last = c;
             if (!still) return false;
             return EventSystem.Of(Runtime).HitTest(c) is { } hit && EventSystem.FindHandlerObject<IPointerClickHandler>(hit) == b!.SceneObject;
@@ -92,10 +92,10 @@ public sealed class ShopSession : IDisposable
     }
 
     /// <summary>Presses a rewarded offer's button once a rewarded ad is ready (each one shown is reloaded).</summary>
-    public void PressForAd(string name)
+    public void PressForAd(string name, bool moving = false)
     {
         RunUntil(() => Rollaway.Game.Ads.AdManager.Main?.IsRewardedAvailable(-1) == true, 20, "a rewarded ad to load");
-        Press(name);
+        Press(name, moving: moving);
     }
 
     /// <summary>Waits for the full-screen ad and closes it once its countdown allows.</summary>
