@@ -82,9 +82,9 @@ public class BallsShop : Component
             if (BallRotator != null) CurrentBall.Transform.SetParent(BallRotator, true);
             CurrentBall.SetActive(true);
             CurrentBall.Transform.LocalScale = Vector3.One;
-            var p = StandPosition(CurrentBall.Transform);
-            // Opening while the ball was parked: it comes in from the side.
-            if (p.Z == 0f && p.X != 0f) SetStandPosition(CurrentBall.Transform, new Vector3(0f, 0f, -BallZ));
+            CurrentBall.Transform.LocalRotation = Quaternion.Identity;
+            // The ball comes from under the player (or from storage): it slides onto the stand from the side.
+            SetStandPosition(CurrentBall.Transform, new Vector3(0f, -2f, -BallZ));
             TweenStandZ(CurrentBall.Transform, 0f).SetUpdate(true);
             CurrentBall.GetComponent<BallParts>()?.SetParts(true);
         }
@@ -130,6 +130,7 @@ public class BallsShop : Component
             incoming.Transform.TweenKill();
             if (BallParent != null) incoming.Transform.SetParent(BallParent, true);
             incoming.Transform.LocalScale = Vector3.One;
+            incoming.Transform.LocalRotation = Quaternion.Identity;
             SetStandPosition(incoming.Transform, new Vector3(0f, -2f, forward ? -BallZ : BallZ));
             _slidesRunning = 1;
             TweenStandZ(incoming.Transform, 0f).SetUpdate(true).OnComplete(() =>
