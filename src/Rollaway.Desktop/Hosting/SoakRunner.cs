@@ -104,7 +104,7 @@ public static class SoakRunner
                 if (v.Bought != null) { report.Shop.Purchases++; ledger.Spent(v.Price); }
                 if (v.AdUnlockStep != null) report.Shop.AdUnlockSteps++;
                 if (v.Tried != null) report.Shop.Tries++;
-                progress?.WriteLine($"[soak] shop visit {v.Visit + 1}: {string.Join(", ", v.Pressed)}{(v.Bought != null ? $"; bought {v.Bought} for {v.Price}" : "")}");
+                progress?.WriteLine($"[shop] visit {v.Visit + 1}: {string.Join(", ", v.Pressed)}{(v.Bought != null ? $"; bought {v.Bought} for {v.Price}" : "")}");
             };
             bot.AttemptEnded += r =>
             {

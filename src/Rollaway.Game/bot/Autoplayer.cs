@@ -385,7 +385,7 @@ public sealed class Autoplayer : IDisposable
     public List<ShopVisit> ShopVisits { get; } = new();
     public event Action<ShopVisit>? ShopVisited;
 
-    bool _shopDone;
+    bool _shopDone, _shopRetried;
     readonly List<string> _shopSteps = new();
     string? _shopStep;
     int _shopStepFrames;
@@ -395,6 +395,7 @@ public sealed class Autoplayer : IDisposable
     {
         int v = ShopVisits.Count;
         _visit = new ShopVisit(v, new(), null, 0, null, null);
+        _shopRetried = false;
         _shopSteps.Clear();
         _shopSteps.Add("BallsButton");
         // Page both ways across the wrap, then act on the next locked ball.
@@ -422,7 +423,14 @@ public sealed class Autoplayer : IDisposable
         _shopStepFrames++;
         // A slide or a panel tween settles before the next press.
         if (_shopStepFrames < 30) return;
-        if (_shopStepFrames > 60 * 6) { _visit!.Pressed.Add(_shopStep + " (not found)"); _shopStep = null; return; }
+        if (_shopStepFrames > 60 * 6)
+        {
+            _visit!.Pressed.Add(_shopStep + " (not found)");
+            // Something covers the way out: close the pop-up and try once more.
+            if (_shopStep == "BallsBackButton" && !_shopRetried) { _shopRetried = true; _shopSteps.Insert(0, "@closepopup"); _shopSteps.Insert(1, "BallsBackButton"); }
+            _shopStep = null;
+            return;
+        }
         var catalogue = gm?.BallsManager;
         var ball = shop != null && catalogue != null && shop.SelectedBallIndex < catalogue.TotalBalls ? catalogue.BallByIndex(shop.SelectedBallIndex) : null;
         switch (_shopStep)
@@ -456,7 +464,7 @@ public sealed class Autoplayer : IDisposable
                 if (Press("BallsTryButton")) { _visit = _visit! with { Tried = ball.Name }; _shopStep = null; }
                 return;
             case "@closepopup":
-                if (FindButton("NoCoinsCloseButton") == null) { _shopStep = null; return; }
+                if (shop?.NoCoinsPopup is not { ActiveInHierarchy: true }) { _shopStep = null; return; }
                 if (Press("NoCoinsCloseButton")) _shopStep = null;
                 return;
             default:

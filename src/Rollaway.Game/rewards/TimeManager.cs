@@ -34,8 +34,13 @@ public class TimeManager : Component
     public List<TimedItem> timedItems = new();
     [Serialized] bool _checkTime = true;
 
-    /// <summary>The local clock; tests set it.</summary>
-    [NotSerialized] public Func<DateTime> Now = static () => DateTime.Now;
+    /// <summary>The wall clock; tests move it.</summary>
+    [NotSerialized] public TimeProvider Clock = TimeProvider.System;
+
+    /// <summary>The local clock; by default the local time of <see cref="Clock"/>.</summary>
+    [NotSerialized] public Func<DateTime> Now;
+
+    public TimeManager() => Now = () => Clock.GetLocalNow().DateTime;
 
     public bool CheckTime { get => _checkTime; set => _checkTime = value; }
 

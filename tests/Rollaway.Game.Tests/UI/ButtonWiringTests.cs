@@ -46,7 +46,7 @@ public class ButtonWiringTests
                 Assert.True(hook == null || hook.ListenerCount > 0, $"{path} raises {b.Method}, which opens nothing");
             }
         }
-        foreach (var hidden in new[] { "SettingsButton", "BallsButton", "ShopButton" })
+        foreach (var hidden in new[] { "SettingsButton" })
             Assert.False(s.Runtime.Find("/Canvas/MenuPanel/" + hidden)!.ActiveSelf, $"{hidden} is hidden until its screen exists");
     }
 
