@@ -24,6 +24,8 @@ public sealed record SoakOptions
     public Rollaway.Services.Ads.AdFill? AdsFill { get; init; }
     /// <summary>Every this many reloads the window loses focus and gets it back, which brings the app-open ad (0: never).</summary>
     public int FocusEvery { get; init; } = 5;
+    /// <summary>Every this many attempts the bot visits the ball shop first (0: never).</summary>
+    public int ShopEvery { get; init; } = 4;
 }
 
 /// <summary>
@@ -91,7 +93,20 @@ public static class SoakRunner
             var plans = PlanSequence(rng, attempts);
             var rt = host.Runtime;
             // One attempt more than asked, so the last asked one ends in a reload like every other.
-            using var bot = new Autoplayer(rt, new AutoplayOptions { Levels = 0, MaxAttempts = attempts + 1, Planner = i => plans[Math.Min(i, plans.Length - 1)] });
+            using var bot = new Autoplayer(rt, new AutoplayOptions
+            {
+                Levels = 0, MaxAttempts = attempts + 1, Planner = i => plans[Math.Min(i, plans.Length - 1)],
+                // Every fourth attempt starts with a visit to the ball shop.
+                ShopPlanner = options.ShopEvery > 0 ? i => i % options.ShopEvery == options.ShopEvery - 1 : null,
+            });
+            bot.ShopVisited += v =>
+            {
+                report.Shop.Visits++;
+                if (v.Bought != null) { report.Shop.Purchases++; ledger.Spent(v.Price); }
+                if (v.AdUnlockStep != null) report.Shop.AdUnlockSteps++;
+                if (v.Tried != null) report.Shop.Tries++;
+                progress?.WriteLine($"[shop] visit {v.Visit + 1}: {string.Join(", ", v.Pressed)}{(v.Bought != null ? $"; bought {v.Bought} for {v.Price}" : "")}");
+            };
             bot.AttemptEnded += r =>
             {
                 report.Results.Add(r);
@@ -360,6 +375,9 @@ public static class SoakRunner
             if (builtBonus) _incomplete = true;
         }
 
+        /// <summary>Coins spent on a ball in the shop.</summary>
+        public void Spent(int price) => _coins = Math.Max(0, _coins - price);
+
         public void Record(AttemptResult r)
         {
             if (!r.Won) return; // coins of a lost or restarted attempt are never credited
@@ -475,6 +493,14 @@ public sealed class StoreReport
     public List<string> ReloadMismatches { get; init; } = new();
 }
 
+public sealed class ShopReport
+{
+    public int Visits { get; set; }
+    public int Purchases { get; set; }
+    public int AdUnlockSteps { get; set; }
+    public int Tries { get; set; }
+}
+
 public sealed class SoakReport
 {
     public bool Ok { get; set; }
@@ -501,6 +527,8 @@ public sealed class SoakReport
     /// <summary>Offer buttons the bot pressed, and rewards granted for ads (the ledger credits them).</summary>
     public int OffersTaken { get; set; }
     public int AdRewards { get; set; }
+    /// <summary>What the bot did in the ball shop.</summary>
+    public ShopReport Shop { get; } = new();
     public double LongestFrameMs { get; set; }
     public double FrameMsP99 { get; set; }
     public TrendReport Objects { get; set; } = new();

@@ -75,6 +75,8 @@ public static class BallIconPainter
             lock (Gate)
             {
                 if (File.Exists(file)) return file;
+                // Icons are a cache: on a nearly full disk the room goes to progress, and the plain sprite stands in.
+                if (LowOnSpace(Device.DataDirectory)) return null;
                 Directory.CreateDirectory(dir);
                 var tmp = file + ".tmp";
                 File.WriteAllBytes(tmp, EncodePng(Paint(icon, BallIcon.Size), BallIcon.Size, BallIcon.Size));
@@ -87,6 +89,20 @@ public static class BallIconPainter
             Log.Warning($"Ball icon could not be written: {e.Message}");
             return null;
         }
+    }
+
+    const long MinimumFreeBytes = 2 << 20;
+
+    static bool LowOnSpace(string folder)
+    {
+        try
+        {
+            var existing = Path.GetFullPath(folder);
+            while (!Directory.Exists(existing) && Path.GetDirectoryName(existing) is { } up) existing = up;
+            var drive = new DriveInfo(existing);
+            return drive.AvailableFreeSpace < MinimumFreeBytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 
     /// <summary>RGBA bytes (straight alpha), rows from the top.</summary>

@@ -130,6 +130,8 @@ public class BallsManager : Component
 
     public int TotalBalls => AllBalls.Count;
 
+    /// <summary>The catalogue entry with this name, or null (the bot checks what it bought).</summary>
+    public Ball? BallByName(string name) => AllBalls.Find(b => string.Equals(b.Name, name, StringComparison.Ordinal));
     public Ball BallByIndex(int Index) => AllBalls[Index];
 
     public bool IsAnyBallLocked

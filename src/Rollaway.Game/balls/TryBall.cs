@@ -1,9 +1,215 @@
+using System.Collections;
+using System.Globalization;
+using Classic;
 using Rollaway.Engine;
+using Rollaway.Engine.Storage;
+using Rollaway.Engine.UI;
+using Rollaway.Game.Ads;
 
 namespace Rollaway.Game;
 
-// Placeholder until this feature is built; the scene data leaves references to it empty.
+/// <summary>
+/// A locked ball played for one level after a rewarded ad: the panel offered before a level, and the
+/// in-play button whose icon cycles through the locked balls. The try ball is never stored; only the
+/// count of in-play grants is.
+/// </summary>
 public class TryBall : Component
 {
+    public Hook OnTryBallAd = new();
+    public Image? BallImg;
+    public float TryBallOfferSwitchTime = 2f;
+    public SceneObject? GameplayTryBallButton;
+    public Image? GameplayTryBallIcon;
+    public int ShowAtLevel = 3;
+    public int ShowAfterEachLevel = 5;
 
+    bool ballTried;
+    Ball? _selectedBall;
+    Ball? _gameplaySelectedBall;
+    [NotSerialized] public Routine? TryBallOfferRoutine;
+    /// <summary>Balls the in-play button has shown so far.</summary>
+    [NotSerialized] public int OfferSwitches;
+
+    public bool BallTried { get => ballTried; set => ballTried = value; }
+    public Ball? SelectedBall { get => _selectedBall; set => _selectedBall = value; }
+    /// <summary>The ball the in-play button shows now.</summary>
+    public Ball? GameplaySelectedBall => _gameplaySelectedBall;
+
+    int GameplayTryballReceived
+    {
+        get => Prefs.GetInt(PrefsManager.TRYBALL_GP_RECEIVED, 0);
+        set => Prefs.SetInt(PrefsManager.TRYBALL_GP_RECEIVED, value);
+    }
+
+    static GameManager? GM => GameManager.Main;
+    int Level => GM?.Level ?? 1;
+    bool Bonus => GM?.BonusManager is { BonusLevelActivated: true };
+    int BonusLevel => GM?.BonusManager?.BonusLevel ?? 1;
+
+    void LogEvent(string name) => AnalyticsManager.Main?.LogEvent(name, this);
+    void LogEvent(string format, int n) => LogEvent(string.Format(CultureInfo.InvariantCulture, format, n));
+
+    /// <summary>Whether the panel may be offered at this level.</summary>
+    public bool CanShow
+    {
+        get
+        {
+            int l = Level;
+            if (l < ShowAtLevel) return false;
+            int d = l - ShowAtLevel;
+            bool spacing = ShowAfterEachLevel switch
+            {
+                -1 => true,
+                0 => d == 0,
+                < 0 => false,
+                _ => d % ShowAfterEachLevel == 0,
+            };
+            bool anyLocked = GM?.BallsManager?.IsAnyBallLocked ?? false;
+            bool shopTry = GM?.BallsShop?.TryBallSelected ?? false;
+            return spacing && anyLocked && !shopTry;
+        }
+    }
+
+    public void CanShowTryBall(Action<bool> conditionCallback) => conditionCallback?.Invoke(CanShow);
+
+    public void ShowTryBall()
+    {
+        LogEvent("Level_{0}_TryBall_PanelShow", Level);
+        var locked = GM?.BallsManager?.GiveLockedBalls;
+        if (locked == null || locked.Count == 0) { GM?.QueueManager?.GameplayStartQueue.ShowNextQueue(); return; }
+        _selectedBall = locked[GameRandom.Range(0, locked.Count)];
+        if (BallImg != null) _selectedBall.Icon.Apply(BallImg);
+        GM?.UITransition?.Activate_TryBall();
+        OnTryBallAd.Invoke();
+    }
+
+    public void SelectTryBall()
+    {
+        LogEvent("Level_{0}_TryBall_RVD_Click", Level);
+        GM?.RewardedClickEvent();
+        LogEvent("Game_TryBall_RVD_Click");
+        var offered = _selectedBall;
+        AdManager.Main?.DisplayRewardedAd(-1, true, null, null,
+            onViewSuccess: Guard(() => { LogEvent("Level_{0}_TryBall_RVD_Click_Showed", Level); LogEvent("Game_TryBall_RVD_Click_Showed"); }),
+            onViewFail: Guard(() => { LogEvent("Level_{0}_TryBall_RVD_Click_Failed", Level); LogEvent("Game_TryBall_RVD_Click_Failed"); }),
+            onRewardGranted: Guard(() =>
+            {
+                ballTried = true;
+                if (offered != null) _selectedBall = offered;
+                LogEvent("Level_{0}_TryBall_RVD_Click_Received", Level);
+                LogEvent("Game_TryBall_RVD_Click_Received");
+                GM?.UITransition?.Deactivate_TryBall();
+                SwapInTryBall();
+                GM?.QueueManager?.GameplayStartQueue.ShowNextQueue();
+            }));
+    }
+
+    public void NoThanks()
+    {
+        LogEvent("Level_{0}_TryBall_Nothanks_Click", Level);
+        GM?.UITransition?.Deactivate_TryBall();
+        GM?.QueueManager?.GameplayStartQueue.ShowNextQueue();
+    }
+
+    public void ShowGameplayTryBallOffer()
+    {
+        if (TryBallOfferRoutine != null) StopRoutine(TryBallOfferRoutine);
+        TryBallOfferRoutine = StartRoutine(CycleOffer());
+    }
+
+    IEnumerator CycleOffer()
+    {
+        while (true)
+        {
+            var locked = GM?.BallsManager?.GiveLockedBalls;
+            // Nothing left to try (or the last locked ball was bought meanwhile): the button goes.
+            if (locked == null || locked.Count == 0)
+            {
+                GameplayTryBallButton?.SetActive(false);
+                _gameplaySelectedBall = null;
+                yield break;
+            }
+            _gameplaySelectedBall = locked[GameRandom.Range(0, locked.Count)];
+            if (GameplayTryBallIcon != null) _gameplaySelectedBall.Icon.Apply(GameplayTryBallIcon);
+            OfferSwitches++;
+            yield return Wait.Seconds(TryBallOfferSwitchTime);
+        }
+    }
+
+    public void GameplayTryBall()
+    {
+        var freeTime = GM?.FreeTime;
+        freeTime?.FastWakeup();
+        if (Bonus) LogEvent("Bonus_{0}_TryBall_GP_RVD_Click", BonusLevel);
+        else LogEvent("Level_{0}_TryBall_GP_RVD_Click", Level);
+        GM?.RewardedClickEvent();
+        LogEvent("Game_TryBall_GP_RVD_Click");
+        var offered = _gameplaySelectedBall;
+        bool rewarded = false;
+        // The idle animation was suspended for the ad; whatever way the request ends without a reward
+        // (no ad at all, a failed view, an early close), it is allowed again.
+        void Restore() { if (!rewarded && GM?.FreeTime is { } ft) ft.IsFree = true; }
+        var ads = AdManager.Main;
+        // No ad to show: the manager answers with nothing at all, so the request has ended here.
+        if (ads == null || offered == null || !ads.CanShowAd() || !ads.IsRewardedAvailable(-1)) Restore();
+        if (ads == null || offered == null) return;
+        ads.DisplayRewardedAd(-1, true, null,
+            onAdClose: Guard(Restore),
+            onViewSuccess: Guard(() =>
+            {
+                if (Bonus) LogEvent("Bonus_{0}_TryBall_GP_RVD_Click_Showed", BonusLevel);
+                LogEvent("Level_{0}_TryBall_GP_RVD_Click_Showed", Level);
+                LogEvent("Game_TryBall_GP_RVD_Click_Showed");
+            }),
+            onViewFail: Guard(() =>
+            {
+                Restore();
+                if (Bonus) LogEvent("Bonus_{0}_TryBall_GP_RVD_Click_Failed", BonusLevel);
+                else LogEvent("Level_{0}_TryBall_GP_RVD_Click_Failed", Level);
+                LogEvent("Game_TryBall_GP_RVD_Click_Failed");
+            }),
+            onRewardGranted: Guard(() =>
+            {
+                rewarded = true;
+                ballTried = true;
+                if (Bonus) LogEvent("Bonus_{0}_TryBall_GP_RVD_Click_Received", BonusLevel);
+                else LogEvent("Level_{0}_TryBall_GP_RVD_Click_Received", Level);
+                LogEvent("Game_TryBall_GP_RVD_Click_Received");
+                GameplayTryballReceived = GameplayTryballReceived + 1;
+                LogEvent("Game_TryBall_GP_{0}_RVD_Received", GameplayTryballReceived);
+                GM?.UITransition?.Deactivate_TryBall();
+                _selectedBall = offered;
+                SwapInTryBall();
+                GM?.QueueManager?.GameplayStartQueue.ShowNextQueue();
+                if (GM?.FreeTime is { } ft) ft.IsFree = true;
+            }));
+    }
+
+    // Puts the try ball under the player in place of the current one, and every HUD icon follows it.
+    void SwapInTryBall()
+    {
+        var gm = GM;
+        var ball = _selectedBall;
+        if (gm == null || ball?.BallObject == null) return;
+        // A dancing ball sits on the idle rig: bring it home before the swap so only one ball remains.
+        var freeTime = gm.FreeTime;
+        bool wasFree = freeTime?.IsFree ?? false;
+        freeTime?.FastWakeup();
+        if (gm.CurrentBall != null && gm.CurrentBall.SceneObject != ball.BallObject)
+        {
+            if (gm.BallsShop != null) gm.BallsShop.TakeBall(gm.CurrentBall.SceneObject);
+            else gm.CurrentBall.SceneObject.SetActive(false);
+        }
+        gm.CurrentBall = ball.BallObject.Transform;
+        var ui = gm.UImanager;
+        if (ui != null)
+        {
+            ui.ChangeLifeSpitres(ui.BallInPlayIcon);
+            ui.SetBallButtonIcon();
+            ui.SetInvincibleBallIcon();
+        }
+        if (freeTime != null) freeTime.IsFree = wasFree;
+    }
+
+    Action Guard(Action a) => () => { if (!IsDestroyed) a(); };
 }

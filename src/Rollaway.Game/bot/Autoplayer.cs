@@ -27,7 +27,12 @@ public sealed class AutoplayOptions
     public Func<int, AttemptPlan>? Planner { get; init; }
     /// <summary>Play with a gamepad: the left stick steers, A starts and presses continue, retry and resume, Start pauses.</summary>
     public bool Gamepad { get; init; }
+    /// <summary>Before attempt i, visit the ball shop from the menu when this answers true (no visits by default).</summary>
+    public Func<int, bool>? ShopPlanner { get; init; }
 }
+
+/// <summary>What the bot did on one visit to the ball shop.</summary>
+public sealed record ShopVisit(int Visit, List<string> Pressed, string? Bought, int Price, string? AdUnlockStep, string? Tried);
 
 /// <summary>
 /// Plays the game only through input, as a person would: swipes to start, drags the pointer to
@@ -36,7 +41,7 @@ public sealed class AutoplayOptions
 /// </summary>
 public sealed class Autoplayer : IDisposable
 {
-    enum Phase { WaitScene, Menu, Swipe, Play, Paused, Ending, Reloading, Done, LoseOffer }
+    enum Phase { WaitScene, Menu, Shop, Swipe, Play, Paused, Ending, Reloading, Done, LoseOffer }
 
     readonly Runtime _rt;
     readonly AutoplayOptions _options;
@@ -90,6 +95,7 @@ public sealed class Autoplayer : IDisposable
         {
             _sceneStamp = _rt.Scenes.ScenesActivated;
             Enter(Phase.Menu);
+            _shopDone = false;
             _lastSeen.Clear();
             _input.State.ReleaseAll();
             _released = true;
@@ -111,7 +117,15 @@ public sealed class Autoplayer : IDisposable
             case Phase.Menu:
                 if (ClickStep()) break;
                 // Let the menu open and the level settle before the swipe.
-                if (gm != null && _phaseFrames > 20 && !MenuOffer()) StartAttempt(gm);
+                if (gm != null && _phaseFrames > 20 && !MenuOffer())
+                {
+                    if (!_shopDone && _options.ShopPlanner?.Invoke(Attempts.Count) == true) StartShopVisit();
+                    else StartAttempt(gm);
+                }
+                break;
+            case Phase.Shop:
+                if (ClickStep()) break;
+                ShopStep(gm);
                 break;
             case Phase.Swipe:
                 DoSwipe();
@@ -121,6 +135,8 @@ public sealed class Autoplayer : IDisposable
                 if (LoseOffer(gm)) break;
                 if (CheckEnd(gm)) break;
                 if (PlayOffer()) break;
+                // The try-ball offer before a level: a player who came to play says no.
+                if (PressButton("TryBallNoThanks")) { _released = true; break; }
                 if (_plan is AttemptPlan.PauseAndResume or AttemptPlan.Retry && _phaseFrames >= 90 && PressButton("Pause")) break;
                 Steer(gm);
                 break;
@@ -465,6 +481,123 @@ public sealed class Autoplayer : IDisposable
         ReleaseFinger();
         Enter(Phase.LoseOffer);
         return true;
+    }
+
+    // ---- the ball shop ----
+
+    /// <summary>Visits to the ball shop, each with what the bot pressed and obtained.</summary>
+    public List<ShopVisit> ShopVisits { get; } = new();
+    public event Action<ShopVisit>? ShopVisited;
+
+    bool _shopDone, _shopRetried;
+    readonly List<string> _shopSteps = new();
+    string? _shopStep;
+    int _shopStepFrames;
+    ShopVisit? _visit;
+
+    void StartShopVisit()
+    {
+        int v = ShopVisits.Count;
+        _visit = new ShopVisit(v, new(), null, 0, null, null);
+        _shopRetried = false;
+        _shopSteps.Clear();
+        _shopSteps.Add("BallsButton");
+        // Page both ways across the wrap, then act on the next locked ball.
+        foreach (var w in (v % 3) switch
+        {
+            0 => new[] { "BallsNextButton", "@locked", "@act" },
+            1 => new[] { "BallsPreviousButton", "BallsNextButton", "@locked", "@try" },
+            _ => new[] { "BallsPreviousButton", "BallsPreviousButton", "BallsNextButton", "@locked", "@ad" },
+        }) _shopSteps.Add(w);
+        _shopSteps.Add("BallsBackButton");
+        _shopStep = null;
+        Enter(Phase.Shop);
+    }
+
+    void ShopStep(GameManager? gm)
+    {
+        var shop = gm?.BallsShop;
+        if (_shopStep == null)
+        {
+            if (_shopSteps.Count == 0) { EndShopVisit(); return; }
+            _shopStep = _shopSteps[0];
+            _shopSteps.RemoveAt(0);
+            _shopStepFrames = 0;
+        }
+        _shopStepFrames++;
+        // A slide or a panel tween settles before the next press.
+        if (_shopStepFrames < 30) return;
+        if (_shopStepFrames > 60 * 6)
+        {
+            _visit!.Pressed.Add(_shopStep + " (not found)");
+            // Something covers the way out: close the pop-up and try once more.
+            if (_shopStep == "BallsBackButton" && !_shopRetried) { _shopRetried = true; _shopSteps.Insert(0, "@closepopup"); _shopSteps.Insert(1, "BallsBackButton"); }
+            _shopStep = null;
+            return;
+        }
+        var catalogue = gm?.BallsManager;
+        var ball = shop != null && catalogue != null && shop.SelectedBallIndex < catalogue.TotalBalls ? catalogue.BallByIndex(shop.SelectedBallIndex) : null;
+        switch (_shopStep)
+        {
+            case "@locked":
+                // Page forward to a locked ball (or give up after a full turn).
+                if (ball == null || ball.IsLocked || _visit!.Pressed.Count(p => p == "BallsNextButton") > (catalogue?.TotalBalls ?? 0) + 2) { _shopStep = null; return; }
+                if (Press("BallsNextButton")) _shopStepFrames = 0;
+                return;
+            case "@act":
+                if (ball == null || !ball.IsLocked) { _shopStep = null; return; }
+                int coins = gm!.TotalCurrency;
+                if (coins >= ball.Amount)
+                {
+                    if (Press("BallsBuyButton")) { _pendingBuy = (ball.Name, ball.Amount); _shopStep = "@bought"; _shopStepFrames = 0; }
+                }
+                else if (Press("BallsBuyButton")) { _shopStep = "NoCoinsWatchAdButton"; _shopStepFrames = 0; _shopSteps.Insert(0, "@closepopup"); }
+                return;
+            case "@bought":
+                if (_pendingBuy is { } b && catalogue?.BallByName(b.Name) is { IsPurchased: true })
+                    _visit = _visit! with { Bought = b.Name, Price = b.Price };
+                _pendingBuy = null;
+                _shopStep = null;
+                return;
+            case "@ad":
+                if (ball == null || !ball.IsLocked) { _shopStep = null; return; }
+                if (Press("BallsWatchAdButton")) { _visit = _visit! with { AdUnlockStep = ball.Name }; _shopStep = null; }
+                return;
+            case "@try":
+                if (ball == null || !ball.IsLocked) { _shopStep = null; return; }
+                if (Press("BallsTryButton")) { _visit = _visit! with { Tried = ball.Name }; _shopStep = null; }
+                return;
+            case "@closepopup":
+                if (shop?.NoCoinsPopup is not { ActiveInHierarchy: true }) { _shopStep = null; return; }
+                if (Press("NoCoinsCloseButton")) _shopStep = null;
+                return;
+            default:
+                if (_shopStep == "NoCoinsWatchAdButton" && _visit != null && ball != null) _visit = _visit with { AdUnlockStep = ball.Name };
+                if (Press(_shopStep)) _shopStep = null;
+                return;
+        }
+    }
+
+    (string Name, int Price)? _pendingBuy;
+
+    bool Press(string word)
+    {
+        if (!PressButton(word)) return false;
+        _visit?.Pressed.Add(word);
+        return true;
+    }
+
+    void EndShopVisit()
+    {
+        _shopDone = true;
+        if (_visit != null)
+        {
+            ShopVisits.Add(_visit);
+            ShopVisited?.Invoke(_visit);
+            _visit = null;
+        }
+        Enter(Phase.Menu);
+        _phaseFrames = 10; // the menu is up again: a short settle before the swipe
     }
 
     public void Dispose() => _input.Dispose();

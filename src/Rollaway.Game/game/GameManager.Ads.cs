@@ -247,6 +247,8 @@ public partial class GameManager
             {
                 // Two ads started before the first reward came must not both pay out.
                 if (_timeManager != null && !_timeManager.IsTimeCompleted(key)) return;
+                // Coins from the ball screen count as something obtained there (no leaving interstitial).
+                if (key == TimeManager.BALL_SELECTION_REWARD_COIN && _ballsShop != null) _ballsShop.SomethingPurchasedFromShop = true;
                 LogEvent(prefix + "_Freecoins_RVD_Received");
                 AddCurrency(FREE_COINS);
                 _uiManager?.UpdateCurrencyCounter();

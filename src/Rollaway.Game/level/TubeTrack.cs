@@ -44,8 +44,14 @@ public class TubeTrack : Component
         var controller = target.SceneObject.GetComponent<PlayerController>();
         _ride = target.TweenPath(points, duration, PathType.Linear, 10).SetClosed(false)
             .SetEase(Ease.Linear).SetUpdate(unscaled: true)
-            .OnStart(() => controller?.FreezePlayer(true, true))
+            .OnStart(() => { controller?.FreezePlayer(true, true); SetFree(false); })
             .OnWaypoint(_ => AudioManager.Manager?.PlayOneShot(AUDIO.TUBE))
-            .OnComplete(() => controller?.FreezePlayer(false, true));
+            .OnComplete(() => { controller?.FreezePlayer(false, true); SetFree(true); });
+    }
+
+    // The ball stands still on the ride: no idle animation until the tube lets go.
+    static void SetFree(bool free)
+    {
+        if (Classic.GameManager.Main?.FreeTime is { } freeTime) freeTime.IsFree = free;
     }
 }

@@ -34,8 +34,11 @@ public class TimeManager : Component
     public List<TimedItem> timedItems = new();
     [Serialized] bool _checkTime = true;
 
-    /// <summary>Local time on the runtime's clock (tests register a fake one and move it).</summary>
-    DateTime Now() => Runtime.Clock.GetLocalNow().DateTime;
+    /// <summary>The wall clock: the runtime's unless a test sets one here.</summary>
+    [NotSerialized] public TimeProvider? Clock;
+
+    /// <summary>Local time on that clock.</summary>
+    DateTime Now() => (Clock ?? Runtime.Clock).GetLocalNow().DateTime;
 
     public bool CheckTime { get => _checkTime; set => _checkTime = value; }
 

@@ -10,7 +10,7 @@ namespace Rollaway.Game;
 /// </summary>
 public class InAppUpdateManager : Component
 {
-    public static InAppUpdateManager? Main;
+    public static InAppUpdateManager? Main { get => Single.Of<InAppUpdateManager>(); set => Single.Assign(value); }
 
     UpdateService? appUpdateManager;
     bool _duplicate;
@@ -22,7 +22,7 @@ public class InAppUpdateManager : Component
 
     protected override void Awake()
     {
-        if (!Single.Claim(ref Main, this, destroyDuplicate: true)) { _duplicate = true; return; }
+        if (!Single.Claim(this, destroyDuplicate: true)) { _duplicate = true; return; }
         Runtime.MarkSurvivesSceneLoad(SceneObject);
         // A version installed by an earlier update is the one this run reports.
         UpdateService.ApplyInstalledVersion();
@@ -37,7 +37,7 @@ public class InAppUpdateManager : Component
 
     protected override void OnDestroy()
     {
-        if (!_duplicate) Single.Release(ref Main, this);
+        if (!_duplicate) Single.Release(this);
     }
 
     public IEnumerator CheckForUpdate()

@@ -51,6 +51,13 @@ public class UITransition : Component
 
     void Deactivate(string id) => (tween ??= GetComponent<UITweenAnimation>())?.PlayBackwardById(id);
 
+    // A panel with no tween of its own here (it lives on another canvas) closes at once.
+    void Deactivate(SceneObject? panel, string id)
+    {
+        if ((tween ??= GetComponent<UITweenAnimation>()) is { } t && t.Count(id) > 0) t.PlayBackwardById(id);
+        else panel?.SetActive(false);
+    }
+
     public void Activate_Menu() => Activate(MenuPanel, MenuID);
     public void Deactivate_Menu() => Deactivate(MenuID);
     public void Activate_Setting() => Activate(SettingPanel, SettingID);
@@ -66,7 +73,7 @@ public class UITransition : Component
     public void Activate_Privacy() => Activate(PrivacyPanel, PrivacyID);
     public void Deactivate_Privacy() => Deactivate(PrivacyID);
     public void Activate_BallSelection() => Activate(BallselectionPanel, BallSelectionID);
-    public void Deactivate_BallSelection() => Deactivate(BallSelectionID);
+    public void Deactivate_BallSelection() => Deactivate(BallselectionPanel, BallSelectionID);
     public void Activate_NoCoins() => Activate(NoCoinsPanel, NoCoinsID);
     public void Deactivate_NoCoins() => Deactivate(NoCoinsID);
     public void Activate_Win() => Activate(WinPanel, WinID);
@@ -74,7 +81,7 @@ public class UITransition : Component
     public void Activate_Lose() => Activate(LosePanel, LoseID);
     public void Deactivate_Lose() => Deactivate(LoseID);
     public void Activate_TryBall() => Activate(TryBallPanel, TryBallID);
-    public void Deactivate_TryBall() => Deactivate(TryBallID);
+    public void Deactivate_TryBall() => Deactivate(TryBallPanel, TryBallID);
     public void Activate_NoInternet() => Activate(NoInternetPanel, NoInternetID);
     public void Deactivate_NoInternet() => Deactivate(NoInternetID);
 }

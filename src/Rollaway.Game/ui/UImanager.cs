@@ -60,7 +60,8 @@ public class UImanager : Component
     public string BallInPlayIcon
     {
         // The ball catalogue names the selected ball's own icon; the authored sprite stands in without one.
-        get => GM?.BallsManager?.SelectedBallSpritePath ?? (_ballIcon.Length > 0 ? _ballIcon : "circle");
+        get => (GM?.TryBall is { BallTried: true, SelectedBall: { } tried } ? tried.Icon.SpritePath : null)
+               ?? GM?.BallsManager?.SelectedBallSpritePath ?? (_ballIcon.Length > 0 ? _ballIcon : "circle");
         set => _ballIcon = value ?? "";
     }
 

@@ -36,7 +36,8 @@ public class SoakTests
         var start = Engine.Storage.FilePrefsStore.Open(data);
         start.SetInt("Coins", int.MaxValue - 10);
         start.SetInt("Level", 3);
-        var report = SoakRunner.Soak(new SoakOptions { Attempts = 6, Seed = 5, DataDirectory = data, ContentDirectory = content });
+        // No shop visits here: a purchase would take coins off the top of the range.
+        var report = SoakRunner.Soak(new SoakOptions { Attempts = 6, Seed = 5, DataDirectory = data, ContentDirectory = content, ShopEvery = 0 });
 
         Assert.True(report.Ok, JsonSerializer.Serialize(report));
         Assert.True(report.LevelsWon + report.BonusWon > 0);

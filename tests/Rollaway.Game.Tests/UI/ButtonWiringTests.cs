@@ -46,8 +46,9 @@ public class ButtonWiringTests
                 Assert.True(hook == null || hook.ListenerCount > 0, $"{path} raises {b.Method}, which opens nothing");
             }
         }
-        Assert.True(s.Runtime.Find("/Canvas/MenuPanel/SettingsButton")!.ActiveSelf, "the settings screen exists: its gear shows");
-        foreach (var hidden in new[] { "BallsButton", "ShopButton" })
+        foreach (var shown in new[] { "SettingsButton", "BallsButton", "ShopButton" })
+            Assert.True(s.Runtime.Find("/Canvas/MenuPanel/" + shown)!.ActiveSelf, $"{shown}: its screen exists, so it shows");
+        foreach (var hidden in Array.Empty<string>())
             Assert.False(s.Runtime.Find("/Canvas/MenuPanel/" + hidden)!.ActiveSelf, $"{hidden} is hidden until its screen exists");
     }
 
