@@ -85,7 +85,7 @@ public sealed class GameHost : IDisposable
             RemoteConfigUrl = options.RemoteConfigUrl,
             Clock = Runtime.Clock,
         }));
-        AdsHosting.Configure(options, ContentDirectory, DataDirectory);
+        AdsHosting.Configure(Runtime, options, ContentDirectory, DataDirectory);
         Prefs = HostServices.OpenPrefs(DataDirectory);
         services.Set(Prefs);
 
@@ -158,7 +158,7 @@ public sealed class GameHost : IDisposable
             if (Prefs is FilePrefsStore { IsPersisting: false, LastWriteError: { } why }) Console.Error.WriteLine($"[warn] Progress could not be saved to {DataDirectory}: {why}");
         }
         analytics?.Dispose();
-        AdsHosting.Reset();
+        AdsHosting.Reset(Runtime);
         foreach (var s in _addedSinks) Log.RemoveSink(s);
         LogFile.Dispose();
         _folderLock?.Dispose();
