@@ -20,11 +20,11 @@ public static class AdsHosting
         if (options.Consent is { } consent) script.Consent = consent;
         if (options.ProbeUrl is { } url) script.ProbeUrl = url;
         var network = new AdNetwork(script);
-        // Headless runs (tests, the bot, the soak) repeat exactly: the network's latency follows the
-        // game's own clock instead of the wall clock.
+        // Headless runs (tests, the bot, the soak) repeat exactly: the network's latency and the consent
+        // service's answers follow the game's own clock instead of the wall clock and a worker thread.
         if (options.Headless) network.Scheduler = GameClockScheduler.Schedule;
         services.Set(network);
-        services.Set(new ConsentService(script.Consent, dataDirectory));
+        services.Set(new ConsentService(script.Consent, dataDirectory, options.Headless ? GameClockScheduler.Schedule : null));
         // --offline: the device is unreachable and no probe is ever sent.
         IProbeTransport probe;
         if (script.ProbeUrl != null && Application.TryParseWebAddress(script.ProbeUrl, out var address))
