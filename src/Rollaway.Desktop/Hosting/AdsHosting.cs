@@ -7,39 +7,45 @@ namespace Rollaway.Desktop.Hosting;
 
 /// <summary>
 /// Sets up the local ad network, consent service and connectivity probe of a run from the ads script
-/// (content/config/ads.json, then ads.json in the data folder) and the command line.
+/// (content/config/ads.json, then ads.json in the data folder) and the command line, registered with
+/// the host's runtime so two hosts in one process never share a network, a consent answer or a probe.
 /// </summary>
 public static class AdsHosting
 {
-    public static void Configure(HostOptions options, string? contentDirectory, string dataDirectory)
+    public static void Configure(Runtime runtime, HostOptions options, string? contentDirectory, string dataDirectory)
     {
+        var services = runtime.Services;
         var script = AdsScript.Load(contentDirectory, dataDirectory);
         if (options.AdsFill is { } fill) script.Fill = fill;
         if (options.Consent is { } consent) script.Consent = consent;
         if (options.ProbeUrl is { } url) script.ProbeUrl = url;
         var network = new AdNetwork(script);
-        // Headless runs (tests, the bot, the soak) repeat exactly: the network's latency follows the
-        // game's own clock instead of the wall clock.
+        // Headless runs (tests, the bot, the soak) repeat exactly: the network's latency and the consent
+        // service's answers follow the game's own clock instead of the wall clock and a worker thread.
         if (options.Headless) network.Scheduler = GameClockScheduler.Schedule;
-        AdNetwork.Default = network;
-        ConsentService.Default = new ConsentService(script.Consent, dataDirectory);
+        services.Set(network);
+        services.Set(new ConsentService(script.Consent, dataDirectory, options.Headless ? GameClockScheduler.Schedule : null));
         // --offline: the device is unreachable and no probe is ever sent.
+        IProbeTransport probe;
         if (script.ProbeUrl != null && Application.TryParseWebAddress(script.ProbeUrl, out var address))
-            NetworkProbe.Default = new HttpProbe(address, TimeSpan.FromSeconds(script.ProbeTimeoutSeconds));
+            probe = new HttpProbe(address, TimeSpan.FromSeconds(script.ProbeTimeoutSeconds));
         else
         {
             if (script.ProbeUrl != null) Log.Warning($"Probe address \"{script.ProbeUrl}\" is not an http or https address: the in-process probe answers.");
-            NetworkProbe.Default = new InProcessProbe(() => script.ProbeFails);
+            probe = new InProcessProbe(() => script.ProbeFails);
         }
-        Log.Info($"Ads: fill {script.Fill}, consent {script.Consent}, probe {(NetworkProbe.Default is HttpProbe h ? h.Address.ToString() : "in-process")}.");
+        services.Set(probe);
+        Log.Info($"Ads: fill {script.Fill}, consent {script.Consent}, probe {(probe is HttpProbe h ? h.Address.ToString() : "in-process")}.");
     }
 
-    public static void Reset()
+    /// <summary>Closes the probe of <paramref name="runtime"/> and forgets its ads services.</summary>
+    public static void Reset(Runtime runtime)
     {
-        if (NetworkProbe.Default is IDisposable d) d.Dispose();
-        AdNetwork.ResetDefault();
-        ConsentService.ResetDefault();
-        NetworkProbe.ResetDefault();
+        var services = runtime.Services;
+        if (services.Get<IProbeTransport>() is IDisposable d) d.Dispose();
+        services.Set<AdNetwork>(null);
+        services.Set<ConsentService>(null);
+        services.Set<IProbeTransport>(null);
     }
 
     /// <summary>Reads --ads and --consent values; an error text for a bad one.</summary>

@@ -85,7 +85,7 @@ public sealed class GameHost : IDisposable
             RemoteConfigUrl = options.RemoteConfigUrl,
             Clock = Runtime.Clock,
         }));
-        AdsHosting.Configure(options, ContentDirectory, DataDirectory);
+        AdsHosting.Configure(Runtime, options, ContentDirectory, DataDirectory);
         Rollaway.Services.Store.StoreServices.Configure(Rollaway.Services.Store.StoreConfig.Load(ContentDirectory, options.UpdateAnswer));
         Prefs = HostServices.OpenPrefs(DataDirectory);
         services.Set(Prefs);
@@ -159,7 +159,7 @@ public sealed class GameHost : IDisposable
             if (Prefs is FilePrefsStore { IsPersisting: false, LastWriteError: { } why }) Console.Error.WriteLine($"[warn] Progress could not be saved to {DataDirectory}: {why}");
         }
         analytics?.Dispose();
-        AdsHosting.Reset();
+        AdsHosting.Reset(Runtime);
         Rollaway.Services.Store.StoreServices.Reset();
         foreach (var s in _addedSinks) Log.RemoveSink(s);
         LogFile.Dispose();

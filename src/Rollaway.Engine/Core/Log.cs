@@ -30,7 +30,8 @@ public static class Log
     static Entry[] _entries = [new(_sinks[0], null)];
     static readonly AsyncLocal<FlowScope?> Flow = new();
 
-    sealed class FlowScope { public int Warnings, Errors; public bool Enabled = true; }
+    // A flow's own switches (null: the process's) so a host's --verbose or quiet console never reaches another host.
+    sealed class FlowScope { public int Warnings, Errors; public bool? Debug, ConsoleQuiet; public bool Enabled = true; public LogLevel? ConsoleMinimum; }
     readonly record struct Entry(ILogSink Sink, FlowScope? Scope);
 
     static void Swap(Entry[] entries) { _entries = entries; _sinks = entries.Select(e => e.Sink).ToArray(); }
@@ -75,8 +76,27 @@ public static class Log
 
     public static IReadOnlyList<ILogSink> Sinks => _sinks;
 
-    /// <summary>Debug lines (one per haptic pulse, say) reach the sinks only while this is on.</summary>
-    public static volatile bool DebugEnabled;
+    static volatile bool _debugEnabled;
+    /// <summary>
+    /// Debug lines (one per haptic pulse, say) reach the sinks only while this is on. Set in a flow with
+    /// its own scope (a runtime, a host), it holds for that flow only; elsewhere for the whole process.
+    /// </summary>
+    public static bool DebugEnabled
+    {
+        get => Flow.Value?.Debug ?? _debugEnabled;
+        set { if (Flow.Value is { } f) f.Debug = value; else _debugEnabled = value; }
+    }
+
+    // The console sink's switches, by flow like DebugEnabled.
+    internal static bool? FlowConsoleQuiet { get => Flow.Value?.ConsoleQuiet; }
+    internal static LogLevel? FlowConsoleMinimum { get => Flow.Value?.ConsoleMinimum; }
+    internal static bool TrySetFlowConsole(bool? quiet, LogLevel? minimum)
+    {
+        if (Flow.Value is not { } f) return false;
+        if (quiet is { } q) f.ConsoleQuiet = q;
+        if (minimum is { } m) f.ConsoleMinimum = m;
+        return true;
+    }
 
     public static void Debug(string message) { if (DebugEnabled) Write(LogLevel.Debug, message); }
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -125,9 +145,23 @@ public static class Log
 
 public sealed class ConsoleLogSink : ILogSink
 {
-    public static bool Quiet;
-    /// <summary>Lines below this level stay off the console (the log file still gets them).</summary>
-    public static LogLevel MinimumLevel = LogLevel.Info;
+    static volatile bool _quiet;
+    static volatile LogLevel _minimumLevel = LogLevel.Info;
+
+    /// <summary>No line reaches the console. Set in a flow with its own log scope (a runtime, a host), for that flow only.</summary>
+    public static bool Quiet
+    {
+        get => Log.FlowConsoleQuiet ?? _quiet;
+        set { if (!Log.TrySetFlowConsole(value, null)) _quiet = value; }
+    }
+
+    /// <summary>Lines below this level stay off the console (the log file still gets them); by flow like <see cref="Quiet"/>.</summary>
+    public static LogLevel MinimumLevel
+    {
+        get => Log.FlowConsoleMinimum ?? _minimumLevel;
+        set { if (!Log.TrySetFlowConsole(null, value)) _minimumLevel = value; }
+    }
+
     public void Write(LogLevel level, string message)
     {
         if (Quiet || level < MinimumLevel) return;

@@ -16,12 +16,15 @@ public sealed class AdEvents
     public Hook OnRewardGranted = new();
 }
 
-/// <summary>The wall clock the ads read (ad expiry); tests move it.</summary>
+/// <summary>The wall clock the ads read (ad expiry): the current runtime's clock, so tests move one clock for all.</summary>
 public static class AdsClock
 {
-    static TimeProvider _time = TimeProvider.System;
-    public static TimeProvider Time { get => _time; set => _time = value ?? TimeProvider.System; }
-    public static DateTimeOffset Now => _time.GetUtcNow();
+    public static TimeProvider Time
+    {
+        get => Runtime.Current?.Clock ?? ServiceContainer.Current.Get<TimeProvider>() ?? TimeProvider.System;
+        set => ServiceContainer.ForWriting.Set(value);
+    }
+    public static DateTimeOffset Now => Time.GetUtcNow();
 }
 
 internal static class AdActions

@@ -11,7 +11,7 @@ namespace Rollaway.Game.Ads;
 /// </summary>
 public sealed class AdManager : Component, IBannerAds
 {
-    public static AdManager? Main;
+    public static AdManager? Main { get => Single.Of<AdManager>(); set => Single.Assign(value); }
 
     [Serialized] int _minimumRamRequired = 2000;
     [Serialized] float _loadRequestsDelay = 0.5f;
@@ -62,7 +62,7 @@ public sealed class AdManager : Component, IBannerAds
 
     protected override void Awake()
     {
-        if (!Single.Claim(ref Main, this, destroyDuplicate: true)) { _duplicate = true; return; }
+        if (!Single.Claim(this, destroyDuplicate: true)) { _duplicate = true; return; }
         Network ??= AdNetwork.Default;
         _runtime = Runtime;
         _bannerAd = GetComponentInChildren<BannerAd>(true);
@@ -87,7 +87,7 @@ public sealed class AdManager : Component, IBannerAds
     protected override void OnDestroy()
     {
         if (ReferenceEquals(BannerAds.Current, this)) BannerAds.Current = null;
-        if (!_duplicate) Single.Release(ref Main, this);
+        if (!_duplicate) Single.Release(this);
     }
 
     // The window's focus is the app's foreground state: the app-open ad listens to it.

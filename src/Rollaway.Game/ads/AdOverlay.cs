@@ -17,7 +17,7 @@ namespace Rollaway.Game.Ads;
 /// </summary>
 public sealed class AdOverlay : Component, IAdPresenter, IConsentPresenter
 {
-    public static AdOverlay? Main;
+    public static AdOverlay? Main { get => Single.Of<AdOverlay>(); set => Single.Assign(value); }
     /// <summary>Reference pixels per banner size unit (a 360-unit-wide phone on the 1080-pixel canvas).</summary>
     public const float BannerScale = 3f;
 
@@ -54,7 +54,7 @@ public sealed class AdOverlay : Component, IAdPresenter, IConsentPresenter
 
     protected override void Awake()
     {
-        if (!Single.Claim(ref Main, this, destroyDuplicate: true)) { _duplicate = true; return; }
+        if (!Single.Claim(this, destroyDuplicate: true)) { _duplicate = true; return; }
         Runtime.MarkSurvivesSceneLoad(SceneObject);
         Build();
         Network.Presenter = this;
@@ -66,7 +66,7 @@ public sealed class AdOverlay : Component, IAdPresenter, IConsentPresenter
         if (_duplicate) return;
         if (Network.Presenter == this) Network.Presenter = null;
         if (Consent.Presenter == this) Consent.Presenter = null;
-        Single.Release(ref Main, this);
+        Single.Release(this);
     }
 
     double CountdownSeconds(FullScreenAd ad) => ad.Format is AdFormat.Rewarded or AdFormat.RewardedInterstitial

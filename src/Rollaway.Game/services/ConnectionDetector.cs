@@ -11,7 +11,7 @@ namespace Rollaway.Game;
 /// </summary>
 public sealed class ConnectionDetector : Component
 {
-    public static ConnectionDetector? Main;
+    public static ConnectionDetector? Main { get => Single.Of<ConnectionDetector>(); set => Single.Assign(value); }
 
     [Serialized] float _networkCheckDelay = 10f;
     [Serialized] bool _connectionSuccessLog;
@@ -34,7 +34,7 @@ public sealed class ConnectionDetector : Component
 
     protected override void Awake()
     {
-        if (!Single.Claim(ref Main, this, destroyDuplicate: true)) { _duplicate = true; return; }
+        if (!Single.Claim(this, destroyDuplicate: true)) { _duplicate = true; return; }
         Runtime.MarkSurvivesSceneLoad(SceneObject);
         Probe ??= NetworkProbe.Default;
         _waitForConnection = Wait.Until(() => InternetReachable);
@@ -49,7 +49,7 @@ public sealed class ConnectionDetector : Component
 
     protected override void OnDestroy()
     {
-        if (!_duplicate) Single.Release(ref Main, this);
+        if (!_duplicate) Single.Release(this);
     }
 
     protected override void Update()

@@ -16,7 +16,6 @@ public interface IAdPresenter
 /// </summary>
 public sealed class AdNetwork
 {
-    static AdNetwork _default = new(new AdsScript());
     readonly object _gate = new();
     readonly List<BannerView> _banners = new();
     long _serial;
@@ -24,9 +23,15 @@ public sealed class AdNetwork
 
     public AdNetwork(AdsScript script) { Script = script; }
 
-    /// <summary>The network the game talks to; the host sets it from the script of the run.</summary>
-    public static AdNetwork Default { get => _default; set => _default = value ?? new AdNetwork(new AdsScript()); }
-    public static void ResetDefault() => _default = new AdNetwork(new AdsScript());
+    /// <summary>The current runtime's network; the host registers it from the script of the run.</summary>
+    public static AdNetwork Default
+    {
+        get => ServiceContainer.Current.GetOrAdd(static () => new AdNetwork(new AdsScript()));
+        set => ServiceContainer.ForWriting.Set(value);
+    }
+
+    /// <summary>Forgets the current runtime's network (the next read makes a default one).</summary>
+    public static void ResetDefault() => ServiceContainer.Current.Set<AdNetwork>(null);
 
     public AdsScript Script { get; }
     /// <summary>Draws full-screen ads; none means every show fails.</summary>

@@ -30,7 +30,6 @@ public interface IConsentPresenter
 public sealed class ConsentService
 {
     public const string FileName = "consent.json";
-    static ConsentService _default = new(ConsentScript.NotRequired, null, AdNetwork.InlineScheduler);
     readonly ConsentScript _script;
     readonly string? _dataDirectory;
     readonly Action<Action, double> _scheduler;
@@ -43,8 +42,15 @@ public sealed class ConsentService
         _scheduler = scheduler ?? ((a, _) => ThreadPool.QueueUserWorkItem(static x => x(), a, false));
     }
 
-    public static ConsentService Default { get => _default; set => _default = value; }
-    public static void ResetDefault() => _default = new(ConsentScript.NotRequired, null, AdNetwork.InlineScheduler);
+    /// <summary>The current runtime's consent service; the host registers it from the script of the run.</summary>
+    public static ConsentService Default
+    {
+        get => ServiceContainer.Current.GetOrAdd(static () => new ConsentService(ConsentScript.NotRequired, null, AdNetwork.InlineScheduler));
+        set => ServiceContainer.ForWriting.Set(value);
+    }
+
+    /// <summary>Forgets the current runtime's consent service (the next read makes a default one).</summary>
+    public static void ResetDefault() => ServiceContainer.Current.Set<ConsentService>(null);
 
     public IConsentPresenter? Presenter { get; set; }
     public ConsentStatus Status => (ConsentStatus)_status;

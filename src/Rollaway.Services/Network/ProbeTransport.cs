@@ -61,10 +61,15 @@ public sealed class HttpProbe : IProbeTransport, IDisposable
     public void Dispose() => _client.Dispose();
 }
 
-/// <summary>The probe the connectivity detector uses; the host sets it for the run.</summary>
+/// <summary>The probe the connectivity detector uses: the current runtime's; the host registers it for the run.</summary>
 public static class NetworkProbe
 {
-    static IProbeTransport _default = new InProcessProbe(static () => false);
-    public static IProbeTransport Default { get => _default; set => _default = value ?? new InProcessProbe(static () => false); }
-    public static void ResetDefault() => _default = new InProcessProbe(static () => false);
+    public static IProbeTransport Default
+    {
+        get => ServiceContainer.Current.GetOrAdd<IProbeTransport>(static () => new InProcessProbe(static () => false));
+        set => ServiceContainer.ForWriting.Set(value);
+    }
+
+    /// <summary>Forgets the current runtime's probe (the next read makes a default one).</summary>
+    public static void ResetDefault() => ServiceContainer.Current.Set<IProbeTransport>(null);
 }

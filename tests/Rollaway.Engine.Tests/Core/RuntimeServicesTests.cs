@@ -62,6 +62,24 @@ public class RuntimeServicesTests
         Assert.Null(Runtime.Current);
     }
 
+    [Fact]
+    public void Debug_lines_and_console_switches_set_in_a_runtime_flow_stay_in_that_flow()
+    {
+        using var rt = new Runtime();
+        Log.DebugEnabled = true;                      // a --verbose host
+        ConsoleLogSink.MinimumLevel = LogLevel.Debug;
+
+        // Another host on another thread keeps the process's switches.
+        (bool Debug, LogLevel Minimum) other = default;
+        var t = new Thread(() => { using var o = new Runtime(); other = (Log.DebugEnabled, ConsoleLogSink.MinimumLevel); });
+        t.UnsafeStart();
+        t.Join();
+        Assert.False(other.Debug);
+        Assert.NotEqual(LogLevel.Debug, other.Minimum);
+        Assert.True(Log.DebugEnabled);
+        Assert.Equal(LogLevel.Debug, ConsoleLogSink.MinimumLevel);
+    }
+
     sealed class SaveOnQuit : Component
     {
         protected internal override void OnApplicationQuit() => Prefs.SetInt("Quit", 1);

@@ -64,7 +64,6 @@ public sealed class AdsFixture : IDisposable
     public readonly ConnectionDetector Detector;
     public readonly AdOverlay Overlay;
     public readonly string DataDir = Path.Combine(Path.GetTempPath(), "rollaway-ads-" + Guid.NewGuid().ToString("N"));
-    readonly IPrefsStore _prefsBefore;
 
     public AdsFixture(AdsScript? script = null, int interstitials = 6, bool[]? excluded = null, float loadRequestsDelay = 0.5f,
         int minimumRam = 0, OnInitializedEvent[]? initEvents = null, bool start = true)
@@ -72,12 +71,10 @@ public sealed class AdsFixture : IDisposable
         Log = new TimedLogSink(Rt);
         ConsoleLogSink.Quiet = true;
         Engine.Log.AddSink(Log);
-        _prefsBefore = Prefs.Store;
-        Prefs.Store = Store;
-        Device.InternetReachability = Reachability.ReachableViaLocalAreaNetwork;
-        Device.IsDevelopmentBuild = false;
-        AdsClock.Time = Clock;
-        AdManager.Main = null; ConnectionDetector.Main = null; AdOverlay.Main = null;
+        // Everything the ads read is this runtime's: its store, its device and its clock (ad expiry).
+        Rt.Services.Set<IPrefsStore>(Store);
+        Rt.Services.Set(new DeviceInfo());
+        Rt.Services.Set<TimeProvider>(Clock);
         script ??= new AdsScript { LatencySeconds = 0 };
         Net = new AdNetwork(script) { Scheduler = AdNetwork.InlineScheduler };
         Consent = new ConsentService(script.Consent, DataDir, AdNetwork.InlineScheduler);
@@ -161,11 +158,6 @@ public sealed class AdsFixture : IDisposable
     {
         Rt.Dispose();
         Engine.Log.RemoveSink(Log);
-        Prefs.Store = _prefsBefore;
-        AdsClock.Time = TimeProvider.System;
-        Device.InternetReachability = Reachability.ReachableViaLocalAreaNetwork;
-        Device.IsDevelopmentBuild = false;
-        AdManager.Main = null; ConnectionDetector.Main = null; AdOverlay.Main = null;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

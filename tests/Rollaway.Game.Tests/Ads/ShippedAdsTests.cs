@@ -126,7 +126,6 @@ public sealed class ShippedAdsTests : IDisposable
     {
         if (_log != null) Log.RemoveSink(_log);
         _host?.Dispose();
-        Device.InternetReachability = Reachability.ReachableViaLocalAreaNetwork;
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

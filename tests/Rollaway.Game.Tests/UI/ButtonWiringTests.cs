@@ -58,16 +58,14 @@ public class ButtonWiringTests
         using var s = new BotSession(testCourse: true);
         long clickMs = s.Runtime.FindFirst<AudioManager>()!.RecordOf(AUDIO.CLICK)!.Haptic;
         int clicks = 0;
-        void Count(long ms) { if (ms == clickMs) clicks++; }
-        Haptics.Vibrated += Count;
-        try
-        {
-            var bot = s.Play(new AutoplayOptions { Levels = 1, MaxAttempts = 1, Planner = _ => AttemptPlan.PauseAndResume });
-            s.RunUntil(() => bot.IsPaused, 30, "the pause screen");
-            s.RunUntil(() => !bot.IsPaused, 10, "the resume");
-            s.Run(0.3f);
-        }
-        finally { Haptics.Vibrated -= Count; }
+        // This session's own motor: the static Vibrated event hears the clicks of every test running beside it.
+        var motor = new DesktopHaptics();
+        Haptics.Implementation = motor;
+        motor.Vibrated += ms => { if (ms == clickMs) clicks++; };
+        var bot = s.Play(new AutoplayOptions { Levels = 1, MaxAttempts = 1, Planner = _ => AttemptPlan.PauseAndResume });
+        s.RunUntil(() => bot.IsPaused, 30, "the pause screen");
+        s.RunUntil(() => !bot.IsPaused, 10, "the resume");
+        s.Run(0.3f);
         Assert.Equal(2, clicks);
     }
 }
