@@ -68,7 +68,7 @@ public sealed class UiRenderer : IDisposable
         InputState.Of(runtime).SetScreenSize(screenWidth, screenHeight);
         _screenH = screenHeight;
         var events = EventSystem.Of(runtime);
-        foreach (var canvas in events.CanvasesInDrawOrder())
+        foreach (var canvas in events.CanvasesInDrawOrder(_canvases))
         {
             _graphics.Clear();
             EventSystem.CollectGraphics(canvas, _graphics);
@@ -82,6 +82,16 @@ public sealed class UiRenderer : IDisposable
                 catch (Exception e) { Warn(g.GetType().Name + g.SceneObject.Path, $"UI element {g.SceneObject.Path} could not be drawn: {e.Message}"); }
             }
         }
+    }
+
+    readonly List<Canvas> _canvases = new();
+    readonly Dictionary<string, string> _iconNames = new(StringComparer.Ordinal);
+
+    /// <summary>"icon:name" to "name", cut once per sprite name rather than every frame.</summary>
+    string IconName(string sprite)
+    {
+        if (!_iconNames.TryGetValue(sprite, out var name)) _iconNames[sprite] = name = sprite[5..];
+        return name;
     }
 
     void Warn(string key, string message) { if (_warned.Add(key)) Log.Warning(message); }
@@ -217,7 +227,7 @@ public sealed class UiRenderer : IDisposable
             case "heart": DrawHeart(r, rl); return;
             case "cup": DrawCup(r, col); return;
         }
-        if (sprite.StartsWith("icon:", StringComparison.Ordinal)) { DrawIcon(sprite[5..], r, rl, col); return; }
+        if (sprite.StartsWith("icon:", StringComparison.Ordinal)) { DrawIcon(IconName(sprite), r, rl, col); return; }
         var tex = Texture(sprite);
         if (tex is { } t)
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), r, Vector2.Zero, 0, rl);
@@ -409,21 +419,9 @@ public sealed class UiRenderer : IDisposable
         var font = PickFont(t.Bold, px, out _);
         float spacing = _bold == null ? px / 10 : 0;
 
-        var lines = new List<string>();
-        foreach (var raw in t.Value.Replace("\r", "").Split('\n'))
-        {
-            if (t.Wrap && r.Width > 0) WrapLine(font, raw, px, spacing, r.Width, lines);
-            else lines.Add(raw);
-        }
-        if (t.ShrinkToFit && r.Width > 0)
-        {
-            float widest = lines.Max(l => Raylib.MeasureTextEx(font, l, px, spacing).X);
-            if (widest > r.Width)
-            {
-                px *= MathF.Max(0.5f, r.Width / widest);
-                font = PickFont(t.Bold, px, out _);
-            }
-        }
+        var layout = Layout(t, font, px, spacing, r.Width);
+        var lines = layout.Lines;
+        if (layout.Px != px) { px = layout.Px; font = PickFont(t.Bold, px, out _); }
 
         float lineH = px * t.LineSpacing;
         float total = lineH * (lines.Count - 1) + px;
@@ -435,9 +433,10 @@ public sealed class UiRenderer : IDisposable
         var outline = Rl(t.OutlineColor * new EColor(1, 1, 1, col.A));
         var shadowOff = new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * s;
         float ow = t.OutlineWidth * s;
-        foreach (var line in lines)
+        for (int li = 0; li < lines.Count; li++)
         {
-            float w = Raylib.MeasureTextEx(font, line, px, spacing).X;
+            var line = lines[li];
+            float w = layout.Widths[li];
             var pos = new Vector2(MathF.Round(r.X + (r.Width - w) * align.X), MathF.Round(y));
             if (shadowOff != Vector2.Zero) Raylib.DrawTextEx(font, line, pos + shadowOff, px, spacing, shadow);
             if (ow > 0)
@@ -451,6 +450,46 @@ public sealed class UiRenderer : IDisposable
             Raylib.DrawTextEx(font, line, pos, px, spacing, main);
             y += lineH;
         }
+    }
+
+    /// <summary>A text's lines and their widths, kept until its text, size or box changes (drawn every frame).</summary>
+    sealed class TextLayout
+    {
+        public string? Value;
+        public float InPx, Spacing, Width, Px;
+        public bool Bold, Wrap, Shrink;
+        public readonly List<string> Lines = new();
+        public readonly List<float> Widths = new();
+    }
+
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextLayout> _layouts = new();
+
+    TextLayout Layout(Text t, Font font, float px, float spacing, float width)
+    {
+        var l = _layouts.GetOrCreateValue(t);
+        if (string.Equals(l.Value, t.Value, StringComparison.Ordinal) && l.InPx == px && l.Spacing == spacing && l.Width == width
+            && l.Bold == t.Bold && l.Wrap == t.Wrap && l.Shrink == t.ShrinkToFit) return l;
+        l.Value = t.Value; l.InPx = px; l.Spacing = spacing; l.Width = width;
+        l.Bold = t.Bold; l.Wrap = t.Wrap; l.Shrink = t.ShrinkToFit;
+        l.Lines.Clear(); l.Widths.Clear();
+        foreach (var raw in t.Value.Replace("\r", "").Split('\n'))
+        {
+            if (t.Wrap && width > 0) WrapLine(font, raw, px, spacing, width, l.Lines);
+            else l.Lines.Add(raw);
+        }
+        if (t.ShrinkToFit && width > 0)
+        {
+            float widest = 0;
+            foreach (var line in l.Lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, px, spacing).X);
+            if (widest > width)
+            {
+                px *= MathF.Max(0.5f, width / widest);
+                font = PickFont(t.Bold, px, out _);
+            }
+        }
+        l.Px = px;
+        foreach (var line in l.Lines) l.Widths.Add(Raylib.MeasureTextEx(font, line, px, spacing).X);
+        return l;
     }
 
     static void WrapLine(Font font, string text, float px, float spacing, float width, List<string> into)

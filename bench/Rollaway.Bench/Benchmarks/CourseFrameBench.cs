@@ -212,6 +212,7 @@ public sealed class CourseFrameBench : IBenchmark
             if (steadyFrames % BareEvery == 0) s.BareMs.Add(Bare(rt, window.Renderer, width, height));
         }
         if (frames.Count > 0) s.RunMedians.Add(Pct(frames, 50));
+        if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1") Sections(window, rt, width, height);
         s.Outcomes.Add(Outcome(bot) + (bot.Finished ? "" : $" (stopped after {steadyFrames} steady frames)"));
     }
 
@@ -248,6 +249,27 @@ public sealed class CourseFrameBench : IBenchmark
             times.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
         }
         return Pct(times.Skip(1).ToList(), 50);
+    }
+
+    /// <summary>Debug aid (BENCH_VERBOSE=1): bytes of each part of the window frame, over 120 frames.</summary>
+    static void Sections(GameWindow window, Runtime rt, int width, int height)
+    {
+        var subsystems = typeof(GameWindow).GetField("_subsystems", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(window)!;
+        var ws = (WindowSubsystems)subsystems;
+        long poll = 0, tick = 0, scene = 0, ui = 0, audio = 0, swap = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            ws.PollInput(rt, width, height); long b = GC.GetAllocatedBytesForCurrentThread(); poll += b - a;
+            rt.Tick(GameHost.HeadlessFrameTime); a = GC.GetAllocatedBytesForCurrentThread(); tick += a - b;
+            ws.UpdateAudio(); b = GC.GetAllocatedBytesForCurrentThread(); audio += b - a;
+            Raylib.BeginDrawing();
+            a = GC.GetAllocatedBytesForCurrentThread();
+            window.Renderer.DrawScene(rt, width, height); b = GC.GetAllocatedBytesForCurrentThread(); scene += b - a;
+            ws.DrawUi(rt, width, height); a = GC.GetAllocatedBytesForCurrentThread(); ui += a - b;
+            Raylib.EndDrawing(); b = GC.GetAllocatedBytesForCurrentThread(); swap += b - a;
+        }
+        Console.Error.WriteLine($"  bytes/frame: poll {poll / 120} tick {tick / 120} audio {audio / 120} scene {scene / 120} ui {ui / 120} swap {swap / 120}");
     }
 
     static double Mean(List<double> v) => v.Count == 0 ? 0 : v.Average();

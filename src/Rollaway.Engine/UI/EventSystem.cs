@@ -102,12 +102,17 @@ public sealed class EventSystem : IRuntimeSystem
         g.RaycastTarget && g.IsActiveAndEnabled && g.HitTest(p) && CanvasGroup.EffectiveBlocksRaycasts(g.SceneObject);
 
     /// <summary>Enabled top-level canvases, lowest sort order first (drawn first).</summary>
-    public List<Canvas> CanvasesInDrawOrder()
+    static readonly Comparison<Canvas> DrawOrder = static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegisterSeq.CompareTo(b.RegisterSeq);
+
+    public List<Canvas> CanvasesInDrawOrder() => CanvasesInDrawOrder(new List<Canvas>(_canvases.Count));
+
+    /// <summary>The same into a list the caller keeps (the per-frame drawing allocates nothing).</summary>
+    public List<Canvas> CanvasesInDrawOrder(List<Canvas> list)
     {
-        var list = new List<Canvas>(_canvases.Count);
+        list.Clear();
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && c.SceneObject.Parent?.GetComponentInParent<Canvas>() == null) list.Add(c);
-        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegisterSeq.CompareTo(b.RegisterSeq));
+        list.Sort(DrawOrder);
         return list;
     }
 
