@@ -48,6 +48,29 @@ public sealed class CourseFrameBench : IBenchmark
         }
     }
 
+    /// <summary>Debug aid: charges the bytes since the previous mark to each phase of the frame.</summary>
+    sealed class ByteProbe(int order, ByteSections sections, string fixedLabel, string afterLabel, string endLabel) : IRuntimeSystem
+    {
+        public int Order => order;
+        public void FixedStep(float dt) => sections.Mark(fixedLabel);
+        public void AfterUpdate() => sections.Mark(afterLabel);
+        public void EndOfFrame() => sections.Mark(endLabel);
+    }
+
+    sealed class ByteSections
+    {
+        public readonly Dictionary<string, long> Total = new();
+        public bool On;
+        long _last;
+        public void Begin() => _last = GC.GetAllocatedBytesForCurrentThread();
+        public void Mark(string label)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (On) Total[label] = Total.GetValueOrDefault(label) + now - _last;
+            _last = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
     sealed class Samples
     {
         public readonly List<double> FrameMs = new(), Bytes = new(), PhysicsMs = new(), BareMs = new(), Draws = new(), Tris = new();
@@ -149,6 +172,15 @@ public sealed class CourseFrameBench : IBenchmark
         var rt = host.Runtime;
         var loop = host.CreateHeadlessLoop();
         using var bot = new Autoplayer(rt, new AutoplayOptions { Levels = 1, MaxAttempts = 1, AttemptTimeLimit = 240 });
+        bool verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
+        var sections = new ByteSections();
+        if (verbose)
+        {
+            rt.AddSystem(new ByteProbe(int.MinValue, sections, "fixed_update", "update+routines", "late_update"));
+            rt.AddSystem(new ByteProbe(-101, sections, "sys.fixed.input", "sys.after.input", "sys.end.input"));
+            rt.AddSystem(new ByteProbe(-99, sections, "physics.step", "sys.after.physics", "sys.end.physics"));
+            rt.AddSystem(new ByteProbe(int.MaxValue, sections, "sys.fixed.tween+audio", "sys.after.tween+audio", "sys.end.tween+audio"));
+        }
         int rolling = 0;
         for (int f = 0; f < MaxFrames && !bot.Finished; f++)
         {
@@ -156,9 +188,13 @@ public sealed class CourseFrameBench : IBenchmark
             rolling = Rolling() ? rolling + 1 : 0;
             bool steady = Steady(rt, rolling);
             int activations = rt.Scenes.ScenesActivated;
+            sections.On = steady;
+            sections.Begin();
             long a0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
             loop.Step();
             long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
+            sections.Mark("destroy+scene_end");
+            if (verbose && steady && a1 - a0 > 20000) Console.Error.WriteLine($"  frame {f}: {a1 - a0} B");
             if (steady && Rolling() && rt.Scenes.ScenesActivated == activations)
             {
                 s.Bytes.Add(a1 - a0);
@@ -166,6 +202,7 @@ public sealed class CourseFrameBench : IBenchmark
             }
         }
         s.Outcomes.Add(Outcome(bot));
+        if (verbose) Console.Error.WriteLine("  bytes by phase: " + string.Join("; ", sections.Total.Where(k => k.Value > 0).OrderByDescending(k => k.Value).Select(k => $"{k.Key} {k.Value}")));
     }
 
     static void Window(string content, string data, int width, int height, Samples s)
