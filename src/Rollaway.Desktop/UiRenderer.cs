@@ -419,9 +419,8 @@ public sealed class UiRenderer : IDisposable
         var font = PickFont(t.Bold, px, out _);
         float spacing = _bold == null ? px / 10 : 0;
 
-        var layout = Layout(t, font, px, spacing, r.Width);
+        var layout = Layout(t, ref font, ref px, spacing, r.Width);
         var lines = layout.Lines;
-        if (layout.Px != px) { px = layout.Px; font = PickFont(t.Bold, px, out _); }
 
         float lineH = px * t.LineSpacing;
         float total = lineH * (lines.Count - 1) + px;
@@ -452,43 +451,45 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>A text's lines and their widths, kept until its text, size or box changes (drawn every frame).</summary>
+    /// <summary>A text's lines, kept until its text (or, when it wraps, its size or box) changes: drawn every frame.</summary>
     sealed class TextLayout
     {
         public string? Value;
-        public float InPx, Spacing, Width, Px;
-        public bool Bold, Wrap, Shrink;
+        public float Px, Spacing, Width;
+        public bool Wrap;
         public readonly List<string> Lines = new();
         public readonly List<float> Widths = new();
     }
 
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextLayout> _layouts = new();
 
-    TextLayout Layout(Text t, Font font, float px, float spacing, float width)
+    /// <summary>Lines and widths of <paramref name="t"/>; <paramref name="px"/> shrinks when the text must fit its box.</summary>
+    TextLayout Layout(Text t, ref Font font, ref float px, float spacing, float width)
     {
         var l = _layouts.GetOrCreateValue(t);
-        if (string.Equals(l.Value, t.Value, StringComparison.Ordinal) && l.InPx == px && l.Spacing == spacing && l.Width == width
-            && l.Bold == t.Bold && l.Wrap == t.Wrap && l.Shrink == t.ShrinkToFit) return l;
-        l.Value = t.Value; l.InPx = px; l.Spacing = spacing; l.Width = width;
-        l.Bold = t.Bold; l.Wrap = t.Wrap; l.Shrink = t.ShrinkToFit;
-        l.Lines.Clear(); l.Widths.Clear();
-        foreach (var raw in t.Value.Replace("\r", "").Split('\n'))
+        bool wrap = t.Wrap && width > 0;
+        if (!string.Equals(l.Value, t.Value, StringComparison.Ordinal) || l.Wrap != wrap
+            || (wrap && (l.Px != px || l.Spacing != spacing || l.Width != width)))
         {
-            if (t.Wrap && width > 0) WrapLine(font, raw, px, spacing, width, l.Lines);
-            else l.Lines.Add(raw);
-        }
-        if (t.ShrinkToFit && width > 0)
-        {
-            float widest = 0;
-            foreach (var line in l.Lines) widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, px, spacing).X);
-            if (widest > width)
+            l.Value = t.Value; l.Wrap = wrap; l.Px = px; l.Spacing = spacing; l.Width = width;
+            l.Lines.Clear();
+            foreach (var raw in t.Value.Replace("\r", "").Split('\n'))
             {
-                px *= MathF.Max(0.5f, width / widest);
-                font = PickFont(t.Bold, px, out _);
+                if (wrap) WrapLine(font, raw, px, spacing, width, l.Lines);
+                else l.Lines.Add(raw);
             }
         }
-        l.Px = px;
-        foreach (var line in l.Lines) l.Widths.Add(Raylib.MeasureTextEx(font, line, px, spacing).X);
+        // Widths follow the size, which animates (a counter's pop): measured each frame, nothing allocated.
+        l.Widths.Clear();
+        float widest = 0;
+        foreach (var line in l.Lines) { float w = Raylib.MeasureTextEx(font, line, px, spacing).X; l.Widths.Add(w); widest = MathF.Max(widest, w); }
+        if (t.ShrinkToFit && width > 0 && widest > width)
+        {
+            px *= MathF.Max(0.5f, width / widest);
+            font = PickFont(t.Bold, px, out _);
+            l.Widths.Clear();
+            foreach (var line in l.Lines) l.Widths.Add(Raylib.MeasureTextEx(font, line, px, spacing).X);
+        }
         return l;
     }
 

@@ -20,7 +20,7 @@ namespace Rollaway.Bench.Benchmarks;
 ///   buffer swap) min/median/p90, its bytes, draws and triangles; and the ratio of the game frame to a
 ///   bare Raylib loop drawing the same visible set (culled with the same test, one DrawMesh each with
 ///   the scene shader) plus the physics steps of that frame.
-/// BENCH_COURSES=Lvl1,Lvl24 picks the courses, BENCH_ROUNDS the runs per course (default 3).
+/// BENCH_COURSES=Lvl1,Lvl24 picks the courses, BENCH_ROUNDS the runs per course (default 3), BENCH_WINDOW_ONLY=1 skips headless.
 /// </summary>
 public sealed class CourseFrameBench : IBenchmark
 {
@@ -99,7 +99,8 @@ public sealed class CourseFrameBench : IBenchmark
         int run = 0;
         for (int round = 0; round < Rounds; round++)
         {
-            foreach (var c in courses) Headless(content[c], Path.Combine(dataDir, c, "h" + run++), headless[c]);
+            if (Environment.GetEnvironmentVariable("BENCH_WINDOW_ONLY") != "1")
+                foreach (var c in courses) Headless(content[c], Path.Combine(dataDir, c, "h" + run++), headless[c]);
             if (display)
                 foreach (var s in sizes) Window(content[s.Course], Path.Combine(dataDir, s.Course, "w" + run++), s.W, s.H, window[s]);
         }
@@ -108,6 +109,7 @@ public sealed class CourseFrameBench : IBenchmark
         foreach (var c in courses)
         {
             var h = headless[c];
+            if (h.Bytes.Count == 0) continue;
             results.Add(new BenchResult($"course.frame.{c}.headless.alloc_per_frame", Mean(h.Bytes), "bytes", Stats(h.Bytes, "0", new()
             {
                 ["frames"] = h.Bytes.Count, ["frames_allocating"] = h.Bytes.Count(b => b > 0), ["frame_ms_median"] = Math.Round(Pct(h.FrameMs, 50), 3),

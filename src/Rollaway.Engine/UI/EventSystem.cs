@@ -122,8 +122,11 @@ public sealed class EventSystem : IRuntimeSystem
     static void Collect(SceneObject o, List<Graphic> into)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-        foreach (var c in o.Components) if (c is Graphic g && g.Enabled && !g.IsDestroyed) into.Add(g);
-        foreach (var child in o.Children) Collect(child, into);
+        // Index loops: the UI is collected every frame, and an interface foreach boxes its enumerator.
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Graphic g && g.Enabled && !g.IsDestroyed) into.Add(g);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 
     internal void AddCanvas(Canvas c)
