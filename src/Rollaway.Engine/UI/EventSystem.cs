@@ -12,7 +12,7 @@ namespace Rollaway.Engine.UI;
 public sealed class EventSystem : IRuntimeSystem
 {
     readonly Runtime _runtime;
-    readonly List<Canvas> _canvases = new();
+    readonly List<Canvas> _canvases = new(), _hitCanvases = new();
     readonly List<Graphic> _scratch = new();
     int _seq;
 
@@ -71,7 +71,8 @@ public sealed class EventSystem : IRuntimeSystem
     /// <summary>The topmost raycast target under a screen point, or null.</summary>
     public SceneObject? HitTest(Vector2 pixels)
     {
-        var canvases = CanvasesInDrawOrder();
+        // Asked every frame (is the pointer over the UI?): reuses its list.
+        var canvases = CanvasesInDrawOrder(_hitCanvases);
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             _scratch.Clear();
