@@ -13,7 +13,6 @@ public static class WindowApp
         using var window = new GameWindow(host);
         bool capture = options.ScreenshotPath != null;
         if (!window.Open(options.WindowWidth, options.WindowHeight, vsync: !capture)) return 1;
-        ShowLoading();
         if (!host.LoadStartScene()) return 1;
         window.SetIcon();
         window.FrameCap = options.FrameCap;
@@ -38,15 +37,5 @@ public static class WindowApp
             return options.Frames != null || bot.AllWon ? 0 : 1;
         }
         return window.Run(options.Frames ?? (capture ? 1 : null), options.ScreenshotPath);
-    }
-
-    /// <summary>One plain frame in the sky colour while the start scene loads, so the window never sits empty.</summary>
-    static void ShowLoading()
-    {
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(158, 230, 250, 255));
-        Raylib_cs.Raylib.EndDrawing();
-        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-        Log.Info($"Window shown {since.TotalMilliseconds:0} ms after start.");
     }
 }

@@ -6,8 +6,8 @@ namespace Rollaway.Bench.Benchmarks;
 
 /// <summary>
 /// Start-up of the real executable in a window: the time from process start to the window's first
-/// picture (the "Window shown" log line) and the wall time of a run of one game frame (start, scene
-/// load, first frame, shutdown). Alternates the plain build with a ReadyToRun publish when
+/// picture ("Window shown" in its log) and to the first game frame ("First frame"), and the wall time
+/// of a run of one frame (start, scene load, first frame, shutdown). Alternates the plain build with a ReadyToRun publish when
 /// BENCH_R2R names its folder (dotnet publish src/Rollaway.Desktop -c Release -r linux-x64 -o DIR).
 /// Needs a display; skipped with a message without one.
 /// </summary>
@@ -18,6 +18,8 @@ public sealed partial class StartupBench : IBenchmark
 
     [GeneratedRegex(@"Window shown (\d+) ms after start")]
     private static partial Regex Shown();
+    [GeneratedRegex(@"First frame (\d+) ms after start")]
+    private static partial Regex FirstFrame();
 
     public IEnumerable<BenchResult> Run()
     {
@@ -34,6 +36,7 @@ public sealed partial class StartupBench : IBenchmark
         if (builds.Count == 0) { Console.Error.WriteLine("startup.window skipped: no rollaway.dll next to the benchmark."); return []; }
 
         var shown = builds.ToDictionary(b => b.Name, _ => new List<double>());
+        var first = builds.ToDictionary(b => b.Name, _ => new List<double>());
         var wall = builds.ToDictionary(b => b.Name, _ => new List<double>());
         for (int i = 0; i < Runs + 1; i++)
             foreach (var (name, dll) in builds)
@@ -49,10 +52,13 @@ public sealed partial class StartupBench : IBenchmark
                     p.WaitForExit();
                     double ms = sw.Elapsed.TotalMilliseconds;
                     var log = Path.Combine(data, "rollaway.log");
-                    var m = File.Exists(log) ? Shown().Match(File.ReadAllText(log)) : Match.Empty;
+                    var text = File.Exists(log) ? File.ReadAllText(log) : "";
+                    var m = Shown().Match(text);
+                    var ff = FirstFrame().Match(text);
                     if (i == 0) continue; // the first run warms the disk cache
                     wall[name].Add(ms);
                     if (m.Success) shown[name].Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                    if (ff.Success) first[name].Add(double.Parse(ff.Groups[1].Value, CultureInfo.InvariantCulture));
                 }
                 finally { try { Directory.Delete(data, true); } catch { } }
             }
@@ -61,7 +67,8 @@ public sealed partial class StartupBench : IBenchmark
         foreach (var (name, _) in builds)
         {
             results.Add(new BenchResult($"startup.window.{name}.first_picture_ms", Median(shown[name]), "ms", Stats(shown[name], "<= 300")));
-            results.Add(new BenchResult($"startup.window.{name}.one_frame_run_ms", Median(wall[name]), "ms", Stats(wall[name], "first frame <= 500 (this includes shutdown)")));
+            results.Add(new BenchResult($"startup.window.{name}.first_frame_ms", Median(first[name]), "ms", Stats(first[name], "<= 500")));
+            results.Add(new BenchResult($"startup.window.{name}.one_frame_run_ms", Median(wall[name]), "ms", Stats(wall[name], "(start, first frame and shutdown)")));
         }
         return results;
     }
