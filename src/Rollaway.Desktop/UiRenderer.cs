@@ -68,7 +68,7 @@ public sealed class UiRenderer : IDisposable
         InputState.Of(runtime).SetScreenSize(screenWidth, screenHeight);
         _screenH = screenHeight;
         var events = EventSystem.Of(runtime);
-        foreach (var canvas in events.CanvasesInDrawOrder())
+        foreach (var canvas in events.CanvasesInDrawOrder(_canvases))
         {
             _graphics.Clear();
             EventSystem.CollectGraphics(canvas, _graphics);
@@ -102,6 +102,8 @@ public sealed class UiRenderer : IDisposable
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 16, thick + 2 * MathF.Max(1f, 2f * scale), new RlColor(59, 51, 85, 150));
         Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 16, thick, new RlColor(255, 216, 77, 255));
     }
+
+    readonly List<Canvas> _canvases = new();
 
     void Warn(string key, string message) { if (_warned.Add(key)) Log.Warning(message); }
 
@@ -432,21 +434,8 @@ public sealed class UiRenderer : IDisposable
         var font = PickFont(t.Bold, px, out _);
         float spacing = _bold == null ? px / 10 : 0;
 
-        var lines = new List<string>();
-        foreach (var raw in t.Value.Replace("\r", "").Split('\n'))
-        {
-            if (t.Wrap && r.Width > 0) WrapLine(font, raw, px, spacing, r.Width, lines);
-            else lines.Add(raw);
-        }
-        if (t.ShrinkToFit && r.Width > 0)
-        {
-            float widest = lines.Max(l => Raylib.MeasureTextEx(font, l, px, spacing).X);
-            if (widest > r.Width)
-            {
-                px *= MathF.Max(0.5f, r.Width / widest);
-                font = PickFont(t.Bold, px, out _);
-            }
-        }
+        var layout = Layout(t, ref font, ref px, spacing, r.Width);
+        var lines = layout.Lines;
 
         float lineH = px * t.LineSpacing;
         float total = lineH * (lines.Count - 1) + px;
@@ -458,9 +447,10 @@ public sealed class UiRenderer : IDisposable
         var outline = Rl(t.OutlineColor * new EColor(1, 1, 1, col.A));
         var shadowOff = new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * s;
         float ow = t.OutlineWidth * s;
-        foreach (var line in lines)
+        for (int li = 0; li < lines.Count; li++)
         {
-            float w = Raylib.MeasureTextEx(font, line, px, spacing).X;
+            var line = lines[li];
+            float w = layout.Widths[li];
             var pos = new Vector2(MathF.Round(r.X + (r.Width - w) * align.X), MathF.Round(y));
             if (shadowOff != Vector2.Zero) Raylib.DrawTextEx(font, line, pos + shadowOff, px, spacing, shadow);
             if (ow > 0)
@@ -474,6 +464,48 @@ public sealed class UiRenderer : IDisposable
             Raylib.DrawTextEx(font, line, pos, px, spacing, main);
             y += lineH;
         }
+    }
+
+    /// <summary>A text's lines, kept until its text (or, when it wraps, its size or box) changes: drawn every frame.</summary>
+    sealed class TextLayout
+    {
+        public string? Value;
+        public float Px, Spacing, Width;
+        public bool Wrap;
+        public readonly List<string> Lines = new();
+        public readonly List<float> Widths = new();
+    }
+
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextLayout> _layouts = new();
+
+    /// <summary>Lines and widths of <paramref name="t"/>; <paramref name="px"/> shrinks when the text must fit its box.</summary>
+    TextLayout Layout(Text t, ref Font font, ref float px, float spacing, float width)
+    {
+        var l = _layouts.GetOrCreateValue(t);
+        bool wrap = t.Wrap && width > 0;
+        if (!string.Equals(l.Value, t.Value, StringComparison.Ordinal) || l.Wrap != wrap
+            || (wrap && (l.Px != px || l.Spacing != spacing || l.Width != width)))
+        {
+            l.Value = t.Value; l.Wrap = wrap; l.Px = px; l.Spacing = spacing; l.Width = width;
+            l.Lines.Clear();
+            foreach (var raw in t.Value.Replace("\r", "").Split('\n'))
+            {
+                if (wrap) WrapLine(font, raw, px, spacing, width, l.Lines);
+                else l.Lines.Add(raw);
+            }
+        }
+        // Widths follow the size, which animates (a counter's pop): measured each frame, nothing allocated.
+        l.Widths.Clear();
+        float widest = 0;
+        foreach (var line in l.Lines) { float w = Raylib.MeasureTextEx(font, line, px, spacing).X; l.Widths.Add(w); widest = MathF.Max(widest, w); }
+        if (t.ShrinkToFit && width > 0 && widest > width)
+        {
+            px *= MathF.Max(0.5f, width / widest);
+            font = PickFont(t.Bold, px, out _);
+            l.Widths.Clear();
+            foreach (var line in l.Lines) l.Widths.Add(Raylib.MeasureTextEx(font, line, px, spacing).X);
+        }
+        return l;
     }
 
     static void WrapLine(Font font, string text, float px, float spacing, float width, List<string> into)

@@ -92,15 +92,16 @@ public sealed class GameFrameBench : IBenchmark
     public IEnumerable<BenchResult> Run()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "rollaway-bench-frame-" + Environment.ProcessId);
-        try { return RunIn(dataDir); }
+        try { return RunIn(dataDir, "TestCourses/TestCourse", "game.frame", Levels, Rounds); }
         finally { try { Directory.Delete(dataDir, true); } catch { } }
     }
 
-    static List<BenchResult> RunIn(string dataDir)
+    /// <summary>The whole measurement with <paramref name="resource"/> as every level; results named <paramref name="prefix"/>.*.</summary>
+    internal static List<BenchResult> RunIn(string dataDir, string resource, string prefix, int Levels, int Rounds)
     {
         Directory.CreateDirectory(dataDir);
-        // Every level the run reaches plays the test course, so each reload is attempt to attempt on the same course.
-        var content = CourseContent.Make(dataDir, "TestCourses/TestCourse", "TestCourses/TestCourse", Levels + 1);
+        // Every level the run reaches plays the same course, so each reload is attempt to attempt on the same course.
+        var content = CourseContent.Make(dataDir, resource, resource, Levels + 1);
         var watch = new LineWatch();
         Log.AddSink(watch);
         var profile = new FrameProfile();
@@ -217,7 +218,7 @@ public sealed class GameFrameBench : IBenchmark
             var sortedFrames = frameTicks.Select(Ms).OrderBy(x => x).ToList();
             var dominant = profile.Total.OrderByDescending(kv => kv.Value)
                 .Select(kv => $"{kv.Key} {100.0 * kv.Value / frameTotal:0}%").Take(6);
-            results.Add(new BenchResult("game.frame.ratio_to_physics_step", frameTotal / physTotal, "ratio", new Dictionary<string, object>
+            results.Add(new BenchResult(prefix + ".ratio_to_physics_step", frameTotal / physTotal, "ratio", new Dictionary<string, object>
             {
                 ["goal"] = "<= 1.5",
                 ["frames"] = frameTicks.Count,
@@ -232,7 +233,7 @@ public sealed class GameFrameBench : IBenchmark
                 ["sessions"] = Rounds,
             }));
             var sortedAlloc = allocs.OrderBy(x => x).ToList();
-            results.Add(new BenchResult("game.frame.alloc_per_frame", allocs.Average(), "bytes", new Dictionary<string, object>
+            results.Add(new BenchResult(prefix + ".alloc_per_frame", allocs.Average(), "bytes", new Dictionary<string, object>
             {
                 ["goal"] = 0,
                 ["frames_allocating"] = allocs.Count(a => a > 0),
@@ -249,10 +250,14 @@ public sealed class GameFrameBench : IBenchmark
             var baseline = CourseLoadMs(content, measured[0].Level);
             var reloadMs = measured.Select(r => r.Ms).OrderBy(x => x).ToList();
             double median = reloadMs[reloadMs.Count / 2];
-            results.Add(new BenchResult("game.frame.reload_ratio_to_course_load", median / baseline.Cold, "ratio", new Dictionary<string, object>
+            results.Add(new BenchResult(prefix + ".reload_ratio_to_course_load", median / baseline.Cold, "ratio", new Dictionary<string, object>
             {
                 ["goal"] = "<= 2",
+                ["reload_ms_min"] = Math.Round(reloadMs[0], 3),
                 ["reload_ms_median"] = Math.Round(median, 3),
+                ["reload_ms_p90"] = Math.Round(reloadMs[Math.Min(reloadMs.Count - 1, reloadMs.Count * 9 / 10)], 3),
+                ["hitch_ms_max"] = Math.Round(measured.Max(r => r.HitchMs), 2),
+                ["hitch_goal"] = "<= 16",
                 ["reload_ms"] = string.Join("/", measured.Select(r => Math.Round(r.Ms, 2))),
                 ["hitch_ms"] = string.Join("/", measured.Select(r => Math.Round(r.HitchMs, 2))),
                 ["course_load_ms"] = Math.Round(baseline.Cold, 3),

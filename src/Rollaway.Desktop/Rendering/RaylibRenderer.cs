@@ -72,8 +72,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Offset added to the camera this frame (the haptics screen shake).</summary>
     public System.Numerics.Vector3 CameraJitter { get; set; }
 
+    readonly SceneScaler _scaler = new();
+
+    /// <summary>Pixels the 3D scene is drawn with at most on big windows (stretched over the window); 0 for full size.</summary>
+    public int MaxScenePixels { get => _scaler.MaxScenePixels; set => _scaler.MaxScenePixels = value; }
+
     /// <summary>Draws the scene of <paramref name="runtime"/> into the current frame.</summary>
     public void DrawScene(Runtime runtime, int width, int height)
+    {
+        if (!_scaler.Begin(width, height, out int w, out int h)) { DrawSceneAt(runtime, width, height); return; }
+        DrawSceneAt(runtime, w, h);
+        _scaler.End(width, height);
+    }
+
+    void DrawSceneAt(Runtime runtime, int width, int height)
     {
         var world = RenderWorld.Of(runtime);
         var settings = world.Settings;
@@ -342,6 +354,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        _scaler.Dispose();
         _meshes.Dispose();
         Raylib.UnloadTexture(_particleTexture);
         Raylib.UnloadShader(_shader);

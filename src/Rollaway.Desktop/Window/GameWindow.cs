@@ -68,6 +68,7 @@ public sealed class GameWindow : IDisposable
             return false;
         }
         _open = true;
+        ShowLoading();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
         _renderer = new RaylibRenderer();
@@ -76,6 +77,17 @@ public sealed class GameWindow : IDisposable
         PaceFrames();
         return true;
     }
+
+    /// <summary>One plain frame in the sky colour before the fonts, the shader and the start scene load, so the window never sits empty.</summary>
+    static void ShowLoading()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(158, 230, 250, 255));
+        Raylib.EndDrawing();
+        Log.Info($"Window shown {SinceStart():0} ms after start.");
+    }
+
+    static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>Background windows draw at most this often: the game is paused there anyway.</summary>
     public const int BackgroundFrameRate = 10;
@@ -202,6 +214,7 @@ public sealed class GameWindow : IDisposable
         }
         _overlays.Draw(w, h);
         Raylib.EndDrawing();
+        if (Frame == 0) Log.Info($"First frame {SinceStart():0} ms after start.");
         Frame++;
         return true;
     }

@@ -11,7 +11,7 @@ public enum PrimitiveShape { None, Box, Sphere, Cylinder, Cone, Capsule, Plane, 
 /// </summary>
 public sealed class MeshFilter : Component, IMeshProvider
 {
-    static readonly Dictionary<(PrimitiveShape, Vector3, float, float, int), Mesh> Shared = new();
+    static readonly Dictionary<(PrimitiveShape, Vector3, float, float, int, int), Mesh> Shared = new();
     static readonly object SharedGate = new();
     Mesh? _mesh;
     bool _meshFromShape;
@@ -19,7 +19,7 @@ public sealed class MeshFilter : Component, IMeshProvider
     PrimitiveShape _shape;
     Vector3 _size = Vector3.One;
     float _radius = 0.5f, _height = 1f;
-    int _segments = 24;
+    int _segments = 24, _sides;
 
     public PrimitiveShape Shape { get => _shape; set { _shape = value; Invalidate(); } }
     /// <summary>Box and plane size (plane uses X and Z).</summary>
@@ -29,6 +29,8 @@ public sealed class MeshFilter : Component, IMeshProvider
     /// <summary>Cylinder, cone, capsule height; torus tube radius.</summary>
     public float Height { get => _height; set { _height = value; Invalidate(); } }
     public int Segments { get => _segments; set { _segments = value; Invalidate(); } }
+    /// <summary>Torus tube sides; 0 for half the segments. Thin rims look the same with far fewer.</summary>
+    public int Sides { get => _sides; set { _sides = value; Invalidate(); } }
 
     /// <summary>The mesh; built from the shape on first use unless one was set.</summary>
     [NotSerialized]
@@ -36,7 +38,7 @@ public sealed class MeshFilter : Component, IMeshProvider
     {
         get
         {
-            if (_mesh == null && _shape != PrimitiveShape.None) { _mesh = PrimitiveMesh(_shape, _size, _radius, _height, _segments); _meshFromShape = true; }
+            if (_mesh == null && _shape != PrimitiveShape.None) { _mesh = PrimitiveMesh(_shape, _size, _radius, _height, _segments, _sides); _meshFromShape = true; }
             return _mesh;
         }
         set { _mesh = value; _meshFromShape = false; }
@@ -45,9 +47,9 @@ public sealed class MeshFilter : Component, IMeshProvider
     void Invalidate() { if (_meshFromShape) _mesh = null; }
 
     /// <summary>The shared mesh of a primitive with these parameters.</summary>
-    public static Mesh PrimitiveMesh(PrimitiveShape shape, Vector3 size, float radius, float height, int segments)
+    public static Mesh PrimitiveMesh(PrimitiveShape shape, Vector3 size, float radius, float height, int segments, int sides = 0)
     {
-        var key = (shape, size, radius, height, segments);
+        var key = (shape, size, radius, height, segments, sides);
         lock (SharedGate)
         {
             if (Shared.TryGetValue(key, out var m)) return m;
@@ -60,7 +62,7 @@ public sealed class MeshFilter : Component, IMeshProvider
                 PrimitiveShape.Cone => Mesh.Cone(radius, height, seg),
                 PrimitiveShape.Capsule => Mesh.Capsule(radius, height, seg),
                 PrimitiveShape.Plane => Mesh.Plane(size.X, size.Z),
-                PrimitiveShape.Torus => Mesh.Torus(radius, height, seg, Math.Max(seg / 2, 6)),
+                PrimitiveShape.Torus => Mesh.Torus(radius, height, seg, sides > 0 ? Math.Clamp(sides, 3, 128) : Math.Max(seg / 2, 6)),
                 _ => throw new ArgumentException($"No mesh for shape {shape}."),
             };
             Shared[key] = m;

@@ -12,7 +12,7 @@ namespace Rollaway.Engine.UI;
 public sealed class EventSystem : IRuntimeSystem
 {
     readonly Runtime _runtime;
-    readonly List<Canvas> _canvases = new();
+    readonly List<Canvas> _canvases = new(), _hitCanvases = new();
     readonly List<Graphic> _scratch = new();
     int _seq;
 
@@ -71,7 +71,8 @@ public sealed class EventSystem : IRuntimeSystem
     /// <summary>The topmost raycast target under a screen point, or null.</summary>
     public SceneObject? HitTest(Vector2 pixels)
     {
-        var canvases = CanvasesInDrawOrder();
+        // Asked every frame (is the pointer over the UI?): reuses its list.
+        var canvases = CanvasesInDrawOrder(_hitCanvases);
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             _scratch.Clear();
@@ -102,22 +103,21 @@ public sealed class EventSystem : IRuntimeSystem
         g.RaycastTarget && g.IsActiveAndEnabled && g.HitTest(p) && CanvasGroup.EffectiveBlocksRaycasts(g.SceneObject);
 
     /// <summary>Enabled top-level canvases, lowest sort order first (drawn first).</summary>
-    public List<Canvas> CanvasesInDrawOrder()
-    {
-        var list = new List<Canvas>(_canvases.Count);
-        FillCanvasesInDrawOrder(list);
-        return list;
-    }
-
     static readonly Comparison<Canvas> DrawOrder = static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.RegisterSeq.CompareTo(b.RegisterSeq);
 
-    void FillCanvasesInDrawOrder(List<Canvas> list)
+    public List<Canvas> CanvasesInDrawOrder() => CanvasesInDrawOrder(new List<Canvas>(_canvases.Count));
+
+    /// <summary>The same into a list the caller keeps (the per-frame drawing allocates nothing).</summary>
+    public List<Canvas> CanvasesInDrawOrder(List<Canvas> list)
     {
         list.Clear();
         foreach (var c in _canvases)
             if (c.IsActiveAndEnabled && c.SceneObject.Parent?.GetComponentInParent<Canvas>() == null) list.Add(c);
         list.Sort(DrawOrder);
+        return list;
     }
+
+    void FillCanvasesInDrawOrder(List<Canvas> list) => CanvasesInDrawOrder(list);
 
     /// <summary>The enabled graphics under a canvas in drawing order (parents before children, later siblings on top).</summary>
     public static void CollectGraphics(Canvas canvas, List<Graphic> into) => Collect(canvas.SceneObject, into);
@@ -125,8 +125,11 @@ public sealed class EventSystem : IRuntimeSystem
     static void Collect(SceneObject o, List<Graphic> into)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-        foreach (var c in o.Components) if (c is Graphic g && g.Enabled && !g.IsDestroyed) into.Add(g);
-        foreach (var child in o.Children) Collect(child, into);
+        // Index loops: the UI is collected every frame, and an interface foreach boxes its enumerator.
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Graphic g && g.Enabled && !g.IsDestroyed) into.Add(g);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 
     internal void AddCanvas(Canvas c)

@@ -14,9 +14,12 @@ public class PickupAnim : Component
     public float Duration = 0.1f;
     public Vector3 Offset = new(0, 2, 0);
 
-    Vector3 _start;
-    float _c;
-    bool _running, _vanishing;
+    const float VanishTime = 0.5f;
+    static readonly Vector3 VanishEuler = new(0, 500, 0);
+
+    Vector3 _start, _vanishEuler, _vanishScale;
+    float _c, _elapsed, _vanishT;
+    bool _running, _vanishing, _gone;
 
     public bool IsRunning => _running;
 
@@ -45,35 +48,48 @@ public class PickupAnim : Component
         cam = Camera.Main?.Transform;
         _start = Transform.Position;
         _c = 0;
+        _elapsed = 0;
         _running = true;
-        StartRoutine(VanishLater());
+        // The whole flight runs in Update (no routine, tweens or callbacks): a course collects hundreds.
+        if (Duration <= 0) BeginVanish();
     }
 
     protected override void Update()
     {
-        if (!_running || Player == null || !Player.SceneObject.IsAlive()) return;
-        _c += Duration > 0 ? Time.DeltaTime / Duration : 1f;
-        var forward = cam != null && cam.SceneObject.IsAlive() ? Vector3.Normalize(cam.Forward) : Vector3.Zero;
-        var target = Player.Position + forward + Offset;
-        Transform.Position = Vector3.Lerp(_start, target, Math.Clamp(_c, 0f, 1f));
-    }
-
-    System.Collections.IEnumerator VanishLater()
-    {
-        yield return Wait.Seconds(Duration);
-        Vanish();
-    }
-
-    void Vanish()
-    {
-        if (_vanishing) return;
-        _vanishing = true;
-        Transform.TweenRotate(new Vector3(0, 500, 0), 0.5f, RotateMode.FastBeyond360).SetEase(Ease.Linear);
-        Transform.TweenScale(Vector3.Zero, 0.5f).SetEase(Ease.Linear).OnComplete(() =>
+        if (!_running) return;
+        if (Player != null && Player.SceneObject.IsAlive())
         {
+            _c += Duration > 0 ? Time.DeltaTime / Duration : 1f;
+            var forward = cam != null && cam.SceneObject.IsAlive() ? Vector3.Normalize(cam.Forward) : Vector3.Zero;
+            var target = Player.Position + forward + Offset;
+            Transform.Position = Vector3.Lerp(_start, target, Math.Clamp(_c, 0f, 1f));
+        }
+
+        if (!_vanishing)
+        {
+            _elapsed += Time.DeltaTime;
+            if (_elapsed >= Duration) BeginVanish();
+            return;
+        }
+        // Spins up and shrinks away, linearly, then goes.
+        _vanishT = MathF.Min(1f, _vanishT + Time.DeltaTime / VanishTime);
+        Transform.Rotation = MathX.Euler(Vector3.Lerp(_vanishEuler, VanishEuler, _vanishT));
+        Transform.LocalScale = Vector3.Lerp(_vanishScale, Vector3.Zero, _vanishT);
+        if (_vanishT >= 1f && !_gone)
+        {
+            _gone = true;
             SceneObject.Destroy(SceneObject);
             // One coin fewer for the tornado to collect: the HUD's preview recounts.
             Classic.GameManager.Main?.UImanager?.UpdateTornadoText();
-        });
+        }
+    }
+
+    void BeginVanish()
+    {
+        if (_vanishing) return;
+        _vanishing = true;
+        _vanishT = 0;
+        _vanishEuler = Transform.EulerAngles;
+        _vanishScale = Transform.LocalScale;
     }
 }

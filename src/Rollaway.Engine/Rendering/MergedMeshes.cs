@@ -1,0 +1,102 @@
+using System.Numerics;
+using System.Text;
+
+namespace Rollaway.Engine.Rendering;
+
+/// <summary>
+/// Draws the meshes of this object's children as one: on Awake their triangles are baked into this
+/// object's space, each part coloured by its material, and shown by a renderer on this object; the
+/// children's own renderers are switched off. The parts must not move against this object (they may
+/// all move together with it). Identical groups share one baked mesh, so a course of coins is one
+/// GPU mesh and one draw per coin instead of one per part.
+/// The baked material is the first part's with a white colour (the colours live in the vertices) and
+/// the strongest emission of the parts; opaque parts only, transparent ones are left as they are.
+/// </summary>
+public sealed class MergedMeshes : Component
+{
+    static readonly Dictionary<string, (Mesh Mesh, Material Material)> Baked = new();
+    static readonly object BakedGate = new();
+
+    /// <summary>Parts merged on Awake (0 when there was nothing to merge).</summary>
+    [NotSerialized] public int MergedParts { get; private set; }
+
+    protected internal override void Awake()
+    {
+        var parts = new List<(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 ToHere)>();
+        Collect(Transform, Matrix4x4.Identity, parts, top: true);
+        if (parts.Count < 2) return;
+
+        var key = new StringBuilder();
+        foreach (var (r, mesh, m) in parts)
+            key.Append(mesh.Id).Append(':').Append(mesh.Version).Append(':').Append(r.Material.Color).Append(':')
+               .Append(r.Material.Gloss).Append(':').Append(r.Material.Emission).Append(':').Append(m.ToString()).Append('|');
+        (Mesh Mesh, Material Material) baked;
+        lock (BakedGate)
+        {
+            if (!Baked.TryGetValue(key.ToString(), out baked))
+                Baked[key.ToString()] = baked = Bake(parts);
+        }
+
+        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        filter.Mesh = baked.Mesh;
+        var renderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        renderer.Material = baked.Material;
+        foreach (var (r, _, _) in parts)
+        {
+            renderer.CastShadow |= r.CastShadow;
+            r.Enabled = false;
+        }
+        MergedParts = parts.Count;
+    }
+
+    static void Collect(Transform t, Matrix4x4 toHere, List<(MeshRenderer, Mesh, Matrix4x4)> parts, bool top)
+    {
+        if (!top)
+        {
+            var r = t.SceneObject.GetComponent<MeshRenderer>();
+            if (r != null && r.Enabled && r.Visible && !r.Material.IsTransparent && r.Mesh is { } mesh)
+                parts.Add((r, mesh, toHere));
+        }
+        foreach (var child in t.SceneObject.Children)
+            if (child.ActiveSelf) Collect(child.Transform, child.Transform.LocalMatrix * toHere, parts, top: false);
+    }
+
+    static (Mesh, Material) Bake(List<(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 ToHere)> parts)
+    {
+        int vertices = 0, indices = 0;
+        foreach (var p in parts) { vertices += p.Mesh.Vertices.Length; indices += p.Mesh.Indices.Length; }
+        var v = new Vector3[vertices]; var n = new Vector3[vertices]; var uv = new Vector2[vertices]; var c = new Color[vertices];
+        var idx = new int[indices];
+        int vo = 0, io = 0;
+        float emission = 0;
+        foreach (var (r, mesh, m) in parts)
+        {
+            var tint = r.Material.Color;
+            Matrix4x4.Invert(m, out var inv);
+            var normalMatrix = Matrix4x4.Transpose(inv);
+            for (int i = 0; i < mesh.Vertices.Length; i++)
+            {
+                v[vo + i] = Vector3.Transform(mesh.Vertices[i], m);
+                var nn = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
+                n[vo + i] = nn.LengthSquared() > 0 ? Vector3.Normalize(nn) : nn;
+                uv[vo + i] = mesh.UVs[i];
+                var own = mesh.Colors?[i] ?? Color.White;
+                c[vo + i] = new Color(own.R * tint.R, own.G * tint.G, own.B * tint.B, own.A * tint.A);
+            }
+            // A mirroring matrix flips the winding; keep the faces facing out.
+            bool flip = m.GetDeterminant() < 0;
+            for (int i = 0; i < mesh.Indices.Length; i += 3)
+            {
+                idx[io + i] = vo + mesh.Indices[i];
+                idx[io + i + 1] = vo + mesh.Indices[flip ? i + 2 : i + 1];
+                idx[io + i + 2] = vo + mesh.Indices[flip ? i + 1 : i + 2];
+            }
+            vo += mesh.Vertices.Length; io += mesh.Indices.Length;
+            emission = MathF.Max(emission, r.Material.Emission);
+        }
+        var material = parts[0].Renderer.Material.Clone();
+        material.Color = Color.White;
+        material.Emission = emission;
+        return (new Mesh("Merged " + parts[0].Mesh.Name, v, idx, n, uv, c), material);
+    }
+}
