@@ -204,7 +204,9 @@ public sealed class Autoplayer : IDisposable
         if (tm.HasWon)
         {
             ReleaseFinger();
-            if (_phaseFrames % 10 == 0 && PressButton("Next")) Enter(Phase.Reloading);
+            // A player reads the win panel for a moment before pressing on.
+            if (tm.WinPanel is { ActiveInHierarchy: true }) _tutorialPanelFrames++;
+            if (_tutorialPanelFrames >= 150 && _phaseFrames % 10 == 0 && PressButton("Next")) Enter(Phase.Reloading);
             return;
         }
         var body = tm.PlayerReferences?.PlayerRigidbody;
@@ -216,6 +218,7 @@ public sealed class Autoplayer : IDisposable
     }
 
     Vector3 _tutorialLast;
+    int _tutorialPanelFrames;
 
     void Steer(PlayerReferences? refs, CoursePath? path)
     {
