@@ -15,13 +15,15 @@ public sealed class BootSceneTests : IDisposable
     GameHost? _host;
     TimedLogSink? _log;
 
-    (HeadlessLoop Loop, TimedLogSink Log, GameLoader Loader) Boot(bool offline = false, AdFill? fill = null, Action<GameLoader>? setUp = null)
+    /// <param name="tutorialDone">The tutorial was won on an earlier run, so the boot hands over to the classic scene.</param>
+    (HeadlessLoop Loop, TimedLogSink Log, GameLoader Loader) Boot(bool offline = false, AdFill? fill = null, Action<GameLoader>? setUp = null, bool tutorialDone = true)
     {
         Close();
         Directory.CreateDirectory(_dir);
         _host = GameHost.Create(new HostOptions { DataDirectory = _dir, Headless = true, ConsoleLog = false, Offline = offline, AdsFill = fill, Boot = true });
         _log = new TimedLogSink(_host.Runtime);
         Log.AddSink(_log);
+        if (tutorialDone) Engine.Storage.Prefs.SetInt(PrefsManager.CLASSIC_TUTORIAL, 1);
         Assert.True(_host.LoadStartScene());
         Assert.Equal("Boot", _host.Runtime.Scenes.ActiveSceneName);
         var loader = _host.Runtime.FindAll<GameLoader>().Single();
@@ -63,6 +65,12 @@ public sealed class BootSceneTests : IDisposable
         float handOver = log.TimesOf("Analytics event Online_Session").Single();
         // The fixed loading time first, then no longer than it takes the first interstitial to load.
         Assert.InRange(handOver, loader.FakeLoadingDuration - 0.05f, loader.FakeLoadingDuration + 3f);
+        Assert.True(GameLoader.AnyInterstitialReady());
+        // The last-used unit may be one without an ad while another unit holds one: any ready unit counts.
+        var pool = AdManager.Main!.GetComponentInChildren<InterstitiallAd>(true)!;
+        int empty = Enumerable.Range(0, pool.UnitCount).First(i => !pool.IsAdAvailable(i));
+        pool._lastAdIndex = empty;
+        Assert.False(AdManager.Main.IsInterstitialAvailable(-1));
         Assert.True(GameLoader.AnyInterstitialReady());
         Assert.Equal(1, Engine.Storage.Prefs.GetInt(PrefsManager.SESSION, 0));
         Assert.Equal(1f, loop.Runtime.Time.TimeScale);
