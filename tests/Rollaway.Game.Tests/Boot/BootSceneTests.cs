@@ -128,8 +128,9 @@ public sealed class BootSceneTests : IDisposable
         Assert.True(loop.RunUntil(() => InClassic(loop), 60 * 20));
         var ads = AdManager.Main!;
         int listeners = ads.InterstitialAdEvents.OnAdLoadSuccess.ListenerCount;
-        int raised = 0;
+        int raised = 0, requested = 0;
         ads.InterstitialAdEvents.OnAdLoadSuccess.AddListener(() => raised++);
+        ads.InterstitialAdEvents.OnAdRequested.AddListener(() => requested++);
         for (int i = 0; i < 3; i++)
         {
             loop.Runtime.Scenes.ReloadActiveScene();
@@ -137,12 +138,17 @@ public sealed class BootSceneTests : IDisposable
         }
         Assert.Same(ads, AdManager.Main);
         Assert.Equal(listeners + 1, ads.InterstitialAdEvents.OnAdLoadSuccess.ListenerCount);
+        // Count from here: the rotation may have loaded units of its own during the reloads.
+        raised = requested = 0;
         log.Clear();
-        ads.LoadInterstitialAd(3);
-        Assert.True(loop.RunUntil(() => raised > 0, 60 * 10), "unit 3 never loaded");
+        var pool = ads.GetComponentInChildren<InterstitiallAd>(true)!;
+        int unit = Enumerable.Range(0, pool.UnitCount).First(i => !pool.IsAdAvailable(i));
+        ads.LoadInterstitialAd(unit);
+        Assert.True(loop.RunUntil(() => raised > 0, 60 * 10), $"unit {unit} never loaded");
         loop.Run(5);
         Assert.Equal(raised, log.Count("Analytics event interstitial_loaded"));
-        Assert.Equal(1, log.Count("Analytics event interstitial_requested"));
+        Assert.Equal(requested, log.Count("Analytics event interstitial_requested"));
+        Assert.True(requested >= 1);
     }
 
     [Theory]
