@@ -62,6 +62,7 @@ public static class CommandLine
                 Offline = parse.GetValue(offline),
                 Development = parse.GetValue(dev),
                 Scene = parse.GetValue(scene),
+                Boot = true,
                 ScreenshotPath = parse.GetValue(screenshot),
                 Frames = parse.GetValue(frames),
                 Headless = parse.GetValue(headless),

@@ -219,6 +219,6 @@ public sealed class WindowPlayTests
         Assert.Equal("", stdout.Result.Trim());
         foreach (var line in stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries))
             Assert.True(line.StartsWith("[warn] ") || line.StartsWith("[error] "), $"console line that is not a warning or error: {line}");
-        Assert.Contains("Scene \"ClassicMode\" opened.", log);
+        Assert.Contains($"Scene \"{GameHost.StartScene}\" opened.", log);
     }
 }

@@ -37,7 +37,8 @@ public static class AutoplayRunner
         int levels = Math.Max(1, options.AutoplayLevels ?? 1);
         using var bot = Attach(host.Runtime, levels, output, options.AutoplayPlan);
         var loop = host.CreateHeadlessLoop();
-        int budget = options.Frames ?? levels * 60 * 60 * 8;
+        // Plus a few minutes for the boot and, on a fresh data folder, the tutorial.
+        int budget = options.Frames ?? levels * 60 * 60 * 8 + 60 * 60 * 5;
         for (int i = 0; i < budget && !bot.Finished; i++)
         {
             if (ProcessSignals.Interrupted) return ProcessSignals.InterruptedExitCode; // the attempts so far are printed

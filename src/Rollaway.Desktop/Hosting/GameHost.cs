@@ -13,8 +13,10 @@ namespace Rollaway.Desktop.Hosting;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    /// <summary>The scene the game opens with when none is asked for.</summary>
-    public const string StartScene = "ClassicMode";
+    /// <summary>The scene the game opens with when none is asked for: the boot loader.</summary>
+    public const string StartScene = "Boot";
+    /// <summary>The classic-mode scene; hosts that skip the boot (tests, tools, the soak run) open it directly.</summary>
+    public const string ClassicScene = "ClassicMode";
     /// <summary>Frame time of headless runs, in seconds.</summary>
     public const float HeadlessFrameTime = 1f / 60f;
     public const string LogFileName = "rollaway.log";
@@ -98,8 +100,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Sets up the host; the caller disposes it.</summary>
     public static GameHost Create(HostOptions options) => new(options);
 
-    /// <summary>The scene this run opens: the one asked for, else the start scene.</summary>
-    public string SceneToOpen => string.IsNullOrWhiteSpace(Options.Scene) ? StartScene : Options.Scene!;
+    /// <summary>The scene this run opens: the one asked for, else the start scene (the classic scene when the boot is skipped).</summary>
+    public string SceneToOpen => !string.IsNullOrWhiteSpace(Options.Scene) ? Options.Scene! : Options.Boot ? StartScene : ClassicScene;
 
     /// <summary>Builds the scene to open at once. False (with the error logged) when it cannot be loaded.</summary>
     public bool LoadStartScene()

@@ -10,6 +10,8 @@ public sealed record HostOptions
     public bool Offline { get; init; }
     public bool Development { get; init; }
     public string? Scene { get; init; }
+    /// <summary>Without a scene asked for, start in the boot scene as a player's launch does; else open the classic scene directly.</summary>
+    public bool Boot { get; init; }
     public string? ScreenshotPath { get; init; }
     public int? Frames { get; init; }
     public bool Headless { get; init; }

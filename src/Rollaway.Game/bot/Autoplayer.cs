@@ -41,7 +41,7 @@ public sealed record ShopVisit(int Visit, List<string> Pressed, string? Bought, 
 /// </summary>
 public sealed class Autoplayer : IDisposable
 {
-    enum Phase { WaitScene, Menu, Shop, Swipe, Play, Paused, Ending, Reloading, Done, LoseOffer }
+    enum Phase { WaitScene, Menu, Shop, Swipe, Play, Paused, Ending, Reloading, Done, LoseOffer, Tutorial }
 
     readonly Runtime _rt;
     readonly AutoplayOptions _options;
@@ -122,6 +122,10 @@ public sealed class Autoplayer : IDisposable
                     if (!_shopDone && _options.ShopPlanner?.Invoke(Attempts.Count) == true) StartShopVisit();
                     else StartAttempt(gm);
                 }
+                else if (gm == null && TutorialManager.Main != null && _phaseFrames > 20) { _segment = -1; Enter(Phase.Tutorial); }
+                break;
+            case Phase.Tutorial:
+                if (!ClickStep()) PlayTutorial();
                 break;
             case Phase.Shop:
                 if (ClickStep()) break;
@@ -138,7 +142,7 @@ public sealed class Autoplayer : IDisposable
                 // The try-ball offer before a level: a player who came to play says no.
                 if (PressButton("TryBallNoThanks")) { _released = true; break; }
                 if (_plan is AttemptPlan.PauseAndResume or AttemptPlan.Retry && _phaseFrames >= 90 && PressButton("Pause")) break;
-                Steer(gm);
+                Steer(gm.PlayerReferences, Path);
                 break;
             case Phase.Paused:
                 if (ClickStep()) break;
@@ -253,12 +257,34 @@ public sealed class Autoplayer : IDisposable
 
     CoursePath? Path => GameManager.Main?.CurrentLevel?.SceneObject.GetComponentInChildren<CoursePath>();
 
-    void Steer(GameManager gm)
+    // The tutorial is played like a level but is no attempt: it never counts toward the levels asked for.
+    void PlayTutorial()
     {
-        var refs = gm.PlayerReferences;
+        var tm = TutorialManager.Main;
+        if (tm == null) return;
+        if (tm.HasWon)
+        {
+            ReleaseFinger();
+            // A player reads the win panel for a moment before pressing on.
+            if (tm.WinPanel is { ActiveInHierarchy: true }) _tutorialPanelFrames++;
+            if (_tutorialPanelFrames >= 150 && _phaseFrames % 10 == 0 && PressButton("Next")) Enter(Phase.Reloading);
+            return;
+        }
+        var body = tm.PlayerReferences?.PlayerRigidbody;
+        // A fall puts the ball back at the start: look for it along the whole path again.
+        if (body != null && Vector3.Distance(body.Position, _tutorialLast) > 4f) _segment = -1;
+        if (body != null) _tutorialLast = body.Position;
+        if (_phaseFrames > 60 * 60 * 5) { Finish("the tutorial was not finished"); return; }
+        Steer(tm.PlayerReferences, _rt.FindAll<CoursePath>().FirstOrDefault());
+    }
+
+    Vector3 _tutorialLast;
+    int _tutorialPanelFrames;
+
+    void Steer(PlayerReferences? refs, CoursePath? path)
+    {
         var body = refs?.PlayerRigidbody;
         var controller = refs?.PlayerController;
-        var path = Path;
         if (body == null || controller == null || path == null || path.Points.Count < 2) return;
 
         var pos = body.Position;

@@ -86,7 +86,7 @@ public class GigglyGiggly : Component
 
     Transform? CurrentBall()
     {
-        var ball = GameManager.Main?.CurrentBall;
+        var ball = GameManager.Main?.CurrentBall ?? TutorialManager.Main?.CurrentBall;
         if (ball != null && ball.SceneObject.IsAlive()) return ball;
         if (PlayerGfx != null && PlayerGfx.SceneObject.IsAlive()) return PlayerGfx;
         var refs = GetComponent<PlayerReferences>();

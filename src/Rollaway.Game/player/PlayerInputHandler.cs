@@ -12,7 +12,7 @@ public class PlayerInputHandler : Component, IDragHandler
     /// <summary>The ball's controller; when the scene data leaves it unset, the ball of the scene's game manager.</summary>
     public PlayerController? PlayerController
     {
-        get => _playerController.IsAlive() ? _playerController : _playerController = GameManager.Main?.PlayerReferences?.PlayerController;
+        get => _playerController.IsAlive() ? _playerController : _playerController = (GameManager.Main?.PlayerReferences ?? TutorialManager.Main?.PlayerReferences)?.PlayerController;
         set => _playerController = value;
     }
 

@@ -11,7 +11,7 @@ public class KillTests
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
     static string[] Autoplay(string data, string content, int levels = 2) =>
-        ["--autoplay", "--headless", "--levels", levels.ToString(), "--data-dir", data, "--content", content];
+        ["--autoplay", "--headless", "--levels", levels.ToString(), "--data-dir", data, "--content", content, "--scene", "ClassicMode"];
 
     /// <summary>Opens the store the way the next launch does and checks that nothing in it is damaged.</summary>
     static FilePrefsStore Reopen(string data)
