@@ -321,7 +321,7 @@ public static class SoakRunner
     }
 
     /// <summary>What the store must hold, worked out from what the soak saw happen.</summary>
-    sealed class Ledger : ILogSink
+    sealed class Ledger : ILogObserver
     {
         // Ad rewards that move the store, read from their analytics events as they are sent.
         const string EventLine = "Analytics event ";

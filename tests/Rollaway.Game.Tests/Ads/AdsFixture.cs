@@ -9,7 +9,7 @@ using Rollaway.Services.Network;
 namespace Rollaway.Game.Tests.Ads;
 
 /// <summary>A log sink that keeps the game time of every line.</summary>
-public sealed class TimedLogSink(Runtime runtime) : ILogSink
+public sealed class TimedLogSink(Runtime runtime) : ILogObserver
 {
     public readonly List<(float Time, LogLevel Level, string Message)> Lines = new();
     public void Write(LogLevel level, string message) { lock (Lines) Lines.Add((runtime.Time.Time, level, message)); }
