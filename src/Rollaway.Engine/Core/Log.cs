@@ -24,7 +24,7 @@ public static class Log
     static Entry[] _entries = [new(_sinks[0], null)];
     static readonly AsyncLocal<FlowScope?> Flow = new();
 
-    sealed class FlowScope { public int Warnings, Errors; }
+    sealed class FlowScope { public int Warnings, Errors; public volatile bool Muted; }
     readonly record struct Entry(ILogSink Sink, FlowScope? Scope);
 
     static void Swap(Entry[] entries) { _entries = entries; _sinks = entries.Select(e => e.Sink).ToArray(); }
@@ -33,6 +33,23 @@ public static class Log
     public static void EnsureFlowScope() => Flow.Value ??= new FlowScope();
     static readonly ConcurrentQueue<(LogLevel, string)> _recent = new();
     const int RecentCapacity = 200;
+
+    /// <summary>
+    /// Keeps this flow's lines off every sink (counts still kept) until disposed: a tool run inside a
+    /// test process must not silence the tests logging beside it, as switching <see cref="Enabled"/> would.
+    /// </summary>
+    public static IDisposable MuteFlow()
+    {
+        var scope = Flow.Value ??= new FlowScope();
+        bool was = scope.Muted;
+        scope.Muted = true;
+        return new Unmute(scope, was);
+    }
+
+    sealed class Unmute(FlowScope scope, bool was) : IDisposable
+    {
+        public void Dispose() => scope.Muted = was;
+    }
 
     /// <summary>When false nothing reaches any sink (the recent-lines buffer too).</summary>
     public static volatile bool Enabled = true;
@@ -78,7 +95,7 @@ public static class Log
             if (level == LogLevel.Warning) Interlocked.Increment(ref flow.Warnings);
             else if (level == LogLevel.Error) Interlocked.Increment(ref flow.Errors);
         }
-        if (!Enabled) return;
+        if (!Enabled || flow is { Muted: true }) return;
         _recent.Enqueue((level, message));
         while (_recent.Count > RecentCapacity) _recent.TryDequeue(out _);
         foreach (var e in _entries)
