@@ -89,7 +89,7 @@ public sealed class Autoplayer : IDisposable
             _released = true;
         }
         // An ad or the privacy form covers the game: deal with it as a player would, then play on.
-        if (Ads.AdOverlay.Main is { Blocking: true } overlay) { HandleAd(overlay); return; }
+        if (Overlay() is { Blocking: true } overlay) { HandleAd(overlay); return; }
         var gm = GameManager.Main;
         switch (_phase)
         {
@@ -135,6 +135,21 @@ public sealed class Autoplayer : IDisposable
     }
 
     void Enter(Phase p) { _phase = p; _phaseFrames = 0; }
+
+    // The overlay of this bot's own runtime: the static slot is shared by every runtime in the process, and
+    // another game's ad there would hold this bot on a screen it cannot press.
+    Ads.AdOverlay? _overlay;
+    int _overlaySearch;
+    Ads.AdOverlay? Overlay()
+    {
+        if (_overlay is { IsDestroyed: true }) _overlay = null;
+        if (_overlay == null && _overlaySearch-- <= 0)
+        {
+            _overlay = _rt.FindFirst<Ads.AdOverlay>(includeInactive: true);
+            _overlaySearch = 30; // games without ads: look again now and then, not every frame
+        }
+        return _overlay;
+    }
 
     /// <summary>Full-screen ads and privacy forms the bot closed.</summary>
     public int AdsClosed { get; private set; }
