@@ -5,7 +5,8 @@ cd "$(dirname "$0")/.."
 results=$(mktemp -d)
 runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  runner=(xvfb-run -a -s "-screen 0 1080x1920x24")
+  # -noreset: by default the server resets whenever its last client leaves, refusing connections meanwhile.
+  runner=(xvfb-run -a -s "-screen 0 1080x1920x24 -noreset")
 fi
 "${runner[@]}" dotnet test Rollaway.slnx --logger "trx" --results-directory "$results" "$@"
 status=$?

@@ -41,8 +41,12 @@ internal sealed class X11 : IDisposable
 
     public X11()
     {
-        _display = XOpenDisplay(IntPtr.Zero);
-        if (_display == IntPtr.Zero) throw new InvalidOperationException("No X display.");
+        // One Xvfb serves every test assembly and the games they start. Unless started with -noreset it
+        // resets whenever its last client leaves and turns connections away meanwhile: try again a while.
+        var clock = Stopwatch.StartNew();
+        while ((_display = XOpenDisplay(IntPtr.Zero)) == IntPtr.Zero && clock.Elapsed < TimeSpan.FromSeconds(30))
+            Thread.Sleep(200);
+        if (_display == IntPtr.Zero) throw new InvalidOperationException($"No X display ({Environment.GetEnvironmentVariable("DISPLAY")}).");
     }
 
     /// <summary>The window of this process (or another's) with this exact title, waiting until it is mapped.</summary>

@@ -41,17 +41,12 @@ public static class FuzzCommandLine
             if (bad != null) return Usage(root, error, bad);
             var names = name == "all" ? Targets.Names : [name];
             // The loaders warn on every bad input; the report is what matters here.
-            var (logged, quiet) = (Log.Enabled, ConsoleLogSink.Quiet);
-            Log.Enabled = false;
-            ConsoleLogSink.Quiet = true;
-            try
-            {
-                var dir = p.GetValue(outDir)!;
-                return p.GetValue(replay) is int caseSeed
-                    ? Replay(names[0], caseSeed, dir, output)
-                    : Campaigns(names, p.GetValue(seed) ?? Environment.TickCount, p.GetValue(cases) ?? int.MaxValue, p.GetValue(seconds), p.GetValue(verbose), dir, output);
-            }
-            finally { (Log.Enabled, ConsoleLogSink.Quiet) = (logged, quiet); }
+            // Only this flow's lines: the command also runs inside the test process, beside other tests' sinks.
+            using var muted = Log.MuteFlow();
+            var dir = p.GetValue(outDir)!;
+            return p.GetValue(replay) is int caseSeed
+                ? Replay(names[0], caseSeed, dir, output)
+                : Campaigns(names, p.GetValue(seed) ?? Environment.TickCount, p.GetValue(cases) ?? int.MaxValue, p.GetValue(seconds), p.GetValue(verbose), dir, output);
         });
 
         var result = root.Parse(args);

@@ -31,7 +31,7 @@ public static class Log
     static readonly AsyncLocal<FlowScope?> Flow = new();
 
     // A flow's own switches (null: the process's) so a host's --verbose or quiet console never reaches another host.
-    sealed class FlowScope { public int Warnings, Errors; public bool? Debug, ConsoleQuiet; public bool Enabled = true; public LogLevel? ConsoleMinimum; }
+    sealed class FlowScope { public int Warnings, Errors; public bool? Debug, ConsoleQuiet; public bool Enabled = true; public volatile bool Muted; public LogLevel? ConsoleMinimum; }
     readonly record struct Entry(ILogSink Sink, FlowScope? Scope);
 
     static void Swap(Entry[] entries) { _entries = entries; _sinks = entries.Select(e => e.Sink).ToArray(); }
@@ -40,6 +40,23 @@ public static class Log
     public static void EnsureFlowScope() => Flow.Value ??= new FlowScope();
     static readonly ConcurrentQueue<(LogLevel, string)> _recent = new();
     const int RecentCapacity = 200;
+
+    /// <summary>
+    /// Keeps this flow's lines off every sink (counts still kept) until disposed: a tool run inside a
+    /// test process must not silence the tests logging beside it, as switching <see cref="Enabled"/> would.
+    /// </summary>
+    public static IDisposable MuteFlow()
+    {
+        var scope = Flow.Value ??= new FlowScope();
+        bool was = scope.Muted;
+        scope.Muted = true;
+        return new Unmute(scope, was);
+    }
+
+    sealed class Unmute(FlowScope scope, bool was) : IDisposable
+    {
+        public void Dispose() => scope.Muted = was;
+    }
 
     /// <summary>When false no line reaches the game's output (its sinks, the recent-lines buffer); harness
     /// observers (<see cref="ILogObserver"/>, <see cref="LineWritten"/>) and the counters still see every line.</summary>
@@ -111,6 +128,7 @@ public static class Log
             if (level == LogLevel.Warning) Interlocked.Increment(ref flow.Warnings);
             else if (level == LogLevel.Error) Interlocked.Increment(ref flow.Errors);
         }
+        if (flow is { Muted: true }) return;
         // With output off only the observers hear the line: the harnesses and the log file, which is the
         // engineers' record (bounded) rather than the game's output.
         if (!Enabled)

@@ -56,6 +56,7 @@ public sealed class Autoplayer : IDisposable
     AttemptPlan _attemptPlan = AttemptPlan.Win; // as planned; _plan turns to Win once a pause is resumed
     float _fallSide = 1;
     float _lastFallTime;
+    float _fallReach, _fallReachTime; // the furthest the ball got from the path on this side, and when
     bool _released = true;
     int _clickStage;
     Vector2 _clickAt;
@@ -101,7 +102,7 @@ public sealed class Autoplayer : IDisposable
             _released = true;
         }
         // An ad or the privacy form covers the game: deal with it as a player would, then play on.
-        if (Ads.AdOverlay.Main is { Blocking: true } overlay) { HandleAd(overlay); return; }
+        if (Overlay() is { Blocking: true } overlay) { HandleAd(overlay); return; }
         // Store prompts (the rating dialog, an update offer) cover the game: close them as a player would.
         if (_dismissing) { if (ClickStep()) return; _dismissing = false; }
         else if (_clickStage == 0 && FindButton("NotNow") != null)
@@ -190,6 +191,21 @@ public sealed class Autoplayer : IDisposable
 
     void Enter(Phase p) { _phase = p; _phaseFrames = 0; }
 
+    // The overlay of this bot's own runtime: the static slot is shared by every runtime in the process, and
+    // another game's ad there would hold this bot on a screen it cannot press.
+    Ads.AdOverlay? _overlay;
+    int _overlaySearch;
+    Ads.AdOverlay? Overlay()
+    {
+        if (_overlay is { IsDestroyed: true }) _overlay = null;
+        if (_overlay == null && _overlaySearch-- <= 0)
+        {
+            _overlay = _rt.FindFirst<Ads.AdOverlay>(includeInactive: true);
+            _overlaySearch = 30; // games without ads: look again now and then, not every frame
+        }
+        return _overlay;
+    }
+
     /// <summary>Full-screen ads and privacy forms the bot closed.</summary>
     public int AdsClosed { get; private set; }
 
@@ -231,7 +247,8 @@ public sealed class Autoplayer : IDisposable
         _level = level;
         _bonus = gm.BonusManager?.CanShowBonuslevel == true || gm.BonusManager?.BonusLevelActivated == true;
         _attemptStart = _rt.Time.Time;
-        _lastProgressTime = _lastFallTime = _attemptStart;
+        _lastProgressTime = _lastFallTime = _fallReachTime = _attemptStart;
+        _fallReach = 0;
         Enter(Phase.Swipe);
     }
 
@@ -304,10 +321,19 @@ public sealed class Autoplayer : IDisposable
         if (_plan is AttemptPlan.FallUntilLost or AttemptPlan.SaveMe or AttemptPlan.Skip)
         {
             // Roll on down the course and throw the ball sideways over the edge, as a careless player does:
-            // harder the longer it stays on (walls hold a gentle push), and from the other side when stuck.
-            if (_rt.Time.Time - _lastProgressTime > 1.5f) { _fallSide = -_fallSide; _lastProgressTime = _rt.Time.Time; }
+            // harder the longer it stays on. Sideways means across the path itself (the way to the point
+            // ahead turns back toward the middle once the ball is off it); when the ball gets no further
+            // from the path for a second, a wall holds it: try the other side.
+            var a = path.WorldPoint(_segment);
+            var b = path.WorldPoint(_segment + 1);
+            var along = b - a; along.Y = 0;
+            var tangent = along.LengthSquared() > 1e-6f ? Vector3.Normalize(along) : dir;
+            var flat = pos; flat.Y = 0; a.Y = 0; b.Y = 0;
+            float off = CoursePath.DistanceToSegment(flat, a, b, out _);
+            if (off > _fallReach + 0.3f) { _fallReach = off; _fallReachTime = _rt.Time.Time; }
+            else if (_rt.Time.Time - _fallReachTime > 1f) { _fallSide = -_fallSide; _fallReach = off; _fallReachTime = _rt.Time.Time; }
             float push = MathF.Min(80f, 30f + 15f * (_rt.Time.Time - _lastFallTime));
-            desired = dir * path.CruiseSpeed + new Vector3(-dir.Z, 0, dir.X) * push * _fallSide;
+            desired = tangent * path.CruiseSpeed * 0.5f + new Vector3(-tangent.Z, 0, tangent.X) * push * _fallSide;
         }
         var error = desired - v;
         if (!controller.IsGround)
@@ -353,7 +379,7 @@ public sealed class Autoplayer : IDisposable
     void CheckLives(GameManager gm)
     {
         if (_lastLives == int.MinValue) _lastLives = gm.LifeLeft;
-        if (gm.LifeLeft < _lastLives) { _falls += _lastLives - gm.LifeLeft; _lastLives = gm.LifeLeft; _segment = -1; _lastFallTime = _rt.Time.Time; }
+        if (gm.LifeLeft < _lastLives) { _falls += _lastLives - gm.LifeLeft; _lastLives = gm.LifeLeft; _segment = -1; _lastFallTime = _fallReachTime = _rt.Time.Time; _fallReach = 0; }
     }
 
     bool CheckEnd(GameManager gm)

@@ -60,7 +60,9 @@ public class PrefsKillTests
                 var half = store.GetFloat("Half", -1f);
                 // Half trails Counter by the writes still to come: one within a run, two when a run died between
                 // its two writes and the next one died again after its first.
-                Assert.True(half == stored * 0.5f || half == (stored - 1) * 0.5f || half == (stored - 2) * 0.5f, $"Half {half} beside Counter {stored}");
+                // Half is first written after Counter 1, so a Half that trails to 0 or below was never written.
+                bool Trails(int k) => stored - k >= 1 ? half == (stored - k) * 0.5f : half == -1f;
+                Assert.True(Trails(0) || Trails(1) || Trails(2), $"Half {half} beside Counter {stored}");
                 Assert.Equal("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", store.GetString("Padding 0"));
             }
             Assert.Empty(fx.DamagedCopies);
