@@ -20,9 +20,9 @@ public sealed class ShippedUiTests
     {
         var db = new ContentDatabase(UiFixture.ContentRoot);
         var scene = File.ReadAllText(Path.Combine(UiFixture.ContentRoot, "scenes", "ClassicMode.scene.json"));
-        if (!scene.Contains("ClassicMode/ui.json"))
-            scene = scene.Replace("{ \"include\": \"ClassicMode/player.json\" }", "{ \"include\": \"ClassicMode/player.json\" }, { \"include\": \"ClassicMode/ui.json\" }");
-        Assert.Contains("ClassicMode/ui.json", scene);
+        if (!scene.Contains("ClassicMode/ui/canvas.json"))
+            scene = scene.Replace("{ \"include\": \"ClassicMode/player.json\" }", "{ \"include\": \"ClassicMode/player.json\" }, { \"include\": \"ClassicMode/ui/canvas.json\" }");
+        Assert.Contains("ClassicMode/ui/canvas.json", scene);
         Assert.NotNull(db.PrepareSceneText("ClassicMode", "content/scenes/ClassicMode.scene.json", scene));
     }
 }

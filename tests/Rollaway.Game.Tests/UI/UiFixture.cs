@@ -29,7 +29,6 @@ public sealed class UiFixture : IDisposable
         ContentDatabase.Current = Db;
         InputState.Of(Runtime).SetScreenSize(1080, 1920);
 
-        var fragment = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentRoot, "scenes", "ClassicMode", "ui.json")))!;
         var game = JsonNode.Parse($$"""
         { "name": "Game", "components": [
           { "type": "GameManager", "_uiManager": "/Canvas#UImanager", "_uiTransition": "/Canvas#UITransition",
@@ -47,7 +46,8 @@ public sealed class UiFixture : IDisposable
         // The buttons click through the audio manager.
         var audio = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentRoot, "scenes", "ClassicMode", "audio.json")))!;
         foreach (var o in audio["objects"]!.AsArray()) objects.Add(o!.DeepClone());
-        foreach (var o in fragment["objects"]!.AsArray()) objects.Add(o!.DeepClone());
+        // The screens, one file each, through the canvas fragment.
+        objects.Add(JsonNode.Parse("""{ "include": "ClassicMode/ui/canvas.json" }"""));
         var scene = new JsonObject { ["objects"] = objects }.ToJsonString();
         Db.PrepareSceneText("UiTest", "content/scenes/UiTest.scene.json", scene).Build(Runtime);
     }
