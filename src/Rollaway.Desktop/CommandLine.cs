@@ -31,7 +31,7 @@ public static class CommandLine
         var levels = Whole("--levels", "With --autoplay: levels to win before exiting (default 1)", min: 1);
         var plan = new Option<AttemptPlan?>("--autoplay-plan")
         {
-            Description = "With --autoplay: Win (default), FallUntilLost, PauseAndResume or Retry for every attempt",
+            Description = "With --autoplay: Win (default), FallUntilLost, PauseAndResume, Retry, Offers, SaveMe or Skip for every attempt",
             CustomParser = r =>
             {
                 var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
