@@ -70,16 +70,15 @@ public class ClassicPlayTests
         s.Run(0.2f);
         Assert.True(s.Runtime.Find("/Canvas/LosePanel")!.ActiveInHierarchy, "the lose screen opens");
         Assert.Equal(Game.Monkey2D.MonkeyType.OMG, game().LoseMonkey!.Monkey_Type);
-        // Counted before the events are read: waiting for a slow analytics start plays frames, and the
-        // bot may press retry during them.
         int activated = s.Runtime.Scenes.ScenesActivated;
-        Assert.Contains("Level_1_Lose", s.EventNames());
-
         s.RunUntil(() => s.Runtime.Scenes.ScenesActivated > activated, 20, "retry reloading the scene");
         s.Run(0.5f);
         Assert.Equal(1, game().CurrentInitializedLevel);
         Assert.Equal(0, Prefs.GetInt("Coins"));
         Assert.Equal(3, game().LifeLeft);
+        // Read last: waiting for a slow analytics start plays frames, in which the bot plays on (and the
+        // short test course can be won).
+        Assert.Contains("Level_1_Lose", s.EventNames());
     }
 
     [Theory]
