@@ -72,6 +72,8 @@ public class Magnet : Component
         var gm = GameManager.Main;
         var trigger = gm?.PlayerReferences?.PlayerTrigger;
         if (gm != null && trigger != null) trigger.CoinsCollected += gm.CoinConversion;
+        // In the tutorial the coin counts through its own manager.
+        else if (gm == null && TutorialManager.Main is { PlayerTutorialTrigger: { } tutorial } tm) tutorial.CoinsCollected += tm.CoinConversion;
         coin.AddComponent<PickupAnim>().Animate(_player, PullDuration);
         StartRoutine(PickupSoundLater());
         return true;
