@@ -94,6 +94,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Collision events are reused step after step: handlers read them during the callback only.
+    readonly List<Collision> _collisionPool = new();
+    int _collisionsUsed;
+
+    Collision RentCollision(Collider other, Collider self, System.Numerics.Vector3 relativeVelocity)
+    {
+        if (_collisionsUsed == _collisionPool.Count) _collisionPool.Add(new Collision());
+        var c = _collisionPool[_collisionsUsed++];
+        c.Collider = other; c.ThisCollider = self; c.RelativeVelocity = relativeVelocity;
+        c.ClearContacts();
+        return c;
+    }
+
     void ProcessContacts()
     {
         var recs = CollectionsMarshal.AsSpan(ContactRecords);
@@ -116,15 +129,13 @@ public sealed partial class PhysicsWorld
             Collision? forA = null, forB = null;
             if (wantA)
             {
-                var pts = new ContactPoint[_enterGroup.Count];
-                for (int k = 0; k < pts.Length; k++) { var c = _enterGroup[k]; pts[k] = new ContactPoint(c.PointB, -c.Normal, -c.Penetration, r.A, r.B); }
-                forA = new Collision { Collider = r.B, ThisCollider = r.A, Contacts = pts, RelativeVelocity = r.RelativeVelocity };
+                forA = RentCollision(r.B, r.A, r.RelativeVelocity);
+                foreach (var c in _enterGroup) forA.AddContact(new ContactPoint(c.PointB, -c.Normal, -c.Penetration, r.A, r.B));
             }
             if (wantB)
             {
-                var pts = new ContactPoint[_enterGroup.Count];
-                for (int k = 0; k < pts.Length; k++) { var c = _enterGroup[k]; pts[k] = new ContactPoint(c.PointA, c.Normal, -c.Penetration, r.B, r.A); }
-                forB = new Collision { Collider = r.A, ThisCollider = r.B, Contacts = pts, RelativeVelocity = -r.RelativeVelocity };
+                forB = RentCollision(r.A, r.B, -r.RelativeVelocity);
+                foreach (var c in _enterGroup) forB.AddContact(new ContactPoint(c.PointA, c.Normal, -c.Penetration, r.B, r.A));
             }
             _events.Add(new PendingEvent { Kind = EventKind.CollisionEnter, A = r.A, B = r.B, ForA = forA, ForB = forB });
         }
@@ -159,6 +170,7 @@ public sealed partial class PhysicsWorld
             Dispatch(e);
         }
         _events.Clear();
+        _collisionsUsed = 0;
     }
 
     void DispatchNow(PairState st, EventKind kind) => Dispatch(new PendingEvent { Kind = kind, A = st.A, B = st.B });
