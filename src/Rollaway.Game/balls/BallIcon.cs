@@ -38,9 +38,17 @@ public class BallIcon
         get
         {
             if (!string.IsNullOrEmpty(Sprite)) return Sprite;
-            return BallIconPainter.CachedFile(this) ?? "circle";
+            // The look is fixed once loaded; finding the file hashes and touches the disk, and offers
+            // ask every couple of seconds in play, so remember it (with the data folder it is in).
+            var folder = Device.DataDirectory;
+            if (_painted != null && _paintedIn == folder && File.Exists(_painted)) return _painted;
+            _painted = BallIconPainter.CachedFile(this);
+            _paintedIn = folder;
+            return _painted ?? "circle";
         }
     }
+
+    string? _painted, _paintedIn;
 
     /// <summary>Shows this icon on an image.</summary>
     public void Apply(Image image)

@@ -117,13 +117,18 @@ public class TryBall : Component
         TryBallOfferRoutine = StartRoutine(CycleOffer());
     }
 
+    readonly List<Ball> _lockedScratch = new();
+
     IEnumerator CycleOffer()
     {
         while (true)
         {
-            var locked = GM?.BallsManager?.GiveLockedBalls;
+            // Reused list: the offer switches every couple of seconds for the whole level.
+            var locked = _lockedScratch;
+            locked.Clear();
+            if (GM?.BallsManager is { } balls) foreach (var b in balls.AllBalls) if (b.IsLocked) locked.Add(b);
             // Nothing left to try (or the last locked ball was bought meanwhile): the button goes.
-            if (locked == null || locked.Count == 0)
+            if (locked.Count == 0)
             {
                 GameplayTryBallButton?.SetActive(false);
                 _gameplaySelectedBall = null;

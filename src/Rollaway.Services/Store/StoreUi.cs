@@ -29,10 +29,19 @@ public static class StoreUi
     /// <summary>True while a store dialog covers the game (its prompts, not the small download and install bars).</summary>
     public static bool DialogUp(Runtime runtime)
     {
-        foreach (var root in runtime.PersistentRoots)
-            if (root.Name == CanvasName && !root.IsDestroyed)
-                foreach (var child in root.Children)
-                    if (child.ActiveSelf && !child.IsDestroyed && child.Name is ReviewService.DialogName or UpdateService.PromptName) return true;
+        // Asked every frame: index loops, no enumerator boxed through the list interfaces.
+        var roots = runtime.PersistentRoots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.Name != CanvasName || root.IsDestroyed) continue;
+            var children = root.Children;
+            for (int k = 0; k < children.Count; k++)
+            {
+                var child = children[k];
+                if (child.ActiveSelf && !child.IsDestroyed && child.Name is ReviewService.DialogName or UpdateService.PromptName) return true;
+            }
+        }
         return false;
     }
 
