@@ -70,8 +70,7 @@ public class ClassicPlayTests
         s.Run(0.2f);
         Assert.True(s.Runtime.Find("/Canvas/LosePanel")!.ActiveInHierarchy, "the lose screen opens");
         Assert.Equal(Game.Monkey2D.MonkeyType.OMG, game().LoseMonkey!.Monkey_Type);
-        // Counted before the events are read: waiting for a slow analytics start plays frames, and the
-        // bot may press retry during them.
+        // Counted before the events are read, so the retry is looked for from the lose screen on.
         int activated = s.Runtime.Scenes.ScenesActivated;
         Assert.Contains("Level_1_Lose", s.EventNames());
 
