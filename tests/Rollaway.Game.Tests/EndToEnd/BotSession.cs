@@ -111,7 +111,8 @@ public sealed class BotSession : IDisposable
     public List<string> EventNames()
     {
         WaitForAnalytics();
-        AnalyticsService.Default.Flush(TimeSpan.FromSeconds(5));
+        // Generous: the writer is a background thread, and the machine may be busy with other tests.
+        Assert.True(AnalyticsService.Default.Flush(TimeSpan.FromSeconds(30)), "the events reach the analytics database");
         var sw = new StringWriter();
         AnalyticsCli.Events(DataDir, 1000, sw);
         return sw.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)

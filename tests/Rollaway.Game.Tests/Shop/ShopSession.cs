@@ -125,7 +125,8 @@ public sealed class ShopSession : IDisposable
     public List<string> EventNames()
     {
         AnalyticsReady.Wait(); // events logged before the service answered wait in the manager until then
-        AnalyticsService.Default.Flush(TimeSpan.FromSeconds(5));
+        // Generous: the writer is a background thread, and the machine may be busy with other tests.
+        Assert.True(AnalyticsService.Default.Flush(TimeSpan.FromSeconds(30)), "the events reach the analytics database");
         var sw = new StringWriter();
         AnalyticsCli.Events(DataDir, 2000, sw);
         return sw.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
