@@ -3,10 +3,17 @@ namespace Rollaway.Engine;
 /// <summary>App-level switches the game sets and the host honours.</summary>
 public static class Application
 {
+    // Per runtime, like the other services: one game setting its frame rate (or touch mode) leaves a
+    // game beside it in the same process (tests side by side) alone.
+    sealed class Switches { public volatile int TargetFrameRate = -1; public volatile bool MultiTouchEnabled = true; }
+    static Switches Read => ServiceContainer.Current.Get<Switches>() ?? Defaults;
+    static Switches Write => ServiceContainer.ForWriting.GetOrAdd(static () => new Switches());
+    static readonly Switches Defaults = new();
+
     /// <summary>Frames per second the host aims for; -1 leaves the platform default (vsync).</summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    public static int TargetFrameRate { get => Read.TargetFrameRate; set => Write.TargetFrameRate = value; }
     /// <summary>Only one finger is tracked when false.</summary>
-    public static bool MultiTouchEnabled { get; set; } = true;
+    public static bool MultiTouchEnabled { get => Read.MultiTouchEnabled; set => Write.MultiTouchEnabled = value; }
     public static bool IsEditor => false;
     public static string Version => Device.AppVersion;
 

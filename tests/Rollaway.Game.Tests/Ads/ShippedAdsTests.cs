@@ -20,6 +20,7 @@ public sealed class ShippedAdsTests : IDisposable
         _log = new TimedLogSink(_host.Runtime);
         Log.AddSink(_log);
         Assert.True(_host.LoadStartScene());
+        Analytics.AnalyticsReady.Wait(); // the remote values (the idle cool-down) in force from the first frame
         return (_host.CreateHeadlessLoop(), _log, new InputSimulator(_host.Runtime));
     }
 

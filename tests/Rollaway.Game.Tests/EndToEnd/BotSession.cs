@@ -97,13 +97,11 @@ public sealed class BotSession : IDisposable
     }
 
     /// <summary>
-    /// Frames until the analytics service's dependency check (a worker thread) has answered: events wait
+    /// Waits until the analytics service's dependency check (a worker thread) has answered: events wait
     /// in the manager until then, and a loaded machine can take longer than the unpaced frames played.
+    /// No frames are played meanwhile, so the bot cannot move the game on (press retry, collect coins).
     /// </summary>
-    public void WaitForAnalytics()
-    {
-        for (int i = 0; i < 10_000 && AnalyticsManager.Main is { Initialized: false }; i++) { Thread.Sleep(1); Frame(); }
-    }
+    public void WaitForAnalytics() => Analytics.AnalyticsReady.Wait();
 
     public void Run(float seconds) { for (int i = 0; i < (int)(seconds * 60); i++) Frame(); }
 
@@ -113,7 +111,8 @@ public sealed class BotSession : IDisposable
     public List<string> EventNames()
     {
         WaitForAnalytics();
-        AnalyticsService.Default.Flush(TimeSpan.FromSeconds(5));
+        // Generous: the writer is a background thread, and the machine may be busy with other tests.
+        Assert.True(AnalyticsService.Default.Flush(TimeSpan.FromSeconds(30)), "the events reach the analytics database");
         var sw = new StringWriter();
         AnalyticsCli.Events(DataDir, 1000, sw);
         return sw.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)

@@ -31,6 +31,7 @@ public sealed class OfferSession : IDisposable
         Log = new TimedLogSink(Host.Runtime);
         Engine.Log.AddSink(Log);
         Assert.True(Host.LoadStartScene(), "the classic scene loads");
+        Analytics.AnalyticsReady.Wait(); // the remote ad switches and exclusions in force from the first frame
         Loop = Host.CreateHeadlessLoop();
     }
 

@@ -5,6 +5,7 @@ using Rollaway.Engine;
 using Rollaway.Engine.UI;
 using Rollaway.Services.Ads;
 using Rollaway.Services.Analytics;
+using Rollaway.Game.Tests.Analytics;
 
 namespace Rollaway.Game.Tests.Shop;
 
@@ -45,6 +46,7 @@ public sealed class ShopSession : IDisposable
         Log.AddSink(Logs);
         Host = GameHost.Create(new HostOptions { DataDirectory = DataDir, ContentDirectory = content, Headless = true, Seed = seed, ConsoleLog = false, AdsFill = ads });
         Assert.True(Host.LoadStartScene(), "the classic scene loads");
+        AnalyticsReady.Wait(); // remote values in force from the first frame, as a real frame's time allows
         Loop = Host.CreateHeadlessLoop();
         Input = new InputSimulator(Runtime);
         Run(0.6f); // the menu opens
@@ -122,7 +124,9 @@ public sealed class ShopSession : IDisposable
 
     public List<string> EventNames()
     {
-        AnalyticsService.Default.Flush(TimeSpan.FromSeconds(5));
+        AnalyticsReady.Wait(); // events logged before the service answered wait in the manager until then
+        // Generous: the writer is a background thread, and the machine may be busy with other tests.
+        Assert.True(AnalyticsService.Default.Flush(TimeSpan.FromSeconds(30)), "the events reach the analytics database");
         var sw = new StringWriter();
         AnalyticsCli.Events(DataDir, 2000, sw);
         return sw.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
