@@ -76,8 +76,7 @@ public class ClassicPlayTests
         Assert.Equal(1, game().CurrentInitializedLevel);
         Assert.Equal(0, Prefs.GetInt("Coins"));
         Assert.Equal(3, game().LifeLeft);
-        // Read last: waiting for a slow analytics start plays frames, in which the bot plays on (and the
-        // short test course can be won).
+        // The retried attempt's store first, then what the lost one logged.
         Assert.Contains("Level_1_Lose", s.EventNames());
     }
 
