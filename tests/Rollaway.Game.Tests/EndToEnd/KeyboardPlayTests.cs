@@ -87,6 +87,25 @@ public class KeyboardPlayTests
         Assert.True(Open(s, "/Canvas/MenuPanel"), "level 2 opens on the menu");
     }
 
+    // The menu's sub-screens take Esc as "back" like every other screen.
+    [Theory]
+    [InlineData("/Canvas/MenuPanel/SettingsButton", "/SettingsCanvas/SettingPanel")]
+    [InlineData("/Canvas/MenuPanel/BallsButton", "/ShopCanvas/BallSelectionPanel")]
+    [InlineData("/Canvas/MenuPanel/ShopButton", "/ShopCanvas/StorePanel")]
+    public void Esc_goes_back_from_the_menus_sub_screens(string button, string screen)
+    {
+        using var s = new BotSession();
+        using var keys = new Keys(s);
+        WaitOnMenu(s);
+        s.Runtime.Find(button)!.GetComponent<Button>()!.OnClick.Invoke();
+        s.RunUntil(() => Open(s, screen) && CanvasGroup.EffectiveAlpha(s.Runtime.Find(screen)!) >= 0.99f, 10, screen);
+        keys.Tap(Key.Escape);
+        s.RunUntil(() => !Open(s, screen), 10, "the sub-screen closing on Esc");
+        s.Run(1f);
+        Assert.True(Open(s, "/Canvas/MenuPanel"), "back on the menu");
+        Assert.False(Open(s, "/Canvas/Quit/Panel"), "Esc went to the sub-screen, not to the menu's quit question");
+    }
+
     [Fact]
     public void Esc_pauses_and_resumes_more_than_once_and_asks_before_quitting()
     {
