@@ -16,6 +16,9 @@ public class PlayerTrigger : Component
 
     [Serialized] int _coinsCollected;
     [Serialized] Vector3 _checkpoint;
+    // The HUD it updates, from the scene data (the game manager's otherwise).
+    [Serialized] UImanager? _uiManager;
+    UImanager? Hud => _uiManager ?? GameManager.Main?.UImanager;
     Transform? _currentLift;
     public ParticleSystem? Spark;
     /// <summary>Raised when the ball hits an obstacle (every collision that sparks); the mix ducks on it.</summary>
@@ -29,7 +32,7 @@ public class PlayerTrigger : Component
         set
         {
             _coinsCollected = value;
-            GameManager.Main?.UImanager?.UpdateGameplayCoinsText();
+            Hud?.UpdateGameplayCoinsText();
         }
     }
 
@@ -177,7 +180,7 @@ public class PlayerTrigger : Component
                     Tag.HAMMER_HORIZONTAL => AUDIO.HAMMER_HORIZONTAL,
                     _ => AUDIO.HURDLE_ROTATE,
                 });
-                GameManager.Main?.UImanager?.EnableInvincibleInstruction();
+                Hud?.EnableInvincibleInstruction();
                 break;
             case Tag.PIPE_TRACK:
                 HitSpark(collision);
