@@ -304,7 +304,11 @@ public sealed class ContentDatabase : ISceneSource
     }
 
     /// <summary>Loads a catalogue entry synchronously (cached while referenced). Throws <see cref="ContentException"/>.</summary>
-    public ObjectTemplate LoadAddress(string address)
+    public ObjectTemplate LoadAddress(string address) => LoadAddress(address, forHandle: false);
+
+    // A handle's load keeps the template only while some handle still wants it: one released before the
+    // worker got there must not leave a parsed template behind (checked under the same lock as release).
+    ObjectTemplate LoadAddress(string address, bool forHandle)
     {
         using var budget = ContentBudget.Begin();
         lock (_gate)
@@ -320,7 +324,7 @@ public sealed class ContentDatabase : ISceneSource
             var file = ContentPaths.Resolve(CatalogueFolder, rel, "");
             t = new ObjectTemplate(address, Label(file));
             if (!LoadInto(t, file, out _)) throw t.Failure!;
-            _addressed[address] = t;
+            if (!forHandle || _addressRefs.GetValueOrDefault(address) > 0) _addressed[address] = t;
             return t;
         }
     }
@@ -334,7 +338,7 @@ public sealed class ContentDatabase : ISceneSource
         Task.Run(() =>
         {
             ObjectTemplate? result = null; string? error = null;
-            try { result = LoadAddress(address); }
+            try { result = LoadAddress(address, forHandle: true); }
             catch (Exception e) { error = e.Message; }
             if (rt != null) rt.Post(() => h.Complete(result, error));
             else h.Complete(result, error);
