@@ -23,8 +23,9 @@ public class PickupAnim : Component
 
     public bool IsRunning => _running;
 
-    // Main thread only; cleared after each use so it holds no dead objects.
-    static readonly List<PropMotion> IdleScratch = new(4);
+    // One per thread (games side by side each tick on their own); cleared after each use so it holds no
+    // dead objects.
+    [ThreadStatic] static List<PropMotion>? _idleScratch;
 
     public void Animate(Transform player) => Animate(player, Duration);
 
@@ -39,7 +40,7 @@ public class PickupAnim : Component
         Duration = _duration;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider col && !col.IsDestroyed) col.Enabled = false;
-        var idles = IdleScratch;
+        var idles = _idleScratch ??= new List<PropMotion>(4);
         idles.Clear();
         SceneObject.CollectInChildren(idles, false);
         foreach (var idle in idles) idle.Enabled = false;
