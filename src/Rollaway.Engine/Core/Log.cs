@@ -63,10 +63,9 @@ public static class Log
     // Per flow, like the sinks: one game switching its output off leaves a game beside it alone.
     public static bool Enabled
     {
-        get => Flow.Value?.Enabled ?? _enabledOutsideFlows;
+        get => Flow.Value?.Enabled ?? true;
         set => (Flow.Value ??= new FlowScope()).Enabled = value;
     }
-    const bool _enabledOutsideFlows = true;
 
     // Counts kept even while disabled, so harnesses can tell that errors happened. Each flow counts its
     // own lines (the scope is made here when it has none, so a count taken before a runtime exists and

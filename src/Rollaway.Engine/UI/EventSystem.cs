@@ -117,8 +117,6 @@ public sealed class EventSystem : IRuntimeSystem
         return list;
     }
 
-    void FillCanvasesInDrawOrder(List<Canvas> list) => CanvasesInDrawOrder(list);
-
     /// <summary>The enabled graphics under a canvas in drawing order (parents before children, later siblings on top).</summary>
     public static void CollectGraphics(Canvas canvas, List<Graphic> into) => Collect(canvas.SceneObject, into);
 
@@ -289,7 +287,7 @@ public sealed class EventSystem : IRuntimeSystem
     public FocusScope? TopScope()
     {
         _scopes.Clear();
-        FillCanvasesInDrawOrder(_canvasScratch);
+        CanvasesInDrawOrder(_canvasScratch);
         foreach (var canvas in _canvasScratch) CollectScopes(canvas.SceneObject, _scopes);
         for (int i = _scopes.Count - 1; i >= 0; i--) if (_scopes[i].IsOpen) return _scopes[i];
         return null;

@@ -72,23 +72,8 @@ public sealed class AppOpenedAd : Component
     {
         get
         {
-            var units = _appOpenAdUnits;
-            if (units.Length == 0 || Array.TrueForAll(units, u => u == null || u.ExcludeFromAutoplay))
-            {
-                Log.Warning("App Open pool has no unit in the rotation.");
-                return -1;
-            }
-            if (_adIDIndex < 0 || _adIDIndex >= units.Length) _adIDIndex = 0;
-            int i = _adIDIndex;
-            while (true)
-            {
-                _adIDIndex = i + 1;
-                if (units[i] is { ExcludeFromAutoplay: false }) break;
-                i++;
-                if (i >= units.Length) { i = 0; _adIDIndex = 0; }
-            }
-            _lastAdIndex = i;
-            if (_adIDIndex >= units.Length) _adIDIndex = 0;
+            int i = AdRotation.Next(_appOpenAdUnits, static u => u.ExcludeFromAutoplay, ref _adIDIndex, "App Open");
+            if (i >= 0) _lastAdIndex = i;
             return i;
         }
     }

@@ -40,29 +40,7 @@ public sealed class BannerAd : Component
         return false;
     }
 
-    int AdIDIndex
-    {
-        get
-        {
-            var units = _bannerAdUnits;
-            if (units.Length == 0 || Array.TrueForAll(units, u => u == null || u.ExcludeFromAutoplay))
-            {
-                Log.Warning("Banner pool has no unit in the rotation.");
-                return -1;
-            }
-            if (_adIDIndex < 0 || _adIDIndex >= units.Length) _adIDIndex = 0;
-            int i = _adIDIndex;
-            while (true)
-            {
-                _adIDIndex = i + 1;
-                if (units[i] is { ExcludeFromAutoplay: false }) break;
-                i++;
-                if (i >= units.Length) { i = 0; _adIDIndex = 0; }
-            }
-            if (_adIDIndex >= units.Length) _adIDIndex = 0;
-            return i;
-        }
-    }
+    int AdIDIndex => AdRotation.Next(_bannerAdUnits, static u => u.ExcludeFromAutoplay, ref _adIDIndex, "Banner");
 
     public void LoadBannerAd(int adIndex, Action? onAdRequested = null, Action? onLoadSuccess = null, Action? onLoadFail = null, Action? onViewSuccess = null)
     {

@@ -67,23 +67,8 @@ public abstract class FullScreenAdPool<TUnit> : Component where TUnit : FullScre
     {
         get
         {
-            var units = Units;
-            if (units.Length == 0 || Array.TrueForAll(units, u => u == null || u.ExcludeFromAutoplay))
-            {
-                Log.Warning($"{Label} pool has no unit in the rotation.");
-                return -1;
-            }
-            if (_adIDIndex < 0 || _adIDIndex >= units.Length) _adIDIndex = 0;
-            int i = _adIDIndex;
-            while (true)
-            {
-                _adIDIndex = i + 1;
-                if (units[i] is { ExcludeFromAutoplay: false }) break;
-                i++;
-                if (i >= units.Length) { i = 0; _adIDIndex = 0; }
-            }
-            _lastAdIndex = i;
-            if (_adIDIndex >= units.Length) _adIDIndex = 0;
+            int i = AdRotation.Next(Units, static u => u.ExcludeFromAutoplay, ref _adIDIndex, Label);
+            if (i >= 0) _lastAdIndex = i;
             return i;
         }
     }

@@ -272,7 +272,18 @@ public sealed partial class Autoplayer : IDisposable
         }
     }
 
-    CoursePath? Path => GameManager.Main?.CurrentLevel?.SceneObject.GetComponentInChildren<CoursePath>();
+    // Looked up once per level: a search of the whole course every frame costs more than the bot's steering.
+    SceneObject? _pathLevel;
+    CoursePath? _path;
+    CoursePath? Path
+    {
+        get
+        {
+            var level = GameManager.Main?.CurrentLevel?.SceneObject;
+            if (level != _pathLevel || !_path.IsAlive()) { _pathLevel = level; _path = level?.GetComponentInChildren<CoursePath>(); }
+            return _path;
+        }
+    }
 
     // The tutorial is played like a level but is no attempt: it never counts toward the levels asked for.
     void PlayTutorial()
