@@ -1,3 +1,4 @@
+using Rollaway.Engine;
 using System.Diagnostics;
 using Rollaway.Desktop.Hosting;
 using Rollaway.Engine.Storage;
@@ -63,6 +64,7 @@ public sealed class DataFolderTests
     [Fact]
     public void Prefs_reads_never_write_and_a_change_that_did_not_reach_the_disk_fails()
     {
+        Log.EnsureFlowScope();
         using var dir = new TempDir();
         var odd = "{ \"Coins\": { \"int\": 5 }, \"Future\": { \"date\": \"x\" } }";
         File.WriteAllText(dir.File("prefs.json"), odd);

@@ -1,3 +1,4 @@
+using Rollaway.Engine;
 using Classic;
 using Rollaway.Game.Ads;
 using Rollaway.Game.Bot;
@@ -23,8 +24,11 @@ public class AdPlacementTests
     [InlineData("x,2", 2, false, true)]   // a word is skipped, the rest still counts
     [InlineData("x, ,", 1, false, false)]
     [InlineData("3", 3, false, true)]     // after a bonus win "Level" did not move: tested as it is
-    public void Exclusion_lists_read_trimmed_numbers_and_never_throw(string list, int stored, bool afterClassicWin, bool excluded) =>
+    public void Exclusion_lists_read_trimmed_numbers_and_never_throw(string list, int stored, bool afterClassicWin, bool excluded)
+    {
+        Log.EnsureFlowScope(); // its warnings stay off the sinks of tests running beside it
         Assert.Equal(excluded, GameManager.IsExcluded(list, stored, afterClassicWin, "LevelWinAdExclude"));
+    }
 
     [Fact]
     public void Shipped_config_shows_the_win_ad_after_level_2_not_1_and_the_pause_ad_on_level_3_not_1()

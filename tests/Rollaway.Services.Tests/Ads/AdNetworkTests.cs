@@ -1,3 +1,4 @@
+using Rollaway.Engine;
 using Rollaway.Services.Ads;
 using Rollaway.Services.Consent;
 
@@ -80,6 +81,7 @@ public class AdNetworkTests
     [Fact]
     public void The_script_reads_the_shipped_file_then_the_data_folder_and_ignores_bad_values()
     {
+        Log.EnsureFlowScope();
         var root = Path.Combine(Path.GetTempPath(), "rollaway-adscript-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(root, "content", "config"));
         Directory.CreateDirectory(Path.Combine(root, "data"));

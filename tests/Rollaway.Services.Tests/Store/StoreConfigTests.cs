@@ -23,6 +23,7 @@ public class StoreConfigTests
     [InlineData("bogus", UpdateAvailability.UpdateNotAvailable, null)]
     public void The_command_line_answer_overrides_the_file(string answer, UpdateAvailability availability, string? error)
     {
+        Log.EnsureFlowScope();
         var c = new StoreConfig().WithUpdateAnswer(answer);
         Assert.Equal(availability, c.Availability);
         Assert.Equal(error, c.CheckError);
@@ -36,6 +37,7 @@ public class StoreConfigTests
     [InlineData("""{ "update": 3 }""")]
     public void A_broken_store_file_reads_as_the_default_store(string text)
     {
+        Log.EnsureFlowScope();
         var dir = Path.Combine(Path.GetTempPath(), "rollaway-store-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, "config"));
         try

@@ -1,3 +1,4 @@
+using Rollaway.Engine;
 using System.Collections.Concurrent;
 
 namespace Rollaway.Fuzz;
@@ -79,6 +80,9 @@ public sealed class FuzzHarness : IDisposable
 
         void Loop()
         {
+            // The targets' complaints about hostile input are expected: keep them off every sink in the process.
+            Log.EnsureFlowScope();
+            using var muted = Log.MuteFlow();
             foreach (var job in Queue.GetConsumingEnumerable())
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
