@@ -31,7 +31,7 @@ public static class Log
     static readonly AsyncLocal<FlowScope?> Flow = new();
 
     // A flow's own switches (null: the process's) so a host's --verbose or quiet console never reaches another host.
-    sealed class FlowScope { public int Warnings, Errors; public bool? Debug, ConsoleQuiet; public bool Enabled = true; public volatile bool Muted; public LogLevel? ConsoleMinimum; }
+    sealed class FlowScope { public readonly ConcurrentQueue<(LogLevel, string)> Recent = new(); public int Warnings, Errors; public bool? Debug, ConsoleQuiet; public bool Enabled = true; public volatile bool Muted; public LogLevel? ConsoleMinimum; }
     readonly record struct Entry(ILogSink Sink, FlowScope? Scope);
 
     static void Swap(Entry[] entries) { _entries = entries; _sinks = entries.Select(e => e.Sink).ToArray(); }
@@ -140,8 +140,10 @@ public static class Log
             LineWritten?.Invoke(level, message);
             return;
         }
-        _recent.Enqueue((level, message));
-        while (_recent.Count > RecentCapacity) _recent.TryDequeue(out _);
+        // Each game keeps its own recent lines, so one viewer never shows a game running beside it.
+        var recent = flow?.Recent ?? _recent;
+        recent.Enqueue((level, message));
+        while (recent.Count > RecentCapacity) recent.TryDequeue(out _);
         foreach (var e in _entries)
         {
             // A line from a thread no flow owns (a native audio callback) goes to every sink.
@@ -151,8 +153,8 @@ public static class Log
         LineWritten?.Invoke(level, message);
     }
 
-    /// <summary>The most recent lines, oldest first (for the in-game log viewer).</summary>
-    public static IReadOnlyList<(LogLevel Level, string Message)> Recent() => _recent.ToArray();
+    /// <summary>The calling flow's (its game's) most recent lines, oldest first, for the in-game log viewer.</summary>
+    public static IReadOnlyList<(LogLevel Level, string Message)> Recent() => (Flow.Value?.Recent ?? _recent).ToArray();
 
     public static void ResetCounters()
     {

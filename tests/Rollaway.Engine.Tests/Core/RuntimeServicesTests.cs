@@ -80,6 +80,19 @@ public class RuntimeServicesTests
         Assert.Equal(LogLevel.Debug, ConsoleLogSink.MinimumLevel);
     }
 
+    [Fact]
+    public void A_games_recent_lines_hold_only_its_own()
+    {
+        using var rt = new Runtime();
+        Log.Info("mine");
+        var t = new Thread(() => { using var o = new Runtime(); Log.Info("theirs"); });
+        t.UnsafeStart();
+        t.Join();
+        var recent = Log.Recent().Select(l => l.Message).ToArray();
+        Assert.Contains("mine", recent);
+        Assert.DoesNotContain("theirs", recent);
+    }
+
     sealed class SaveOnQuit : Component
     {
         protected internal override void OnApplicationQuit() => Prefs.SetInt("Quit", 1);
