@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Text.Json;
+using Rollaway.Tools;
 
 namespace Rollaway.Bench;
 
@@ -10,7 +11,7 @@ namespace Rollaway.Bench;
 /// </summary>
 public static class BenchCommandLine
 {
-    public const int UsageError = 2;
+    public const int UsageError = ToolCommandLine.UsageError;
 
     /// <summary>Every benchmark in this assembly, by name.</summary>
     public static List<IBenchmark> All() => typeof(BenchCommandLine).Assembly.GetTypes()
@@ -35,23 +36,13 @@ public static class BenchCommandLine
             var word = p.GetValue(filter);
             if (word != null)
             {
-                if (string.IsNullOrWhiteSpace(word)) return Usage(root, error, "--filter needs a word.");
+                if (string.IsNullOrWhiteSpace(word)) return ToolCommandLine.Usage(root, error, "--filter needs a word.");
                 benches = benches.Where(b => b.Name.Contains(word, StringComparison.OrdinalIgnoreCase)).ToList();
-                if (benches.Count == 0) return Usage(root, error, $"No benchmark matches \"{word}\"; the benchmarks are: {string.Join(", ", All().Select(b => b.Name))}.");
+                if (benches.Count == 0) return ToolCommandLine.Usage(root, error, $"No benchmark matches \"{word}\"; the benchmarks are: {string.Join(", ", All().Select(b => b.Name))}.");
             }
             return RunAll(benches, p.GetValue(json), output, error);
         });
-        var result = root.Parse(args);
-        if (result.Errors.Count > 0) return Usage(root, error, [.. result.Errors.Select(e => e.Message)]);
-        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
-    }
-
-    static int Usage(RootCommand root, TextWriter error, params string[] problems)
-    {
-        foreach (var e in problems) error.WriteLine(e);
-        error.WriteLine();
-        root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
-        return UsageError;
+        return ToolCommandLine.Invoke(root, args, output, error);
     }
 
     static int RunAll(List<IBenchmark> benches, bool json, TextWriter output, TextWriter error)

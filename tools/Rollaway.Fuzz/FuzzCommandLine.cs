@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Rollaway.Engine;
+using Rollaway.Tools;
 
 namespace Rollaway.Fuzz;
 
@@ -10,7 +11,7 @@ namespace Rollaway.Fuzz;
 /// </summary>
 public static class FuzzCommandLine
 {
-    public const int UsageError = 2;
+    public const int UsageError = ToolCommandLine.UsageError;
 
     public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
     {
@@ -38,7 +39,7 @@ public static class FuzzCommandLine
             if (p.GetValue(cases) is < 1) bad = "--cases must be 1 or more.";
             if (p.GetValue(verbose) < 0) bad = "--verbose must be 0 or more.";
             if (p.GetValue(replay) != null && name == "all") bad = "--replay needs one target, not all.";
-            if (bad != null) return Usage(root, error, bad);
+            if (bad != null) return ToolCommandLine.Usage(root, error, bad);
             var names = name == "all" ? Targets.Names : [name];
             // The loaders warn on every bad input; the report is what matters here.
             // Only this flow's lines: the command also runs inside the test process, beside other tests' sinks.
@@ -49,18 +50,7 @@ public static class FuzzCommandLine
                 : Campaigns(names, p.GetValue(seed) ?? Environment.TickCount, p.GetValue(cases) ?? int.MaxValue, p.GetValue(seconds), p.GetValue(verbose), dir, output);
         });
 
-        var result = root.Parse(args);
-        if (result.Errors.Count > 0) return Usage(root, error, [.. result.Errors.Select(e => e.Message)]);
-        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
-    }
-
-    /// <summary>The problems, then the usage, on stderr; exit 2.</summary>
-    static int Usage(RootCommand root, TextWriter error, params string[] problems)
-    {
-        foreach (var e in problems) error.WriteLine(e);
-        error.WriteLine();
-        root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
-        return UsageError;
+        return ToolCommandLine.Invoke(root, args, output, error);
     }
 
     static int Replay(string name, int caseSeed, string outDir, TextWriter output)

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Rollaway.Tools;
 
 namespace Rollaway.LevelGen;
 
@@ -8,7 +9,7 @@ namespace Rollaway.LevelGen;
 /// </summary>
 public static class GenCommandLine
 {
-    public const int UsageError = 2;
+    public const int UsageError = ToolCommandLine.UsageError;
 
     public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null, string? workingDirectory = null)
     {
@@ -27,20 +28,20 @@ public static class GenCommandLine
             if (p.GetValue(content) is { } given)
             {
                 contentRoot = Path.GetFullPath(given);
-                if (!Directory.Exists(Path.Combine(contentRoot, "courses"))) return Usage(root, error, $"--content: no courses folder in {contentRoot}.");
+                if (!Directory.Exists(Path.Combine(contentRoot, "courses"))) return ToolCommandLine.Usage(root, error, $"--content: no courses folder in {contentRoot}.");
             }
             else
             {
                 var here = workingDirectory ?? Directory.GetCurrentDirectory();
                 contentRoot = Generator.FindContentRoot(here) ?? Generator.FindContentRoot(AppContext.BaseDirectory);
-                if (contentRoot == null) return Usage(root, error, $"No content/courses folder above {here}: run from the repository or pass --content DIR.");
+                if (contentRoot == null) return ToolCommandLine.Usage(root, error, $"No content/courses folder above {here}: run from the repository or pass --content DIR.");
             }
             var name = p.GetValue(only);
             if (name != null)
             {
                 var names = Generator.RecipeFiles(contentRoot).Select(f => Path.GetFileNameWithoutExtension(f)!).ToList();
                 if (!names.Contains(name, StringComparer.OrdinalIgnoreCase))
-                    return Usage(root, error, $"--only: no recipe named \"{name}\" in {Path.Combine(contentRoot, "courses")}; there are: {string.Join(", ", names)}.");
+                    return ToolCommandLine.Usage(root, error, $"--only: no recipe named \"{name}\" in {Path.Combine(contentRoot, "courses")}; there are: {string.Join(", ", names)}.");
             }
             try
             {
@@ -61,16 +62,6 @@ public static class GenCommandLine
                 return 1;
             }
         });
-        var result = root.Parse(args);
-        if (result.Errors.Count > 0) return Usage(root, error, [.. result.Errors.Select(e => e.Message)]);
-        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
-    }
-
-    static int Usage(RootCommand root, TextWriter error, params string[] problems)
-    {
-        foreach (var e in problems) error.WriteLine(e);
-        error.WriteLine();
-        root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
-        return UsageError;
+        return ToolCommandLine.Invoke(root, args, output, error);
     }
 }

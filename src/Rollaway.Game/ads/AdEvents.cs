@@ -39,4 +39,18 @@ internal static class AdActions
 
     /// <summary>Retry delays 2, 4, 8, 16, 32 and then 64 seconds.</summary>
     public static float RetryDelay(int sent) => MathF.Pow(2, Math.Min(sent + 1, 6));
+
+    /// <summary>
+    /// Schedules the next retry of a pool or unit: its delay doubles with every request sent;
+    /// <paramref name="offline"/> runs instead when the connection is gone.
+    /// </summary>
+    public static Routine Retry(AdManager manager, ref int requestsSent, Action reload, Action offline) =>
+        manager.ReloadAd(RetryDelay(requestsSent++), reload, offline);
+
+    /// <summary>Ends a run of retries: the count starts again and the pending retry stops (after the result is broadcast).</summary>
+    public static void ResetRetries(ref int requestsSent, Routine? pending)
+    {
+        requestsSent = 0;
+        AdManager.Main?.BroadcastAdResult(() => AdManager.Main?.StopReloading(pending));
+    }
 }

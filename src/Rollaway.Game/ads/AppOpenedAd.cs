@@ -101,8 +101,7 @@ public sealed class AppOpenedAd : Component
         {
             var manager = Manager;
             if (manager == null) return;
-            int n = _adRequestsSent++;
-            _adReloadRoutine = manager.ReloadAd(AdActions.RetryDelay(n), AutoReload, ResetReloadRequests);
+            _adReloadRoutine = AdActions.Retry(manager, ref _adRequestsSent, AutoReload, ResetReloadRequests);
         }
         UnitLoad(_appOpenAdUnits[index], false, false, onAdRequested, onLoadSuccess.Then(ResetReloadRequests), onLoadFail.Then(Retry),
             onAdOpen, onAdClose.Then(AutoReload), onViewSuccess, onViewFail.Then(AutoReload));
@@ -112,19 +111,9 @@ public sealed class AppOpenedAd : Component
     public void LoadAppOpenAdAtIndex(int adIndex) => LoadAppOpenAd(adIndex, true, true);
     public void SetPermanentAdIndex(int adIndex) => _permanentAdIndex = adIndex;
 
-    internal void ResetReloadRequests()
-    {
-        _adRequestsSent = 0;
-        var pending = _adReloadRoutine;
-        Manager?.BroadcastAdResult(() => Manager?.StopReloading(pending));
-    }
+    internal void ResetReloadRequests() => AdActions.ResetRetries(ref _adRequestsSent, _adReloadRoutine);
 
-    static void ResetUnit(AppOpenAdUnit unit)
-    {
-        unit._adRequestsSent = 0;
-        var pending = unit._adReloadRoutine;
-        Manager?.BroadcastAdResult(() => Manager?.StopReloading(pending));
-    }
+    static void ResetUnit(AppOpenAdUnit unit) => AdActions.ResetRetries(ref unit._adRequestsSent, unit._adReloadRoutine);
 
     void UnitLoad(AppOpenAdUnit unit, bool reloadOnLoadFail, bool reloadAfterCompletion, Action? onAdRequested, Action? onLoadSuccess, Action? onLoadFail,
         Action? onAdOpen, Action? onAdClose, Action? onViewSuccess, Action? onViewFail)
@@ -167,8 +156,7 @@ public sealed class AppOpenedAd : Component
     {
         var manager = Manager;
         if (manager == null) return;
-        int n = unit._adRequestsSent++;
-        unit._adReloadRoutine = manager.ReloadAd(AdActions.RetryDelay(n), () => UnitReload(unit), () => ResetUnit(unit));
+        unit._adReloadRoutine = AdActions.Retry(manager, ref unit._adRequestsSent, () => UnitReload(unit), () => ResetUnit(unit));
     }
 
     public void ShowAppOpenAd()

@@ -75,23 +75,12 @@ public sealed class BannerAd : Component
     {
         var manager = Manager;
         if (manager == null) return;
-        int n = _adRequestsSent++;
-        _adReloadRoutine = manager.ReloadAd(AdActions.RetryDelay(n), () => LoadBannerAd(-1, onAdRequested, onLoadSuccess, onLoadFail, onViewSuccess), ResetReloadRequests);
+        _adReloadRoutine = AdActions.Retry(manager, ref _adRequestsSent, () => LoadBannerAd(-1, onAdRequested, onLoadSuccess, onLoadFail, onViewSuccess), ResetReloadRequests);
     }
 
-    internal void ResetReloadRequests()
-    {
-        _adRequestsSent = 0;
-        var pending = _adReloadRoutine;
-        Manager?.BroadcastAdResult(() => Manager?.StopReloading(pending));
-    }
+    internal void ResetReloadRequests() => AdActions.ResetRetries(ref _adRequestsSent, _adReloadRoutine);
 
-    static void ResetUnit(BannerAdUnit unit)
-    {
-        unit._adRequestsSent = 0;
-        var pending = unit._adReloadRoutine;
-        Manager?.BroadcastAdResult(() => Manager?.StopReloading(pending));
-    }
+    static void ResetUnit(BannerAdUnit unit) => AdActions.ResetRetries(ref unit._adRequestsSent, unit._adReloadRoutine);
 
     static AdSize SizeOf(BannerType type) => type switch
     {
@@ -138,8 +127,7 @@ public sealed class BannerAd : Component
     {
         var manager = Manager;
         if (manager == null) return;
-        int n = unit._adRequestsSent++;
-        unit._adReloadRoutine = manager.ReloadAd(AdActions.RetryDelay(n),
+        unit._adReloadRoutine = AdActions.Retry(manager, ref unit._adRequestsSent,
             () => UnitLoad(unit, true, false, onAdRequested, onLoadSuccess, onLoadFail, onViewSuccess), () => ResetUnit(unit));
     }
 

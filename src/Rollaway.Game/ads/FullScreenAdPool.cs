@@ -112,26 +112,15 @@ public abstract class FullScreenAdPool<TUnit> : Component where TUnit : FullScre
     {
         var manager = Manager;
         if (manager == null) return;
-        int n = _adRequestsSent++;
-        _adReloadRoutine = manager.ReloadAd(AdActions.RetryDelay(n), Reload, ResetReloadRequests);
+        _adReloadRoutine = AdActions.Retry(manager, ref _adRequestsSent, Reload, ResetReloadRequests);
     }
 
     /// <summary>An automatic load with the callbacks of the latest automatic load.</summary>
     internal void Reload() => Load(-1, _onAdRequested, _onLoadSuccess, _onLoadFail);
 
-    internal void ResetReloadRequests()
-    {
-        _adRequestsSent = 0;
-        var pending = _adReloadRoutine;
-        Manager?.BroadcastAdResult(() => Manager?.StopReloading(pending));
-    }
+    internal void ResetReloadRequests() => AdActions.ResetRetries(ref _adRequestsSent, _adReloadRoutine);
 
-    static void ResetUnit(TUnit unit)
-    {
-        unit._adRequestsSent = 0;
-        var pending = unit._adReloadRoutine;
-        AdManager.Main?.BroadcastAdResult(() => AdManager.Main?.StopReloading(pending));
-    }
+    static void ResetUnit(TUnit unit) => AdActions.ResetRetries(ref unit._adRequestsSent, unit._adReloadRoutine);
 
     internal void UnitLoad(TUnit unit, bool reload, Action? onAdRequested, Action? onLoadSuccess, Action? onLoadFail)
     {
@@ -174,8 +163,7 @@ public abstract class FullScreenAdPool<TUnit> : Component where TUnit : FullScre
     {
         var manager = Manager;
         if (manager == null) return;
-        int n = unit._adRequestsSent++;
-        unit._adReloadRoutine = manager.ReloadAd(AdActions.RetryDelay(n), () => UnitReload(unit), () => ResetUnit(unit));
+        unit._adReloadRoutine = AdActions.Retry(manager, ref unit._adRequestsSent, () => UnitReload(unit), () => ResetUnit(unit));
     }
 
     void UnitReload(TUnit unit) => UnitLoad(unit, unit._reloadOnLoadFail, unit._onAdRequested, unit._onLoadSuccess, unit._onLoadFail);

@@ -58,6 +58,11 @@ public class BallsShop : Component
     public bool Sliding => _slidesRunning > 0;
 
     BallsManager? Catalogue => _ballsManager ?? GameManager.Main?.BallsManager;
+    // The HUD's coin counters, coin bursts and no-coins tween, from the scene data (the game manager's otherwise).
+    [Serialized] UImanager? _uiManager;
+    [Serialized] ItemSpawner? _itemSpawner;
+    [Serialized] UIAnimation? _uiAnimation;
+    UImanager? Hud => _uiManager ?? GM?.UImanager;
     static GameManager? GM => GameManager.Main;
     Ball? BallOnShow => Catalogue is { } c && SelectedBallIndex >= 0 && SelectedBallIndex < c.TotalBalls ? c.BallByIndex(SelectedBallIndex) : null;
 
@@ -239,8 +244,8 @@ public class BallsShop : Component
                 ball.IsPurchased = true;
                 Prefs.SetInt(PrefsManager.COINS, Prefs.GetInt(PrefsManager.COINS, 0) - ball.Amount);
             }
-            GM?.UImanager?.UpdateCurrencyCounter();
-            GM?.ItemSpawner?.BallPurchasedPack();
+            Hud?.UpdateCurrencyCounter();
+            (_itemSpawner ?? GM?.ItemSpawner)?.BallPurchasedPack();
             LogEvent("Ballslct_Ball" + ball.Name + "_Cash_Purchased");
             Purchases++;
         }
@@ -249,7 +254,7 @@ public class BallsShop : Component
             LogEvent("Nocoins_Popup_Visit");
             NoCoinsPopup?.SetActive(true);
             if (NoBallsBallIcon != null) ball.Icon.Apply(NoBallsBallIcon);
-            GM?.UIAnimation?.NoCoinsTween();
+            (_uiAnimation ?? GM?.UIAnimation)?.NoCoinsTween();
         }
         RefreshButtons();
         RefreshTryBallButton();
@@ -374,8 +379,8 @@ public class BallsShop : Component
             }
         }
         _ballCanRotate = false;
-        gm?.UImanager?.SetBallButtonIcon();
-        gm?.UImanager?.UpdateCurrencyCounter();
+        Hud?.SetBallButtonIcon();
+        Hud?.UpdateCurrencyCounter();
     }
 
     public void BallSelectionBackAd()

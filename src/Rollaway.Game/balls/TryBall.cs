@@ -42,6 +42,13 @@ public class TryBall : Component
     }
 
     static GameManager? GM => GameManager.Main;
+    // The scene's pieces it works with, from the scene data (the game manager's otherwise).
+    [Serialized] BallsManager? _ballsManager;
+    [Serialized] UITransition? _uiTransition;
+    [Serialized] QueueManager? _queueManager;
+    BallsManager? Catalogue => _ballsManager ?? GM?.BallsManager;
+    UITransition? Transition => _uiTransition ?? GM?.UITransition;
+    MyQueue? StartQueue => (_queueManager ?? GM?.QueueManager)?.GameplayStartQueue;
     int Level => GM?.Level ?? 1;
     bool Bonus => GM?.BonusManager is { BonusLevelActivated: true };
     int BonusLevel => GM?.BonusManager?.BonusLevel ?? 1;
@@ -64,8 +71,8 @@ public class TryBall : Component
                 < 0 => false,
                 _ => d % ShowAfterEachLevel == 0,
             };
-            bool anyLocked = GM?.BallsManager?.IsAnyBallLocked ?? false;
-            bool shopTry = GM?.BallsShop?.TryBallSelected ?? false;
+            bool anyLocked = Catalogue?.IsAnyBallLocked ?? false;
+            bool shopTry = GetComponent<BallsShop>()?.TryBallSelected ?? false;
             return spacing && anyLocked && !shopTry;
         }
     }
@@ -75,11 +82,11 @@ public class TryBall : Component
     public void ShowTryBall()
     {
         LogEvent("Level_{0}_TryBall_PanelShow", Level);
-        var locked = GM?.BallsManager?.GiveLockedBalls;
-        if (locked == null || locked.Count == 0) { GM?.QueueManager?.GameplayStartQueue.ShowNextQueue(); return; }
+        var locked = Catalogue?.GiveLockedBalls;
+        if (locked == null || locked.Count == 0) { StartQueue?.ShowNextQueue(); return; }
         _selectedBall = locked[GameRandom.Range(0, locked.Count)];
         if (BallImg != null) _selectedBall.Icon.Apply(BallImg);
-        GM?.UITransition?.Activate_TryBall();
+        Transition?.Activate_TryBall();
         OnTryBallAd.Invoke();
     }
 
@@ -98,17 +105,17 @@ public class TryBall : Component
                 if (offered != null) _selectedBall = offered;
                 LogEvent("Level_{0}_TryBall_RVD_Click_Received", Level);
                 LogEvent("Game_TryBall_RVD_Click_Received");
-                GM?.UITransition?.Deactivate_TryBall();
+                Transition?.Deactivate_TryBall();
                 SwapInTryBall();
-                GM?.QueueManager?.GameplayStartQueue.ShowNextQueue();
+                StartQueue?.ShowNextQueue();
             }));
     }
 
     public void NoThanks()
     {
         LogEvent("Level_{0}_TryBall_Nothanks_Click", Level);
-        GM?.UITransition?.Deactivate_TryBall();
-        GM?.QueueManager?.GameplayStartQueue.ShowNextQueue();
+        Transition?.Deactivate_TryBall();
+        StartQueue?.ShowNextQueue();
     }
 
     public void ShowGameplayTryBallOffer()
@@ -126,7 +133,7 @@ public class TryBall : Component
             // Reused list: the offer switches every couple of seconds for the whole level.
             var locked = _lockedScratch;
             locked.Clear();
-            if (GM?.BallsManager is { } balls) foreach (var b in balls.AllBalls) if (b.IsLocked) locked.Add(b);
+            if (Catalogue is { } balls) foreach (var b in balls.AllBalls) if (b.IsLocked) locked.Add(b);
             // Nothing left to try (or the last locked ball was bought meanwhile): the button goes.
             if (locked.Count == 0)
             {
@@ -182,11 +189,11 @@ public class TryBall : Component
                 LogEvent("Game_TryBall_GP_RVD_Click_Received");
                 GameplayTryballReceived = GameplayTryballReceived + 1;
                 LogEvent("Game_TryBall_GP_{0}_RVD_Received", GameplayTryballReceived);
-                GM?.UITransition?.Deactivate_TryBall();
+                Transition?.Deactivate_TryBall();
                 _selectedBall = offered;
                 SwapInTryBall();
-                GM?.QueueManager?.GameplayStartQueue.ShowNextQueue();
-                if (GM?.FreeTime is { } ft) ft.IsFree = true;
+                StartQueue?.ShowNextQueue();
+                if (FreeTime.Main is { } ft) ft.IsFree = true;
             }));
     }
 

@@ -29,7 +29,7 @@ public class AbaDaba : Component
         if (box != null && ball != null) PhysicsWorld.Of(Runtime).IgnoreCollision(box, ball);
     }
 
-    static PlayerReferences? Refs() => GameManager.Main?.PlayerReferences ?? TutorialManager.Main?.PlayerReferences;
+    static PlayerReferences? Refs() => PlayerReferences.Main;
 
     protected override void OnTriggerStay(Collider other)
     {

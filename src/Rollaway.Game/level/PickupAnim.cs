@@ -13,6 +13,8 @@ public class PickupAnim : Component
     public Transform? Player;
     public float Duration = 0.1f;
     public Vector3 Offset = new(0, 2, 0);
+    /// <summary>The HUD that recounts the tornado's preview once the coin is gone (given by whoever collected it).</summary>
+    [NotSerialized] public Classic.UImanager? Hud;
 
     const float VanishTime = 0.5f;
     static readonly Vector3 VanishEuler = new(0, 500, 0);
@@ -81,7 +83,7 @@ public class PickupAnim : Component
             _gone = true;
             SceneObject.Destroy(SceneObject);
             // One coin fewer for the tornado to collect: the HUD's preview recounts.
-            Classic.GameManager.Main?.UImanager?.UpdateTornadoText();
+            Hud?.UpdateTornadoText();
         }
     }
 

@@ -52,6 +52,6 @@ public class TubeTrack : Component
     // The ball stands still on the ride: no idle animation until the tube lets go.
     static void SetFree(bool free)
     {
-        if (Classic.GameManager.Main?.FreeTime is { } freeTime) freeTime.IsFree = free;
+        if (FreeTime.Main is { } freeTime) freeTime.IsFree = free;
     }
 }

@@ -9,10 +9,10 @@ public class PlayerInputHandler : Component, IDragHandler
 {
     [Serialized] PlayerController? _playerController;
 
-    /// <summary>The ball's controller; when the scene data leaves it unset, the ball of the scene's game manager.</summary>
+    /// <summary>The ball's controller; when the scene data leaves it unset, the scene's ball.</summary>
     public PlayerController? PlayerController
     {
-        get => _playerController.IsAlive() ? _playerController : _playerController = (GameManager.Main?.PlayerReferences ?? TutorialManager.Main?.PlayerReferences)?.PlayerController;
+        get => _playerController.IsAlive() ? _playerController : _playerController = PlayerReferences.Main?.PlayerController;
         set => _playerController = value;
     }
 

@@ -21,7 +21,7 @@ public class PlayerTracker : Component
     protected override void Start()
     {
         _camera = Camera.Main?.Transform;
-        _player = targetToTrack ?? (GameManager.Main?.PlayerReferences ?? TutorialManager.Main?.PlayerReferences)?.Transform;
+        _player = targetToTrack ?? PlayerReferences.Main?.Transform;
     }
 
     protected override void Update()

@@ -18,7 +18,11 @@ public class PlayerTrigger : Component
     [Serialized] Vector3 _checkpoint;
     // The HUD it updates, from the scene data (the game manager's otherwise).
     [Serialized] UImanager? _uiManager;
-    UImanager? Hud => _uiManager ?? GameManager.Main?.UImanager;
+    /// <summary>The HUD this ball's coins and hints show on.</summary>
+    public UImanager? Hud => _uiManager ?? GameManager.Main?.UImanager;
+    PlayerReferences? _refs;
+    // The ball's other parts sit on this same object.
+    PlayerReferences? Refs => _refs.IsAlive() ? _refs : _refs = GetComponent<PlayerReferences>();
     Transform? _currentLift;
     public ParticleSystem? Spark;
     /// <summary>Raised when the ball hits an obstacle (every collision that sparks); the mix ducks on it.</summary>
@@ -90,6 +94,7 @@ public class PlayerTrigger : Component
                 break;
             case Tag.PICKUP:
                 var anim = obj.AddComponent<PickupAnim>();
+                anim.Hud = Hud;
                 anim.Animate(Transform);
                 CoinsCollected = _coinsCollected + (gm?.CoinConversion ?? 1);
                 Audio?.PlayOneShot(AUDIO.PICKUP);
@@ -100,7 +105,7 @@ public class PlayerTrigger : Component
 
     void Bounce(string clip)
     {
-        var refs = GameManager.Main?.PlayerReferences;
+        var refs = Refs;
         var body = refs?.PlayerRigidbody;
         if (body != null)
         {
@@ -156,7 +161,7 @@ public class PlayerTrigger : Component
         var obj = collision.SceneObject;
         var tags = obj.GetComponent<Tags>();
         if (tags == null) return;
-        var giggly = GameManager.Main?.PlayerReferences?.GigglyGiggly;
+        var giggly = Refs?.GigglyGiggly;
         switch (tags.Tag)
         {
             case Tag.BALL:

@@ -15,6 +15,8 @@ public class InvincibleManager : Component
     public SceneObject? IncinvibleButton;
     public SceneObject? InvincibleVFX;
     [NotSerialized] public bool IncvincibleActivated;
+    // The ball collection whose selected ball turns see-through, from the scene data.
+    [Serialized] BallsManager? _ballsManager;
 
     public int InvincibleReceived
     {
@@ -54,9 +56,8 @@ public class InvincibleManager : Component
         LogEvent("Game_Invincible_RVD_Click_Received");
         InvincibleReceived += 1;
         LogEvent("Game_Invincible_{0}_RVD_Received", InvincibleReceived);
-        var gm = GameManager.Main;
-        gm?.BallsManager?.SelectedBall?.ChangeMaterial(true);
-        var hurdles = gm?.TagManager?.Hurdles ?? TagManager.Instance?.Hurdles;
+        _ballsManager?.SelectedBall?.ChangeMaterial(true);
+        var hurdles = TagManager.Instance?.Hurdles;
         if (hurdles != null)
             foreach (var h in hurdles)
                 if (h != null && h.IsAlive() && h.GetComponent<Invincible>() == null) h.AddComponent<Invincible>();
@@ -72,7 +73,7 @@ public class Invincible : Component
 {
     protected override void Start()
     {
-        var ball = GameManager.Main?.PlayerReferences?.PlayerSphereCollider;
+        var ball = PlayerReferences.Main?.PlayerSphereCollider;
         if (ball == null) return;
         var world = PhysicsWorld.Of(Runtime);
         Ignore(SceneObject, ball, world);

@@ -96,7 +96,7 @@ public class Jetpack : Component
         if (JetpackActivated || _granting) return;
         _granting = true;
         MiniLevel?.SetActive(true);
-        var stand = GameManager.Main?.TagManager?.Jetpack ?? TagManager.Instance?.Jetpack;
+        var stand = TagManager.Instance?.Jetpack;
         if (stand.IsAlive()) SceneObject.Destroy(stand!);
         StartRoutine(Launch(level));
     }
@@ -113,7 +113,7 @@ public class Jetpack : Component
             MiniLevelPlayerTracker.TrackPlayer = false;
             MiniLevelPlayerTracker.ActivateBillboard = false;
         }
-        var refs = GameManager.Main?.PlayerReferences;
+        var refs = PlayerReferences.Main;
         var controller = refs?.PlayerController;
         controller?.FreezePlayer(true, true);
         if (refs?.PlayerRigidbody != null) refs.PlayerRigidbody.UseGravity = false;

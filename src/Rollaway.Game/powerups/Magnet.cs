@@ -48,7 +48,7 @@ public class Magnet : Component
     protected override void FixedUpdate()
     {
         if (_player == null) return;
-        var pickups = (GameManager.Main?.TagManager ?? TagManager.Instance)?.Pickups;
+        var pickups = TagManager.Instance?.Pickups;
         if (pickups == null) return;
         var centre = Transform.Position;
         float r2 = _effectArea * _effectArea;
@@ -70,11 +70,13 @@ public class Magnet : Component
         if (tags == null || tags.Tag != Tag.PICKUP || coin.GetComponent<PickupAnim>() != null) return false;
         foreach (var col in coin.GetComponents<Collider>()) Destroy(col);
         var gm = GameManager.Main;
-        var trigger = gm?.PlayerReferences?.PlayerTrigger;
+        var trigger = PlayerReferences.Main?.PlayerTrigger;
         if (gm != null && trigger != null) trigger.CoinsCollected += gm.CoinConversion;
         // In the tutorial the coin counts through its own manager.
         else if (gm == null && TutorialManager.Main is { PlayerTutorialTrigger: { } tutorial } tm) tutorial.CoinsCollected += tm.CoinConversion;
-        coin.AddComponent<PickupAnim>().Animate(_player, PullDuration);
+        var anim = coin.AddComponent<PickupAnim>();
+        anim.Hud = gm != null ? trigger?.Hud : null;
+        anim.Animate(_player, PullDuration);
         StartRoutine(PickupSoundLater());
         return true;
     }

@@ -17,6 +17,8 @@ public class CoinsTornadoManager : Component
     public static CoinsTornadoManager? Instance { get => Single.Of<CoinsTornadoManager>(); set => Single.Assign(value); }
 
     public SceneObject? TornadoButton;
+    // The HUD whose coin preview the offer updates, from the scene data.
+    [Serialized] UImanager? _uiManager;
     [NotSerialized] public bool TornadoActivated;
 
     /// <summary>True while coins are still being pulled.</summary>
@@ -41,7 +43,7 @@ public class CoinsTornadoManager : Component
     public void ActivivateTornadoButton()
     {
         TornadoButton?.SetActive(!TornadoActivated);
-        GameManager.Main?.UImanager?.UpdateTornadoText();
+        _uiManager?.UpdateTornadoText();
     }
 
     public void ActivateTornado()
@@ -67,7 +69,7 @@ public class CoinsTornadoManager : Component
     void Grant(bool bonus, int bonusNumber, int level)
     {
         if (TornadoActivated) return;
-        var tags = GameManager.Main?.TagManager ?? TagManager.Instance;
+        var tags = TagManager.Instance;
         var stand = tags?.Tornado;
         if (stand.IsAlive()) SceneObject.Destroy(stand!);
         if (bonus) LogEvent("Level_{0}_Tornado_Received", bonusNumber);
@@ -83,7 +85,7 @@ public class CoinsTornadoManager : Component
 
     IEnumerator Pull(TagManager? tags)
     {
-        var ball = GameManager.Main?.PlayerReferences?.Transform;
+        var ball = PlayerReferences.Main?.Transform;
         var pickups = tags?.Pickups;
         if (ball == null || pickups == null) yield break;
         Pulling = true;

@@ -41,6 +41,16 @@ public class FreeTime : Component
 
     static GameManager? GM => GameManager.Main;
 
+    /// <summary>The idle animation of the scene being played (each scene's takes over; one per runtime).</summary>
+    public static FreeTime? Main { get => Single.Of<FreeTime>(); set => Single.Assign(value); }
+
+    protected override void Awake() => Main = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Main, this)) Main = null;
+    }
+
     /// <summary>The level is over (the ball rests on the ending podium): no idle animation from now on.</summary>
     public void Suspend()
     {
@@ -51,7 +61,7 @@ public class FreeTime : Component
     protected override void Update()
     {
         if (_parent == null || _suspended) return;
-        var refs = GM?.PlayerReferences;
+        var refs = PlayerReferences.Main;
         var rb = refs?.PlayerRigidbody;
         var pc = refs?.PlayerController;
         if (rb == null || pc == null) return;
@@ -88,7 +98,7 @@ public class FreeTime : Component
     {
         if (_parent == null) return;
         // The rig stands where the ball is.
-        var ballHome = GM?.PlayerReferences?.PlayerGFX;
+        var ballHome = PlayerReferences.Main?.PlayerGFX;
         if (ballHome != null) _parent.Position = ballHome.Position;
         gfx.Transform.SetParent(_parent, false);
         gfx.Transform.LocalPosition = Vector3.Zero;

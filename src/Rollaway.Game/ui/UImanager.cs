@@ -66,6 +66,8 @@ public class UImanager : Component
     }
 
     static GameManager? GM => GameManager.Main;
+    // The win screen's coin bursts, from the scene data.
+    [Serialized] ItemSpawner? _itemSpawner;
     TextAnimationManager? TextAnim => GM?.TextAnimationManager ?? GetComponent<TextAnimationManager>();
 
     // ---- coins ----
@@ -85,7 +87,7 @@ public class UImanager : Component
 
     /// <summary>Shows the coins collected so far in this attempt.</summary>
     public void UpdateGameplayCoinsText() =>
-        UpdateGameplayCoinsText(GM?.PlayerReferences?.PlayerTrigger?.CoinsCollected ?? 0);
+        UpdateGameplayCoinsText(PlayerReferences.Main?.PlayerTrigger?.CoinsCollected ?? 0);
 
     public void UpdateGameplayCoinsText(int TotalAmount)
     {
@@ -225,8 +227,8 @@ public class UImanager : Component
 
     public void UpdateLevelProgressBar()
     {
-        Player = GM?.PlayerReferences?.Transform;
-        EndPos = GM?.TagManager?.EndPos ?? TagManager.Instance?.EndPos ?? Vector3.Zero;
+        Player = PlayerReferences.Main?.Transform;
+        EndPos = TagManager.Instance?.EndPos ?? Vector3.Zero;
         _path = GM?.CurrentLevel?.SceneObject.GetComponentInChildren<CoursePath>();
         _pathDistance = [];
         if (_path != null && _path.Points.Count >= 2)
@@ -256,7 +258,7 @@ public class UImanager : Component
         if (HasPath)
         {
             // Along the course's line: a turning course neither stalls nor runs backwards.
-            bool won = GM?.PlayerReferences?.PlayerTrigger?.HasWon ?? false;
+            bool won = PlayerReferences.Main?.PlayerTrigger?.HasWon ?? false;
             _progress = won ? 1f : MathF.Max(_progress, PathFraction(_path!.NearestSegment(Player.Position, _pathSegment, 12, 0.3f)));
             r = 1f - _progress;
             if (LevelProgressBar != null) LevelProgressBar.FillAmount = _progress;
@@ -305,7 +307,7 @@ public class UImanager : Component
     public void ShowWinPanelDelay()
     {
         StartRoutine(WinPanelRoutine());
-        GM?.ItemSpawner?.ShowWinCash();
+        _itemSpawner?.ShowWinCash();
     }
 
     IEnumerator WinPanelRoutine()
@@ -319,7 +321,7 @@ public class UImanager : Component
 
     public void UpdateWinCountText()
     {
-        int coins = GM?.PlayerReferences?.PlayerTrigger?.CoinsCollected ?? 0;
+        int coins = PlayerReferences.Main?.PlayerTrigger?.CoinsCollected ?? 0;
         TextAnim?.CountNumber(winCoinsText, 0, coins, ShowWinAfter + 0.25f, 1.5f);
     }
 

@@ -41,7 +41,7 @@ public class UiShowcase : Component
                 break;
             case 2: Actions?.Pause(); break;
             case 3:
-                var trigger = GameManager.Main?.PlayerReferences?.PlayerTrigger;
+                var trigger = PlayerReferences.Main?.PlayerTrigger;
                 if (trigger != null) trigger.CoinsCollected = 120;
                 Actions?.Resume();
                 Actions?.Win();

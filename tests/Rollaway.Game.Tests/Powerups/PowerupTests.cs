@@ -142,6 +142,8 @@ public class PowerupTests
         s.RunUntil(() => !CoinsTornadoManager.Instance.Pulling, coins / 60f + 5, "the pull");
         s.Run(1f);
         Assert.Equal(coins * gm.CoinConversion, gm.PlayerReferences!.PlayerTrigger!.CoinsCollected);
+        // Each collected coin's flight, once gone, recounts the HUD's preview: nothing is left to pull.
+        Assert.Equal("+0", gm.UImanager.GameplayTornadoCoinsText.Value);
         Assert.True(s.Log.Has("TornadoActivated"));
     }
 

@@ -36,7 +36,7 @@ public sealed class UiFixture : IDisposable
             "_actionManager": "/Game#ActionManager", "_playerReference": "/Player#PlayerReferences",
             "_totalLife": {{totalLife}}, "_coinConversion": {{coinConversion}} {{extraGameComponents}} },
           {{actionManagerJson ?? """{ "type": "ActionManager" }"""}},
-          { "type": "InvincibleManager" }, { "type": "CoinsTornadoManager" }, { "type": "Jetpack" }
+          { "type": "InvincibleManager" }, { "type": "CoinsTornadoManager", "_uiManager": "/Canvas#UImanager" }, { "type": "Jetpack" }
         ] }
         """)!;
         var player = JsonNode.Parse("""
