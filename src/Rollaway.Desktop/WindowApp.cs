@@ -19,6 +19,8 @@ public static class WindowApp
         using var window = new GameWindow(host);
         if (!shown || !window.Open(options.WindowWidth, options.WindowHeight, vsync: !capture)) return 1;
         if (!host.LoadStartScene()) return 1;
+        // The sounds are made while the boot screen shows rather than on the frame that first plays each one.
+        Engine.Audio.AudioClips.PreloadInBackground();
         window.SetIcon();
         window.FrameCap = options.FrameCap;
         if (capture || options.Frames != null)
