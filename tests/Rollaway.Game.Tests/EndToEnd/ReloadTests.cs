@@ -37,9 +37,15 @@ public class ReloadTests
 
         s.RunUntil(() => BotSession.Game.PlayerReferences!.PlayerTrigger!.HasWon, 150, "the end line of level 1");
         Assert.True(BotSession.Game.PlayerReferences!.PlayerTrigger!.CoinsCollected > 0);
-        // The worker reads it while the win screen plays, before continue is pressed.
+        // A worker reads it from the end line on. No frame is played while waiting for it (the bot cannot press
+        // continue meanwhile), however slow the machine.
         int activated = rt.Scenes.ScenesActivated;
-        s.RunUntil(() => db.IsTemplateRead("ClassicLevels/Lvl2"), 5, "level 2 read ahead");
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while (!db.IsTemplateRead("ClassicLevels/Lvl2"))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "level 2 was not read ahead");
+            Thread.Sleep(5);
+        }
         Assert.Equal(activated, rt.Scenes.ScenesActivated);
         int errors = Log.ErrorCount;
         s.RunUntil(() => rt.Scenes.ScenesActivated > activated, 10, "continue to level 2");
