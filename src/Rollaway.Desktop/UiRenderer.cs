@@ -42,24 +42,9 @@ public sealed partial class UiRenderer : IDisposable
 
     public UiRenderer()
     {
-        _bold = LoadFamily(BoldFonts);
-        _regular = LoadFamily(RegularFonts) ?? _bold;
+        _bold = LoadFamily(BoldFonts, ref _preloadedBold);
+        _regular = LoadFamily(RegularFonts, ref _preloadedRegular) ?? _bold;
         if (_bold == null) Log.Warning("No TTF font found (DejaVu Sans); UI text uses Raylib's built-in font.");
-    }
-
-    static Font[]? LoadFamily(string[] candidates)
-    {
-        var path = candidates.FirstOrDefault(File.Exists);
-        if (path == null) return null;
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat([0x2022, 0x2026, 0x20AC, 0x2605, 0x00D7]).ToArray();
-        var fonts = new Font[FontSizes.Length];
-        for (int i = 0; i < FontSizes.Length; i++)
-        {
-            fonts[i] = Raylib.LoadFontEx(path, FontSizes[i], codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(fonts[i])) { Log.Warning($"Could not load font {path}."); return null; }
-            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
-        }
-        return fonts;
     }
 
     public void Draw(Runtime runtime, int screenWidth, int screenHeight)

@@ -9,11 +9,18 @@ public static class WindowApp
 {
     public static int Run(HostOptions options, TextWriter output)
     {
-        using var host = GameHost.Create(options);
-        using var window = new GameWindow(host);
         bool capture = options.ScreenshotPath != null;
-        if (!window.Open(options.WindowWidth, options.WindowHeight, vsync: !capture)) return 1;
+        // The host (store, services, the boot scene's files) is set up on a worker while the window opens:
+        // the two are most of the wait for the first frame and share nothing.
+        UiRenderer.Preload();
+        var creating = GameHost.CreateInBackground(options);
+        bool shown = GameWindow.OpenNative(options.WindowWidth, options.WindowHeight, vsync: !capture);
+        using var host = GameHost.Ready(creating);
+        using var window = new GameWindow(host);
+        if (!shown || !window.Open(options.WindowWidth, options.WindowHeight, vsync: !capture)) return 1;
         if (!host.LoadStartScene()) return 1;
+        // The sounds are made while the boot screen shows rather than on the frame that first plays each one.
+        Engine.Audio.AudioClips.PreloadInBackground();
         window.SetIcon();
         window.FrameCap = options.FrameCap;
         if (capture || options.Frames != null)

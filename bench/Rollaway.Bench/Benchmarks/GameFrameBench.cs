@@ -65,7 +65,7 @@ public sealed class GameFrameBench : IBenchmark
         }
     }
 
-    sealed class LineWatch : ILogSink
+    sealed class LineWatch : ILogObserver
     {
         public volatile int Activations;
         public void Write(LogLevel level, string message) { if (message == "Scene Activated") Activations++; }

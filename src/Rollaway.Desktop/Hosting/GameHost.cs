@@ -36,14 +36,24 @@ public sealed class GameHost : IDisposable
     public IPrefsStore Prefs { get; }
     public ISceneSource Scenes { get; }
 
-    GameHost(HostOptions options)
+    // The data folder claimed for this host (its lock, or none when the folder cannot be written).
+    readonly record struct FolderClaim(string Directory, DataFolderLock? Lock);
+
+    // One game per data folder: a second one would overwrite the first one's progress.
+    static FolderClaim Claim(HostOptions options)
+    {
+        var dir = Path.GetFullPath(options.DataDirectory);
+        var folderLock = DataFolderLock.TryAcquire(dir, out var holder, out var unavailable);
+        if (folderLock == null && !unavailable) throw new DataFolderInUseException(dir, holder ?? "another process");
+        if (unavailable) Console.Error.WriteLine($"[warn] Data directory {dir} cannot be created or written: playing without saving.");
+        return new FolderClaim(dir, folderLock);
+    }
+
+    GameHost(HostOptions options, FolderClaim claim, bool prepareStartScene = false)
     {
         Options = options;
-        DataDirectory = Path.GetFullPath(options.DataDirectory);
-        // One game per data folder: a second one would overwrite the first one's progress.
-        _folderLock = DataFolderLock.TryAcquire(DataDirectory, out var holder, out var unavailable);
-        if (_folderLock == null && !unavailable) throw new DataFolderInUseException(DataDirectory, holder ?? "another process");
-        if (unavailable) Console.Error.WriteLine($"[warn] Data directory {DataDirectory} cannot be created or written: playing without saving.");
+        DataDirectory = claim.Directory;
+        _folderLock = claim.Lock;
 
         // The runtime first: every service below is registered with it, so two hosts in one process
         // (tests side by side) share no store, content, device or analytics.
@@ -80,6 +90,10 @@ public sealed class GameHost : IDisposable
         ContentDirectory = options.ContentDirectory ?? FindContentDirectory();
         // Sounds are content too: a content folder given on the command line brings its own.
         if (ContentDirectory != null) Engine.Audio.AudioClips.Directory = Path.Combine(ContentDirectory, "audio");
+        Scenes = new CompositeSceneSource(HostServices.OpenContent(ContentDirectory));
+        Runtime.Scenes.Source = Scenes;
+        // The start scene's files are read beside the rest of the set-up (they need only the content folder).
+        if (prepareStartScene && Scenes.Exists(SceneToOpen)) _startScene = Task.Run(() => Runtime.Scenes.Prepare(SceneToOpen));
         services.Set(new AnalyticsService(new AnalyticsOptions
         {
             DataDirectory = DataDirectory,
@@ -93,15 +107,46 @@ public sealed class GameHost : IDisposable
         services.Set(Prefs);
 
         RenderWorld.Of(Runtime).Quality = RenderQuality.ForMemory(Device.SystemMemoryMB);
-        Scenes = new CompositeSceneSource(HostServices.OpenContent(ContentDirectory));
-        Runtime.Scenes.Source = Scenes;
     }
 
     /// <summary>Sets up the host; the caller disposes it.</summary>
-    public static GameHost Create(HostOptions options) => new(options);
+    public static GameHost Create(HostOptions options)
+    {
+        var claim = Claim(options);
+        try { return new GameHost(options, claim); }
+        catch { claim.Lock?.Dispose(); throw; }
+    }
+
+    /// <summary>
+    /// The window's start: the data folder is claimed here at once (a second game on it fails before any
+    /// window opens), the rest of the set-up and the reading of the start scene run on a worker while the
+    /// caller opens its window. Finish with <see cref="Ready"/>, which also takes the host to the calling thread.
+    /// </summary>
+    public static Task<GameHost> CreateInBackground(HostOptions options)
+    {
+        var claim = Claim(options);
+        // The host's log file and console switches belong to the caller's flow, not the worker's alone.
+        Log.EnsureFlowScope();
+        return Task.Run(() =>
+        {
+            try { return new GameHost(options, claim, prepareStartScene: true); }
+            catch { claim.Lock?.Dispose(); throw; }
+        });
+    }
+
+    /// <summary>The host made by <see cref="CreateInBackground"/>, current on the calling (main) thread.</summary>
+    public static GameHost Ready(Task<GameHost> creating)
+    {
+        var host = creating.GetAwaiter().GetResult();
+        host.Runtime.MakeCurrent();
+        return host;
+    }
 
     /// <summary>The scene this run opens: the one asked for, else the start scene (the classic scene when the boot is skipped).</summary>
     public string SceneToOpen => !string.IsNullOrWhiteSpace(Options.Scene) ? Options.Scene! : Options.Boot ? StartScene : ClassicScene;
+
+    // The start scene read ahead of building it (CreateInBackground): its files are a good part of the first frame's wait.
+    Task<SceneLoadOperation>? _startScene;
 
     /// <summary>Builds the scene to open at once. False (with the error logged) when it cannot be loaded.</summary>
     public bool LoadStartScene()
@@ -115,7 +160,9 @@ public sealed class GameHost : IDisposable
         Runtime.Scenes.BackgroundLoading = !Options.Headless;
         // Headless runs (tests, the bot, benchmarks) repeat exactly.
         if (Options.Headless) Engine.Physics.PhysicsWorld.Of(Runtime).Deterministic = true;
-        if (!Runtime.Scenes.LoadImmediate(name)) return false;
+        var prepared = _startScene?.GetAwaiter().GetResult();
+        _startScene = null;
+        if (!(prepared != null ? Runtime.Scenes.LoadImmediate(prepared) : Runtime.Scenes.LoadImmediate(name))) return false;
         Log.Info($"Scene \"{name}\" opened.");
         return true;
     }

@@ -47,9 +47,13 @@ public sealed class GameWindow : IDisposable
         Rollaway.Services.Haptics.Haptics.Vibrated += _shake.Start;
     }
 
-    /// <summary>Opens the window. False (with the reason logged) when no display can be opened.</summary>
-    public bool Open(int width, int height, bool vsync = true, bool audio = true, string title = "Rollaway")
+    /// <summary>
+    /// Opens the native window and shows its plain first frame, before any host exists (the game's start sets
+    /// its host up meanwhile). False (with the reason logged) when no display can be opened. <see cref="Open"/> takes it over.
+    /// </summary>
+    public static bool OpenNative(int width, int height, bool vsync = true, string title = "Rollaway")
     {
+        if (Raylib.IsWindowReady()) return true;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             // The windowing library cannot recover from a missing display; say so before trying.
@@ -59,7 +63,6 @@ public sealed class GameWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // our own log says what matters (one line for a missing sound card)
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
-        _vsync = vsync;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
@@ -67,8 +70,18 @@ public sealed class GameWindow : IDisposable
             Log.Error("The window could not be opened (no display?). Use --headless to run without one.");
             return false;
         }
-        _open = true;
         ShowLoading();
+        return true;
+    }
+
+    /// <summary>Opens the window (or takes over the one <see cref="OpenNative"/> opened). False (with the reason logged) when no display can be opened.</summary>
+    public bool Open(int width, int height, bool vsync = true, bool audio = true, string title = "Rollaway")
+    {
+        if (!OpenNative(width, height, vsync, title)) return false;
+        _vsync = vsync;
+        _open = true;
+        if (_shownAt is { } shown) Log.Info($"Window shown {shown:0} ms after start.");
+        _shownAt = null;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(270, 480);
         _renderer = new RaylibRenderer();
@@ -84,8 +97,11 @@ public sealed class GameWindow : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(158, 230, 250, 255));
         Raylib.EndDrawing();
-        Log.Info($"Window shown {SinceStart():0} ms after start.");
+        _shownAt = SinceStart();
     }
+
+    // When the plain frame was shown; logged once the host (and its log file) is there.
+    static double? _shownAt;
 
     static double SinceStart() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 

@@ -97,9 +97,10 @@ public static class AudioClips
     }
 
     /// <summary>The clip of that name, synthesised on first use. Throws <see cref="ClipRecipeException"/> on a missing or bad recipe.</summary>
-    public static AudioClip Load(string name)
+    public static AudioClip Load(string name) => Load(name, Current);
+
+    static AudioClip Load(string name, Folder folder)
     {
-        var folder = Current;
         var lazy = folder.Clips.GetOrAdd(name, static (n, f) => new Lazy<AudioClip>(() => Build(n, f.Path), LazyThreadSafetyMode.ExecutionAndPublication), folder);
         try { return lazy.Value; }
         catch
@@ -128,6 +129,28 @@ public static class AudioClips
             try { Load(n); } catch (ClipRecipeException e) { errors.Add(e.Message); }
         });
         return (sw.Elapsed, errors.OrderBy(e => e, StringComparer.Ordinal).ToList());
+    }
+
+    /// <summary>
+    /// Synthesises, one at a time on a low-priority background thread, every recipe of the current folder not
+    /// made yet, so no clip is made on the main thread when it is first played (the classic scene's music and
+    /// ambience are the long ones). A clip asked for meanwhile is made once: the caller waits for it, never twice.
+    /// A bad recipe is left for its first use to report. Returns the thread (tests wait on it).
+    /// </summary>
+    public static Thread PreloadInBackground()
+    {
+        var folder = Current;
+        var names = Names();
+        var thread = new Thread(() =>
+        {
+            foreach (var n in names)
+            {
+                if (folder.Clips.TryGetValue(n, out var l) && l.IsValueCreated) continue;
+                try { Load(n, folder); } catch (ClipRecipeException) { /* reported where it is played */ }
+            }
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Clip synthesis" };
+        thread.Start();
+        return thread;
     }
 
     public static void ClearCache() { foreach (var clips in Folders.Values) clips.Clear(); }

@@ -162,6 +162,12 @@ public sealed class ContentDatabase : ISceneSource
         throw new ContentException(Label(ResourcesFolder), "", error!);
     }
 
+    /// <summary>True once the template at <paramref name="resourcePath"/> has been read and kept (a load from here costs no parsing).</summary>
+    public bool IsTemplateRead(string resourcePath)
+    {
+        lock (_gate) return _templates.TryGetValue(resourcePath, out var t) && t.Model != null;
+    }
+
     public bool TemplateExists(string resourcePath) =>
         ContentPaths.Problem(resourcePath) == null && File.Exists(ContentPaths.Resolve(ResourcesFolder, resourcePath, ".json"));
 

@@ -106,12 +106,21 @@ public sealed class SceneManager
     public SceneLoadOperation ReloadActiveScene() => LoadScene(ActiveSceneName);
 
     /// <summary>Builds a scene at once (for hosts at start-up and tests). Returns false on bad content.</summary>
-    public bool LoadImmediate(string name)
+    public bool LoadImmediate(string name) => LoadImmediate(Prepare(name));
+
+    /// <summary>Reads a scene without building it (safe on a worker thread; an error is logged and kept in the result).</summary>
+    public SceneLoadOperation Prepare(string name)
     {
         var op = new SceneLoadOperation(name);
         PrepareInto(op);
-        if (op.Error != null) { op.Complete(); return false; }
-        Activate(op);
+        return op;
+    }
+
+    /// <summary>Builds a scene read earlier by <see cref="Prepare"/> at once. Returns false on bad content.</summary>
+    public bool LoadImmediate(SceneLoadOperation prepared)
+    {
+        if (prepared.Error != null) { prepared.Complete(); return false; }
+        Activate(prepared);
         return true;
     }
 

@@ -25,6 +25,7 @@ public class SceneLoader : Component
         var scenes = Runtime.Scenes;
         asyncOperation = scenes.ActiveSceneIndex >= 0 ? scenes.LoadSceneAsync(scenes.ActiveSceneIndex) : scenes.LoadSceneAsync(scenes.ActiveSceneName);
         asyncOperation.AllowSceneActivation = false;
+        Classic.GameManager.Main?.PrepareNextLevel();
     }
 
     public void ActivateScene()

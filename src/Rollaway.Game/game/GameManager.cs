@@ -300,6 +300,26 @@ public partial class GameManager : Component
 
     bool _reloading;
 
+    /// <summary>
+    /// The next attempt is being prepared (the scene loader's background reload): read its course's file on a
+    /// worker now, so the new scene's first frame only instantiates a cached template. Only a level that is
+    /// already decided (no bonus level, no random pick) is read; the next attempt reports any error as before.
+    /// </summary>
+    public void PrepareNextLevel()
+    {
+        if (_bonusManager != null && _bonusManager.CanShowBonuslevel) return;
+        int n = Level;
+        if (n < 1 || n > _totalLevels) return;
+        var db = Rollaway.Engine.Content.ContentDatabase.Current;
+        var path = LEVEL_ADDRESS + n.ToString(CultureInfo.InvariantCulture);
+        if (db == null || !db.TemplateExists(path)) return;
+        _ = Task.Run(() =>
+        {
+            try { db.LoadTemplate(path); }
+            catch (Rollaway.Engine.Content.ContentException) { /* kept by the database; the next attempt logs it */ }
+        });
+    }
+
     IEnumerator ReloadRoutine()
     {
         _uiManager?.ShowLoadingPanel();

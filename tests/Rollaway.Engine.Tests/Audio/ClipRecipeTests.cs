@@ -161,3 +161,38 @@ public class AudioClipJsonTests
         Assert.Throws<ClipRecipeException>(() => System.Text.Json.JsonSerializer.Deserialize<Holder>("""{ "Clip": "NoSuchClip" }"""));
     }
 }
+
+public class ClipPreloadTests
+{
+    [Fact]
+    public void Background_synthesis_makes_every_good_recipe_once_and_leaves_a_bad_one_to_its_first_use()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rollaway-clips-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            const string tone = """{ "layers": [ { "wave": "sine", "frequency": 440, "duration": 0.3 } ] }""";
+            File.WriteAllText(Path.Combine(dir, "A.json"), tone);
+            File.WriteAllText(Path.Combine(dir, "B.json"), tone.Replace("440", "660"));
+            File.WriteAllText(Path.Combine(dir, "Bad.json"), """{ "layers": [ { "wave": "nope" } ] }""");
+            using var rt = new Runtime();
+            AudioClips.Directory = dir;
+            var sink = new MemoryLogSink();
+            Log.AddSink(sink);
+            try
+            {
+                var a = AudioClips.Load("A"); // asked for on the main thread first: kept, not made again
+                var worker = AudioClips.PreloadInBackground();
+                Assert.True(worker.Join(TimeSpan.FromMinutes(2)), "the synthesis thread finishes");
+                Assert.True(AudioClips.IsCached("B"));
+                Assert.False(AudioClips.IsCached("Bad"));
+                Assert.Same(a, AudioClips.Load("A"));
+                Assert.Empty(sink.Messages(LogLevel.Error));
+                Assert.Null(AudioClips.Get("Bad"));
+                Assert.Contains(sink.Messages(LogLevel.Error), m => m.Contains("Bad"));
+            }
+            finally { Log.RemoveSink(sink); }
+        }
+        finally { try { Directory.Delete(dir, true); } catch { } }
+    }
+}

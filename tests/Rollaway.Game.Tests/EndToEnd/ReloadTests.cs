@@ -1,0 +1,76 @@
+using Rollaway.Engine;
+using Rollaway.Engine.Content;
+using Rollaway.Game.Bot;
+
+namespace Rollaway.Game.Tests.EndToEnd;
+
+/// <summary>Continue after a win on the shipped courses: the next attempt is read ahead and starts as fresh as the first.</summary>
+public class ReloadTests
+{
+    // Every object of the scene outside the course's own tree, by path and switch.
+    static List<string> SceneOutsideTheCourse(Runtime rt)
+    {
+        var paths = new List<string>();
+        void Walk(SceneObject o)
+        {
+            if (o.Path == "/Level") return;
+            paths.Add(o.Path + (o.ActiveSelf ? "" : " (off)"));
+            foreach (var c in o.Children) Walk(c);
+        }
+        foreach (var r in rt.Roots) Walk(r);
+        paths.Sort(StringComparer.Ordinal);
+        return paths;
+    }
+
+    [Fact]
+    public void Continue_reads_the_next_course_ahead_and_the_next_attempt_starts_like_the_first()
+    {
+        // Level 1 plays the shipped Lvl2 course too, without detail pieces: both attempts must build exactly the same objects.
+        using var s = new BotSession(deviceMemory: 2000, level1: "ClassicLevels/Lvl2");
+        s.Play(new AutoplayOptions { Levels = 2, MaxAttempts = 2 });
+        s.Run(0.5f);
+        var rt = s.Runtime;
+        var db = ContentDatabase.Current!;
+        var firstScene = SceneOutsideTheCourse(rt);
+        var keptObjects = rt.PersistentRoots.ToList();
+        Assert.False(db.IsTemplateRead("ClassicLevels/Lvl2"), "level 2's file is not read before it is next");
+
+        s.RunUntil(() => BotSession.Game.PlayerReferences!.PlayerTrigger!.HasWon, 150, "the end line of level 1");
+        Assert.True(BotSession.Game.PlayerReferences!.PlayerTrigger!.CoinsCollected > 0);
+        // A worker reads it from the end line on. No frame is played while waiting for it (the bot cannot press
+        // continue meanwhile), however slow the machine.
+        int activated = rt.Scenes.ScenesActivated;
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while (!db.IsTemplateRead("ClassicLevels/Lvl2"))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "level 2 was not read ahead");
+            Thread.Sleep(5);
+        }
+        Assert.Equal(activated, rt.Scenes.ScenesActivated);
+        int errors = Log.ErrorCount;
+        s.RunUntil(() => rt.Scenes.ScenesActivated > activated, 10, "continue to level 2");
+        s.Run(0.5f);
+        var game = BotSession.Game;
+        Assert.Equal(2, game.CurrentInitializedLevel);
+        Assert.Equal(game.TotalLife, game.LifeLeft);
+        Assert.False(game.IsLost);
+        var trigger = game.PlayerReferences!.PlayerTrigger!;
+        Assert.False(trigger.HasWon);
+        Assert.Equal(0, trigger.CoinsCollected);
+        Assert.Equal(1f, rt.Time.TimeScale);
+        Assert.True(rt.Find("/Canvas/MenuPanel")!.ActiveInHierarchy, "the new attempt opens on the menu");
+        Assert.False(rt.Find("/Canvas/WinPanel")!.ActiveInHierarchy);
+        Assert.False(rt.Find("/Canvas/LoadingPanel")!.ActiveInHierarchy);
+        Assert.False(SceneLoader.Instance!.SceneLoaded, "the new scene has its own loader, not started yet");
+        // Nothing of the last attempt is left over, and every screen and manager is where the first attempt had it.
+        var now = SceneOutsideTheCourse(rt);
+        Assert.True(firstScene.SequenceEqual(now), "gone: " + string.Join(", ", firstScene.Except(now)) + "\nnew: " + string.Join(", ", now.Except(firstScene)) + $"\n{firstScene.Count} vs {now.Count}");
+        // The app-wide objects are the same objects, once each.
+        // (the store's prompt canvas may join them: level 1's win asks for a review).
+        Assert.All(keptObjects, o => Assert.Contains(o, rt.PersistentRoots));
+        var paths = rt.PersistentRoots.Select(o => o.Path).ToList();
+        Assert.Equal(paths.Distinct().Count(), paths.Count);
+        Assert.Single(game.LevelParent!.SceneObject.Children);
+        Assert.Equal(errors, Log.ErrorCount);
+    }
+}
