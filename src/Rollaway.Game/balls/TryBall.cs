@@ -114,10 +114,14 @@ public class TryBall : Component
     public void ShowGameplayTryBallOffer()
     {
         if (TryBallOfferRoutine != null) StopRoutine(TryBallOfferRoutine);
+        // Every locked ball's icon is found (and painted, the first time ever) now, as play starts, rather
+        // than one by one in the middle of the run, where painting one is a hitch and half a megabyte.
+        if (GM?.BallsManager is { } balls) foreach (var b in balls.AllBalls) if (b.IsLocked) _ = b.Icon.SpritePath;
         TryBallOfferRoutine = StartRoutine(CycleOffer());
     }
 
     readonly List<Ball> _lockedScratch = new();
+    WaitSeconds? _switchWait;
 
     IEnumerator CycleOffer()
     {
@@ -137,7 +141,9 @@ public class TryBall : Component
             _gameplaySelectedBall = locked[GameRandom.Range(0, locked.Count)];
             if (GameplayTryBallIcon != null) _gameplaySelectedBall.Icon.Apply(GameplayTryBallIcon);
             OfferSwitches++;
-            yield return Wait.Seconds(TryBallOfferSwitchTime);
+            // One wait object for the whole level (routines keep the deadline themselves).
+            if (_switchWait == null || _switchWait.Seconds != TryBallOfferSwitchTime) _switchWait = Wait.Seconds(TryBallOfferSwitchTime);
+            yield return _switchWait;
         }
     }
 

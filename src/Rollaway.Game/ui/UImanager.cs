@@ -246,6 +246,7 @@ public class UImanager : Component
     protected override void Update()
     {
         if (_checkProgressBar) StepProgressBar();
+        StepTornadoText();
     }
 
     /// <summary>One frame of the progress bar.</summary>
@@ -348,15 +349,38 @@ public class UImanager : Component
         DelayShow(_tornadoButton, 15f);
     }
 
-    public void UpdateTornadoText() => StartRoutine(TornadoTextRoutine());
+    // The preview recounts a tenth of a second after each coin goes (on scaled time). Coins go one after
+    // another all through a run, so this is a deadline checked in Update, not a routine per coin, and
+    // the text is only formatted when the count changed.
+    const float TornadoTextDelay = 0.1f;
+    float _tornadoDue = -1f, _tornadoLastAsk;
+    int _tornadoShown;
+    string? _tornadoText;
 
-    IEnumerator TornadoTextRoutine()
+    public void UpdateTornadoText()
     {
-        yield return Wait.Seconds(0.1f);
-        if (GameplayTornadoCoinsText == null) yield break;
-        int coins = ActivePickups() * (GM?.CoinConversion ?? 1);
-        GameplayTornadoCoinsText.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", coins);
+        if (!IsActiveAndEnabled) return;
+        _tornadoLastAsk = Time.TimeSinceStart;
+        if (_tornadoDue < 0f) _tornadoDue = _tornadoLastAsk + TornadoTextDelay;
     }
+
+    void StepTornadoText()
+    {
+        if (_tornadoDue < 0f || Time.TimeSinceStart < _tornadoDue - 1e-6f) return;
+        // Asked again since this deadline was set: recount once more a tenth after the last ask.
+        float next = _tornadoLastAsk + TornadoTextDelay;
+        _tornadoDue = next > _tornadoDue + 1e-6f ? next : -1f;
+        if (GameplayTornadoCoinsText == null) return;
+        int coins = ActivePickups() * (GM?.CoinConversion ?? 1);
+        if (coins != _tornadoShown || _tornadoText == null)
+        {
+            _tornadoShown = coins;
+            _tornadoText = string.Format(CultureInfo.InvariantCulture, "+{0}", coins);
+        }
+        GameplayTornadoCoinsText.Value = _tornadoText;
+    }
+
+    protected override void OnDisable() => _tornadoDue = -1f;
 
     // Coins of the level still waiting to be collected (collected ones are gone or hidden).
     static int ActivePickups()
