@@ -116,7 +116,11 @@ public class TryBall : Component
         if (TryBallOfferRoutine != null) StopRoutine(TryBallOfferRoutine);
         // Every locked ball's icon is found (and painted, the first time ever) now, as play starts, rather
         // than one by one in the middle of the run, where painting one is a hitch and half a megabyte.
-        if (GM?.BallsManager is { } balls) foreach (var b in balls.AllBalls) if (b.IsLocked) _ = b.Icon.SpritePath;
+        if (GM?.BallsManager is { } balls)
+        {
+            var preload = SpritePreload.Of(Runtime);
+            foreach (var b in balls.AllBalls) if (b.IsLocked) preload.Request(b.Icon.SpritePath);
+        }
         TryBallOfferRoutine = StartRoutine(CycleOffer());
     }
 

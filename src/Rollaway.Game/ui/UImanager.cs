@@ -239,6 +239,8 @@ public class UImanager : Component
         _pathSegment = 0;
         _progress = 0f;
         _checkProgressBar = true;
+        // The coin counter and the tornado preview will show every count up to the level's coins.
+        NumberText.Warm(ActivePickups() * (GM?.CoinConversion ?? 1));
     }
 
     bool HasPath => _path != null && !_path.IsDestroyed && _pathDistance.Length >= 2;
@@ -351,11 +353,9 @@ public class UImanager : Component
 
     // The preview recounts a tenth of a second after each coin goes (on scaled time). Coins go one after
     // another all through a run, so this is a deadline checked in Update, not a routine per coin, and
-    // the text is only formatted when the count changed.
+    // the texts come from a cache.
     const float TornadoTextDelay = 0.1f;
     float _tornadoDue = -1f, _tornadoLastAsk;
-    int _tornadoShown;
-    string? _tornadoText;
 
     public void UpdateTornadoText()
     {
@@ -372,12 +372,7 @@ public class UImanager : Component
         _tornadoDue = next > _tornadoDue + 1e-6f ? next : -1f;
         if (GameplayTornadoCoinsText == null) return;
         int coins = ActivePickups() * (GM?.CoinConversion ?? 1);
-        if (coins != _tornadoShown || _tornadoText == null)
-        {
-            _tornadoShown = coins;
-            _tornadoText = string.Format(CultureInfo.InvariantCulture, "+{0}", coins);
-        }
-        GameplayTornadoCoinsText.Value = _tornadoText;
+        GameplayTornadoCoinsText.Value = NumberText.Plus(coins);
     }
 
     protected override void OnDisable() => _tornadoDue = -1f;
@@ -388,8 +383,9 @@ public class UImanager : Component
         var pickups = (GM?.TagManager ?? TagManager.Instance)?.Pickups;
         if (pickups == null) return 0;
         int n = 0;
-        foreach (var o in pickups)
-            if (o != null && !o.IsDestroyed && o.ActiveInHierarchy) n++;
+        // Index loop: a foreach over the list interface boxes its enumerator, and this runs per coin.
+        for (int i = 0; i < pickups.Count; i++)
+            if (pickups[i] is { IsDestroyed: false, ActiveInHierarchy: true }) n++;
         return n;
     }
 
