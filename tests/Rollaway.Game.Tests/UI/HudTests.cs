@@ -218,6 +218,7 @@ public sealed class HudTests : IDisposable
         _f.Run(0.15f);
         Assert.Equal($"+{3 * _f.Game.CoinConversion}", Label("/Canvas/GameplayPanel/TornadoButton/Coins").Value);
     }
+
     [Fact]
     public void Tornado_preview_recounts_a_tenth_after_each_ask_and_not_again_unasked()
     {
