@@ -111,11 +111,18 @@ public class TryBall : Component
         GM?.QueueManager?.GameplayStartQueue.ShowNextQueue();
     }
 
+    // Every locked ball's icon is found (and painted, the first time ever: a few milliseconds each) while
+    // the scene loads, rather than one by one in the middle of a run, where each was a hitch and half a
+    // megabyte of garbage.
+    protected override void Start()
+    {
+        if (GM?.BallsManager is { } balls) foreach (var b in balls.AllBalls) if (b.IsLocked) _ = b.Icon.SpritePath;
+    }
+
     public void ShowGameplayTryBallOffer()
     {
         if (TryBallOfferRoutine != null) StopRoutine(TryBallOfferRoutine);
-        // Every locked ball's icon is found (and painted, the first time ever) now, as play starts, rather
-        // than one by one in the middle of the run, where painting one is a hitch and half a megabyte.
+        // The window loads their pictures as play starts, not the frame each first shows.
         if (GM?.BallsManager is { } balls)
         {
             var preload = SpritePreload.Of(Runtime);
