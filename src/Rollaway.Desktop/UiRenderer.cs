@@ -53,6 +53,9 @@ public sealed partial class UiRenderer : IDisposable
         InputState.Of(runtime).SetScreenSize(screenWidth, screenHeight);
         _screenH = screenHeight;
         var events = EventSystem.Of(runtime);
+        // Pictures asked for ahead (the try-ball offer's icons) load now, not the frame each first shows.
+        var preload = SpritePreload.Of(runtime);
+        while (preload.TryTake(out var sprite)) Texture(sprite);
         foreach (var canvas in events.CanvasesInDrawOrder(_canvases))
         {
             _graphics.Clear();
@@ -332,11 +335,14 @@ public sealed partial class UiRenderer : IDisposable
         {
             l.Value = t.Value; l.Wrap = wrap; l.Px = px; l.Spacing = spacing; l.Width = width;
             l.Lines.Clear();
-            foreach (var raw in t.Value.Replace("\r", "").Split('\n'))
-            {
-                if (wrap) WrapLine(font, raw, px, spacing, width, l.Lines);
-                else l.Lines.Add(raw);
-            }
+            // A one-line text that does not wrap (the HUD's counters, changing with every coin) is its own line.
+            if (!wrap && t.Value.AsSpan().IndexOfAny('\r', '\n') < 0) l.Lines.Add(t.Value);
+            else
+                foreach (var raw in t.Value.Replace("\r", "").Split('\n'))
+                {
+                    if (wrap) WrapLine(font, raw, px, spacing, width, l.Lines);
+                    else l.Lines.Add(raw);
+                }
         }
         // Widths follow the size, which animates (a counter's pop): measured each frame, nothing allocated.
         l.Widths.Clear();

@@ -85,16 +85,26 @@ internal sealed class GameClockScheduler : IRuntimeSystem
         lock (s._gate) s._pending.Add((rt.Time.UnscaledTime + (float)Math.Max(0, seconds), s._order++, action));
     }
 
+    // Checked every frame while anything waits (an ad's timer runs for seconds): no LINQ, no closures.
+    readonly List<(float Due, long Order, Action Action)> _due = new();
+    static readonly Comparison<(float Due, long Order, Action Action)> DueOrder =
+        static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
+
     public void EndOfFrame()
     {
-        List<Action>? due = null;
+        var due = _due;
         lock (_gate)
         {
             if (_pending.Count == 0) return;
-            float now = _runtime.Time.UnscaledTime;
-            foreach (var p in _pending.Where(p => p.Due <= now + 1e-6f).OrderBy(p => p.Due).ThenBy(p => p.Order)) (due ??= new()).Add(p.Action);
-            if (due != null) _pending.RemoveAll(p => p.Due <= now + 1e-6f);
+            float now = _runtime.Time.UnscaledTime + 1e-6f;
+            for (int i = 0; i < _pending.Count; i++) if (_pending[i].Due <= now) due.Add(_pending[i]);
+            if (due.Count == 0) return;
+            int kept = 0;
+            for (int i = 0; i < _pending.Count; i++) if (_pending[i].Due > now) _pending[kept++] = _pending[i];
+            _pending.RemoveRange(kept, _pending.Count - kept);
         }
-        if (due != null) foreach (var a in due) a();
+        if (due.Count > 1) due.Sort(DueOrder);
+        try { foreach (var p in due) p.Action(); }
+        finally { due.Clear(); }
     }
 }

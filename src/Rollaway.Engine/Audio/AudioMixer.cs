@@ -69,7 +69,11 @@ public sealed class AudioMixerSnapshot
     }
 
     /// <summary>Moves the mixer to this snapshot over <paramref name="seconds"/> of unscaled time.</summary>
-    public void TransitionTo(float seconds) => Mixer.TransitionToSnapshots([this], [1f], seconds);
+    // Hits and pauses move the mix during play: the one-snapshot lists are made once.
+    public void TransitionTo(float seconds) => Mixer.TransitionToSnapshots(_alone ??= [this], FullWeight, seconds);
+
+    AudioMixerSnapshot[]? _alone;
+    static readonly float[] FullWeight = [1f];
 
     public override string ToString() => $"{Mixer.Name}/{Name}";
 }

@@ -15,6 +15,22 @@ public sealed partial class PhysicsWorld
 {
     // ---- registration ----
 
+    // Jitter keeps each body's contacts in a set created empty, so the ball touching a course piece for the
+    // first time allocates that piece's set in the middle of the run. Sized when the body is made instead
+    // (three slots, what one first contact would have made). Skipped if Jitter's field ever changes.
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    static extern ref HashSet<Arbiter> JitterContactSet(RigidBody body);
+
+    static bool _contactSetMissing;
+
+    static RigidBody Presized(RigidBody j)
+    {
+        if (_contactSetMissing) return j;
+        try { JitterContactSet(j).EnsureCapacity(1); }
+        catch (MissingFieldException) { _contactSetMissing = true; }
+        return j;
+    }
+
     internal void AddCollider(Collider c)
     {
         if (_disposed) return;
@@ -43,7 +59,7 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || rb.World != null) return;
         rb.World = this;
-        var j = _world.CreateRigidBody();
+        var j = Presized(_world.CreateRigidBody());
         var o = rb.SceneObject;
         j.Position = o.Transform.Position.ToJ();
         j.Orientation = o.Transform.Rotation.ToJ();
@@ -179,7 +195,7 @@ public sealed partial class PhysicsWorld
             var scale = t.LossyScale;
             c.BuildShapes(Matrix4x4.CreateScale(scale), c.Shapes);
             if (c.Shapes.Count == 0) return;
-            var j = _world.CreateRigidBody();
+            var j = Presized(_world.CreateRigidBody());
             j.MotionType = MotionType.Static;
             j.Position = t.Position.ToJ();
             j.Orientation = t.Rotation.ToJ();

@@ -17,7 +17,7 @@ public sealed class EventSystem : IRuntimeSystem
     int _seq;
 
     // The press in progress.
-    PointerEventData? _press;
+    PointerEventData? _press, _pressData;
     SceneObject? _clickTarget;
     Vector2 _lastDragPosition;
 
@@ -161,7 +161,11 @@ public sealed class EventSystem : IRuntimeSystem
     void BeginPress(Vector2 pos)
     {
         var hit = HitTest(pos);
-        var e = new PointerEventData { PointerId = 0, Button = 0, Position = pos, PressPosition = pos, Hit = hit, IsPressed = true };
+        // One event object for every press (a handler reads it during its call only): steering is a press
+        // and a drag after another all through play.
+        var e = _pressData ??= new PointerEventData();
+        e.PointerId = 0; e.Button = 0; e.Position = pos; e.PressPosition = pos; e.Delta = Vector2.Zero; e.Hit = hit;
+        e.PressTarget = null; e.DragTarget = null; e.IsDragging = false; e.IsPressed = true;
         _press = e;
         _lastDragPosition = pos;
         var pressTarget = Execute<IPointerDownHandler>(hit, e, static (h, d) => h.OnPointerDown(d));
@@ -298,7 +302,9 @@ public sealed class EventSystem : IRuntimeSystem
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
         var list = o.Components;
         for (int i = 0; i < list.Count; i++) if (list[i] is FocusScope s && s.Enabled && !s.IsDestroyed) into.Add(s);
-        foreach (var child in o.Children) CollectScopes(child, into);
+        // Index loop: walked whenever a key is down in play, and a foreach over the list interface boxes.
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CollectScopes(children[i], into);
     }
 
     /// <summary>Puts the keyboard focus on a control (null clears it) and shows it.</summary>
@@ -429,6 +435,7 @@ public sealed class EventSystem : IRuntimeSystem
         var list = o.Components;
         for (int i = 0; i < list.Count; i++)
             if (list[i] is Selectable s && s.IsInteractable && s.GetComponent<RectTransform>() != null) into.Add(s);
-        foreach (var child in o.Children) CollectSelectables(child, into);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CollectSelectables(children[i], into);
     }
 }

@@ -14,6 +14,8 @@ public static class UiIcons
     static readonly Dictionary<string, UiIcon> ByName =
         Enum.GetValues<UiIcon>().ToDictionary(i => i.ToString().ToLowerInvariant(), StringComparer.Ordinal);
 
+    static readonly Dictionary<string, UiIcon>.AlternateLookup<ReadOnlySpan<char>> ByNameSpan = ByName.GetAlternateLookup<ReadOnlySpan<char>>();
+
     /// <summary>Every icon name, as written after "icon:".</summary>
     public static readonly IReadOnlyList<string> Names = [.. Enum.GetValues<UiIcon>().Select(i => i.ToString().ToLowerInvariant())];
 
@@ -23,6 +25,7 @@ public static class UiIcons
     public static bool TryParse(string sprite, out UiIcon icon)
     {
         icon = default;
-        return IsIconSprite(sprite) && ByName.TryGetValue(sprite[Prefix.Length..], out icon);
+        // Looked up by span: icons are resolved every frame they are drawn.
+        return IsIconSprite(sprite) && ByNameSpan.TryGetValue(sprite.AsSpan(Prefix.Length), out icon);
     }
 }

@@ -22,7 +22,6 @@ public class AudioMixerManager : Component
     public List<string> Mixers = ["Sfx", "Music"];
 
     bool _paused;
-    Routine? _hitRoutine;
     AudioMixerSnapshot[]? _default, _hit, _pausedSnaps, _unpaused;
 
     // The mixers outlive the scene: a reload from the pause screen (restart, back to the menu) would
@@ -41,7 +40,7 @@ public class AudioMixerManager : Component
         {
             _paused = value;
             // A hit fading back to the default mix would undo the pause.
-            if (value && _hitRoutine != null) { StopRoutine(_hitRoutine); _hitRoutine = null; }
+            if (value) _hitRunning = false;
             if (value) MixerSnapshots.TransitionTo(Snaps(ref _pausedSnaps, PausedSnapshot), PausedDuration);
             else MixerSnapshots.TransitionTo(Snaps(ref _unpaused, UnpausedSnapshot), UnpausedDuration);
             Log.Info(string.Format("Paused => {0}", value));
@@ -62,17 +61,25 @@ public class AudioMixerManager : Component
     public void PlayerHit()
     {
         if (_paused || !IsActiveAndEnabled) return;
-        if (_hitRoutine != null) StopRoutine(_hitRoutine);
-        _hitRoutine = StartRoutine(HitRoutine());
-    }
-
-    public bool HitRunning => _hitRoutine != null;
-
-    IEnumerator HitRoutine()
-    {
+        // Hits come one after another on obstacle courses: a deadline checked in Update, not a routine each.
         MixerSnapshots.TransitionTo(Snaps(ref _hit, HitSnapshot), HitDuration);
-        yield return Wait.Seconds(MathF.Max(0f, DefaultDuration));
-        MixerSnapshots.TransitionTo(Snaps(ref _default, DefaultSnapshot), DefaultDuration);
-        _hitRoutine = null;
+        _hitRunning = true;
+        _hitFrame = Time.FrameCount;
+        _hitBackAt = Time.TimeSinceStart + MathF.Max(0f, DefaultDuration);
     }
+
+    public bool HitRunning => _hitRunning;
+
+    bool _hitRunning;
+    int _hitFrame;
+    float _hitBackAt;
+
+    protected override void Update()
+    {
+        if (!_hitRunning || Time.FrameCount <= _hitFrame || Time.TimeSinceStart < _hitBackAt - 1e-6f) return;
+        _hitRunning = false;
+        MixerSnapshots.TransitionTo(Snaps(ref _default, DefaultSnapshot), DefaultDuration);
+    }
+
+    protected override void OnDisable() => _hitRunning = false;
 }

@@ -147,6 +147,9 @@ public static class BallIconPainter
         return px;
     }
 
+    // Called per pixel: the shapes' positions are built once.
+    static readonly float[] CrownPoints = [-0.3f, 0f, 0.3f], CrownGems = [-0.22f, 0f, 0.22f], EyeXs = [-0.32f, 0.32f];
+
     // A band with three points, tilted onto the top of the ball; lighter towards the top left.
     static Color? CrownAt(float x, float y)
     {
@@ -155,10 +158,10 @@ public static class BallIconPainter
         if (MathF.Abs(ux) > 0.42f || uy < -0.12f || uy > 0.42f) return null;
         bool band = uy < 0.06f;
         bool point = false;
-        foreach (var px in new[] { -0.3f, 0f, 0.3f })
+        foreach (var px in CrownPoints)
             if (uy - 0.06f < 0.36f * (1f - MathF.Abs(ux - px) / 0.14f)) point = true;
         if (!band && !point) return null;
-        foreach (var gx in new[] { -0.22f, 0f, 0.22f })
+        foreach (var gx in CrownGems)
             if (band && MathF.Abs(ux - gx) < 0.05f && MathF.Abs(uy + 0.03f) < 0.05f) return new Color(1f, 0.35f, 0.35f);
         float shade = 0.85f + 0.3f * (uy + 0.12f) - 0.15f * ux;
         return new Color(1f * shade, 0.78f * shade, 0.15f * shade);
@@ -195,7 +198,7 @@ public static class BallIconPainter
     static Color FaceAt(BallFace face, Color col, float x, float y)
     {
         var white = Color.White; var ink = new Color(0.12f, 0.12f, 0.16f);
-        foreach (var ex in new[] { -0.32f, 0.32f })
+        foreach (var ex in EyeXs)
         {
             float ey = 0.2f;
             float de = MathF.Sqrt((x - ex) * (x - ex) + (y - ey) * (y - ey));

@@ -118,13 +118,28 @@ public class TryBall : Component
         StartQueue?.ShowNextQueue();
     }
 
+    // Every locked ball's icon is found (and painted, the first time ever: a few milliseconds each) while
+    // the scene loads, rather than one by one in the middle of a run, where each was a hitch and half a
+    // megabyte of garbage.
+    protected override void Start()
+    {
+        if (GM?.BallsManager is { } balls) foreach (var b in balls.AllBalls) if (b.IsLocked) _ = b.Icon.SpritePath;
+    }
+
     public void ShowGameplayTryBallOffer()
     {
         if (TryBallOfferRoutine != null) StopRoutine(TryBallOfferRoutine);
+        // The window loads their pictures as play starts, not the frame each first shows.
+        if (GM?.BallsManager is { } balls)
+        {
+            var preload = SpritePreload.Of(Runtime);
+            foreach (var b in balls.AllBalls) if (b.IsLocked) preload.Request(b.Icon.SpritePath);
+        }
         TryBallOfferRoutine = StartRoutine(CycleOffer());
     }
 
     readonly List<Ball> _lockedScratch = new();
+    WaitSeconds? _switchWait;
 
     IEnumerator CycleOffer()
     {
@@ -144,7 +159,9 @@ public class TryBall : Component
             _gameplaySelectedBall = locked[GameRandom.Range(0, locked.Count)];
             if (GameplayTryBallIcon != null) _gameplaySelectedBall.Icon.Apply(GameplayTryBallIcon);
             OfferSwitches++;
-            yield return Wait.Seconds(TryBallOfferSwitchTime);
+            // One wait object for the whole level (routines keep the deadline themselves).
+            if (_switchWait == null || _switchWait.Seconds != TryBallOfferSwitchTime) _switchWait = Wait.Seconds(TryBallOfferSwitchTime);
+            yield return _switchWait;
         }
     }
 

@@ -62,7 +62,7 @@ public class GigglyGiggly : Component
     {
         var gfx = CurrentBall();
         if (gfx == null) return;
-        ThreeSteps(gfx, Vector3.One).OnComplete(() => { if (gfx.SceneObject.IsAlive()) gfx.LocalScale = Vector3.One; });
+        _squashes.Add(new SquashRun { Gfx = gfx, From = gfx.LocalScale, Base = Vector3.One, Prop = false });
     }
 
     /// <summary>Bump squash of a prop, relative to its own scale; a prop still jiggling is left alone.</summary>
@@ -70,19 +70,63 @@ public class GigglyGiggly : Component
     {
         if (gfx == null || gfx == _previousGFX) return;
         _previousGFX = gfx;
-        var s = gfx.LocalScale;
-        ThreeSteps(gfx, s).OnComplete(() =>
-        {
-            if (gfx.SceneObject.IsAlive()) gfx.LocalScale = s;
-            if (_previousGFX == gfx) _previousGFX = null;
-        });
+        _squashes.Add(new SquashRun { Gfx = gfx, From = gfx.LocalScale, Base = gfx.LocalScale, Prop = true });
     }
 
-    static Sequence ThreeSteps(Transform gfx, Vector3 s) =>
-        Tweens.Sequence().SetTarget(gfx)
-            .Append(gfx.TweenScale(new Vector3(s.X * Squash, s.Y / Squash, s.Z * Squash), StepTime).SetEase(Ease.OutQuad))
-            .Append(gfx.TweenScale(new Vector3(s.X / Squash, s.Y * Squash, s.Z / Squash), StepTime).SetEase(Ease.OutQuad))
-            .Append(gfx.TweenScale(s, StepTime).SetEase(Ease.InQuad));
+    /// <summary>Whether a bounce or bump squash is playing on <paramref name="gfx"/>.</summary>
+    public bool IsSquashing(Transform gfx)
+    {
+        foreach (var r in _squashes) if (r.Gfx == gfx) return true;
+        return false;
+    }
+
+    // Squash, stretch, back: three steps of StepTime on scaled time. Played here rather than as tween
+    // sequences because the ball hits props all through a course, and each sequence (three tweens and
+    // their closures) was garbage.
+    struct SquashRun
+    {
+        public Transform Gfx;
+        public Vector3 From, Base;
+        public float Elapsed;
+        public bool Prop;
+    }
+
+    readonly List<SquashRun> _squashes = new();
+
+    protected override void Update()
+    {
+        if (_squashes.Count == 0) return;
+        float dt = Time.DeltaTime;
+        int kept = 0;
+        for (int i = 0; i < _squashes.Count; i++)
+        {
+            var r = _squashes[i];
+            bool alive = r.Gfx.SceneObject.IsAlive();
+            if (alive)
+            {
+                r.Elapsed += dt;
+                var s = r.Base;
+                var squash = new Vector3(s.X * Squash, s.Y / Squash, s.Z * Squash);
+                var stretch = new Vector3(s.X / Squash, s.Y * Squash, s.Z / Squash);
+                float t = r.Elapsed / StepTime;
+                if (t < 1f) r.Gfx.LocalScale = Vector3.Lerp(r.From, squash, Easing.Evaluate(Ease.OutQuad, t));
+                else if (t < 2f) r.Gfx.LocalScale = Vector3.Lerp(squash, stretch, Easing.Evaluate(Ease.OutQuad, t - 1f));
+                else if (t < 3f) r.Gfx.LocalScale = Vector3.Lerp(stretch, s, Easing.Evaluate(Ease.InQuad, t - 2f));
+                else { r.Gfx.LocalScale = s; alive = false; }
+            }
+            if (alive) _squashes[kept++] = r;
+            else if (r.Prop && _previousGFX == r.Gfx) _previousGFX = null;
+        }
+        _squashes.RemoveRange(kept, _squashes.Count - kept);
+    }
+
+    // Switched off mid-squash: everything goes straight to the shape it would have ended on.
+    protected override void OnDisable()
+    {
+        foreach (var r in _squashes) if (r.Gfx.SceneObject.IsAlive()) r.Gfx.LocalScale = r.Base;
+        _squashes.Clear();
+        _previousGFX = null;
+    }
 
     Transform? CurrentBall()
     {

@@ -66,12 +66,15 @@ public class ballShooter : Component
     void Shoot(SceneObject ball)
     {
         if (!ball.IsAlive()) return;
-        ball.SetActive(false);
         _rb = ball.GetComponent<Rigidbody>();
+        // A ball already out is put back at the muzzle as it is: switching it off and on would rebuild
+        // its physics body on every shot, all level long. Only its first shot switches it on.
+        bool live = ball.ActiveSelf && _rb != null && _rb.IsActiveAndEnabled;
+        if (!live) ball.SetActive(false);
         if (_rb == null) return;
         _rb.Velocity = Vector3.Zero;
         _rb.AngularVelocity = Vector3.Zero;
-        ball.SetActive(true);
+        if (!live) ball.SetActive(true);
         var up = Transform.Up;
         _rb.MovePosition(Transform.Position + up * _pos_offset);
         _rb.AddForce(up * _force, ForceMode.Impulse);

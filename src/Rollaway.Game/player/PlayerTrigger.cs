@@ -199,16 +199,24 @@ public class PlayerTrigger : Component
         }
     }
 
+    // The hit spark is made with the scene (it waits unseen until played) rather than at the first hit
+    // in the middle of a run.
+    protected override void Start() => EnsureSpark();
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(Spark))]
+    bool EnsureSpark()
+    {
+        if (Spark != null && Spark.IsAlive()) return true;
+        var obj = GameResources.Instantiate(SPARK_ADDRESS);
+        Spark = obj?.GetComponent<ParticleSystem>() ?? obj?.GetComponentInChildren<ParticleSystem>();
+        return Spark != null;
+    }
+
     void HitSpark(Collision collision)
     {
         OnHit.Invoke();
         if (collision.ContactCount == 0) return;
-        if (Spark == null || !Spark.IsAlive())
-        {
-            var obj = GameResources.Instantiate(SPARK_ADDRESS);
-            Spark = obj?.GetComponent<ParticleSystem>() ?? obj?.GetComponentInChildren<ParticleSystem>();
-            if (Spark == null) return;
-        }
+        if (!EnsureSpark()) return;
         var contact = collision.GetContact(0);
         Spark.Transform.Position = contact.Point;
         Spark.Transform.Rotation = MathX.FromToRotation(Vector3.UnitY, contact.Normal);

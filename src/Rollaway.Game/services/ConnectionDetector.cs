@@ -22,6 +22,7 @@ public sealed class ConnectionDetector : Component
     float _currentTime;
     WaitUntil _waitForConnection = null!;
     Task<ProbeResult>? _pingRequest;
+    CancellationTokenSource? _cancel;
     bool _duplicate;
 
     /// <summary>The probe transport (the run's default unless set before the first frame).</summary>
@@ -50,6 +51,8 @@ public sealed class ConnectionDetector : Component
     protected override void OnDestroy()
     {
         if (!_duplicate) Single.Release(this);
+        _cancel?.Dispose();
+        _cancel = null;
     }
 
     protected override void Update()
@@ -65,7 +68,9 @@ public sealed class ConnectionDetector : Component
         while (true)
         {
             yield return _waitForConnection;
-            var cancel = new CancellationTokenSource();
+            // Reused while no probe was cancelled: a probe goes out every few seconds for the whole session.
+            if (_cancel == null || !_cancel.TryReset()) { _cancel?.Dispose(); _cancel = new CancellationTokenSource(); }
+            var cancel = _cancel;
             ProbesSent++;
             try { _pingRequest = Probe.GetAsync(cancel.Token); }
             catch (Exception e) { _pingRequest = Task.FromResult(ProbeResult.Failed(e.Message)); }
@@ -75,7 +80,6 @@ public sealed class ConnectionDetector : Component
             if (!_pingRequest.IsCompleted) { cancel.Cancel(); result = ProbeResult.Failed($"Request timeout after {_probeTimeout:0.#} s"); }
             else if (_pingRequest.IsFaulted || _pingRequest.IsCanceled) result = ProbeResult.Failed(_pingRequest.Exception?.GetBaseException().Message ?? "Request aborted");
             else result = _pingRequest.Result;
-            cancel.Dispose();
             if (!result.Success)
             {
                 Log.Warning("Web Request Failed : " + result.Error);

@@ -241,6 +241,8 @@ public class UImanager : Component
         _pathSegment = 0;
         _progress = 0f;
         _checkProgressBar = true;
+        // The coin counter and the tornado preview will show every count up to the level's coins.
+        NumberText.Warm(ActivePickups() * (GM?.CoinConversion ?? 1));
     }
 
     bool HasPath => _path != null && !_path.IsDestroyed && _pathDistance.Length >= 2;
@@ -248,6 +250,7 @@ public class UImanager : Component
     protected override void Update()
     {
         if (_checkProgressBar) StepProgressBar();
+        StepTornadoText();
     }
 
     /// <summary>One frame of the progress bar.</summary>
@@ -350,15 +353,31 @@ public class UImanager : Component
         DelayShow(_tornadoButton, 15f);
     }
 
-    public void UpdateTornadoText() => StartRoutine(TornadoTextRoutine());
+    // The preview recounts a tenth of a second after each coin goes (on scaled time). Coins go one after
+    // another all through a run, so this is a deadline checked in Update, not a routine per coin, and
+    // the texts come from a cache.
+    const float TornadoTextDelay = 0.1f;
+    float _tornadoDue = -1f, _tornadoLastAsk;
 
-    IEnumerator TornadoTextRoutine()
+    public void UpdateTornadoText()
     {
-        yield return Wait.Seconds(0.1f);
-        if (GameplayTornadoCoinsText == null) yield break;
-        int coins = ActivePickups() * (GM?.CoinConversion ?? 1);
-        GameplayTornadoCoinsText.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", coins);
+        if (!IsActiveAndEnabled) return;
+        _tornadoLastAsk = Time.TimeSinceStart;
+        if (_tornadoDue < 0f) _tornadoDue = _tornadoLastAsk + TornadoTextDelay;
     }
+
+    void StepTornadoText()
+    {
+        if (_tornadoDue < 0f || Time.TimeSinceStart < _tornadoDue - 1e-6f) return;
+        // Asked again since this deadline was set: recount once more a tenth after the last ask.
+        float next = _tornadoLastAsk + TornadoTextDelay;
+        _tornadoDue = next > _tornadoDue + 1e-6f ? next : -1f;
+        if (GameplayTornadoCoinsText == null) return;
+        int coins = ActivePickups() * (GM?.CoinConversion ?? 1);
+        GameplayTornadoCoinsText.Value = NumberText.Plus(coins);
+    }
+
+    protected override void OnDisable() => _tornadoDue = -1f;
 
     // Coins of the level still waiting to be collected (collected ones are gone or hidden).
     static int ActivePickups()
@@ -366,8 +385,9 @@ public class UImanager : Component
         var pickups = (GM?.TagManager ?? TagManager.Instance)?.Pickups;
         if (pickups == null) return 0;
         int n = 0;
-        foreach (var o in pickups)
-            if (o != null && !o.IsDestroyed && o.ActiveInHierarchy) n++;
+        // Index loop: a foreach over the list interface boxes its enumerator, and this runs per coin.
+        for (int i = 0; i < pickups.Count; i++)
+            if (pickups[i] is { IsDestroyed: false, ActiveInHierarchy: true }) n++;
         return n;
     }
 

@@ -24,8 +24,11 @@ public sealed class InProcessProbe(Func<bool> fails) : IProbeTransport
     public Task<ProbeResult> GetAsync(CancellationToken cancel)
     {
         if (Device.InternetReachability == Reachability.NotReachable) return Task.FromResult(ProbeResult.Failed("Cannot resolve destination host"));
-        return Task.FromResult(fails() ? ProbeResult.Failed("HTTP/1.1 503 Service Unavailable (scripted)") : ProbeResult.Ok);
+        return fails() ? Task.FromResult(ProbeResult.Failed("HTTP/1.1 503 Service Unavailable (scripted)")) : OkTask;
     }
+
+    // The game probes every few seconds all through play: the usual answer is one finished task.
+    static readonly Task<ProbeResult> OkTask = Task.FromResult(ProbeResult.Ok);
 }
 
 /// <summary>An HTTP GET of a probe page with a time limit; a timeout is a failure like any other.</summary>

@@ -188,10 +188,10 @@ public class JiggleTests
         Assert.True(mid.X > 2f);
         giggly.SmallJiggle(prop.Transform);                          // ignored while still jiggling
         f.Runtime.Tick(0.25f - 1f / 24f + 0.001f);
-        Assert.False(Tweens.IsTweening(prop.Transform));
+        Assert.False(giggly.IsSquashing(prop.Transform));
         Assert.Equal(new Vector3(2, 2, 2), prop.Transform.LocalScale);
         giggly.SmallJiggle(prop.Transform);                          // done: a new bump jiggles again
-        Assert.True(Tweens.IsTweening(prop.Transform));
+        Assert.True(giggly.IsSquashing(prop.Transform));
     }
 }
 

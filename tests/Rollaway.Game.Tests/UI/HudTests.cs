@@ -218,4 +218,33 @@ public sealed class HudTests : IDisposable
         _f.Run(0.15f);
         Assert.Equal($"+{3 * _f.Game.CoinConversion}", Label("/Canvas/GameplayPanel/TornadoButton/Coins").Value);
     }
+
+    [Fact]
+    public void Tornado_preview_recounts_a_tenth_after_each_ask_and_not_again_unasked()
+    {
+        _f.Tick();
+        new SceneObject(_f.Runtime, "Tags").AddComponent<TagManager>();
+        var coins = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var coin = new SceneObject(_f.Runtime, "Coin" + i, active: false);
+            coin.AddComponent<Tags>().Tag = Tag.PICKUP;
+            coin.SetActive(true);
+            coins.Add(coin);
+        }
+        int k = _f.Game.CoinConversion;
+        var label = Label("/Canvas/GameplayPanel/TornadoButton/Coins");
+        _f.Hud.UpdateTornadoText();
+        _f.Run(0.05f);
+        coins[0].SetActive(false);
+        _f.Hud.UpdateTornadoText();                       // asked again before the first recount
+        _f.Run(0.07f);
+        Assert.Equal($"+{2 * k}", label.Value);
+        coins[1].SetActive(false);
+        _f.Run(0.1f);                                      // the second ask's own recount
+        Assert.Equal($"+{k}", label.Value);
+        coins[2].SetActive(false);
+        _f.Run(0.3f);                                      // nobody asked: the label stays
+        Assert.Equal($"+{k}", label.Value);
+    }
 }
