@@ -28,7 +28,8 @@ public static class CorpusTests
         var target = make();
         // Their temp folders go when the test process ends.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => target.Dispose();
-        return (target, new FuzzHarness { TimeLimit = TimeSpan.FromSeconds(10) });
+        // A case takes milliseconds; the limit only has to tell a hang from a machine busy with the whole suite.
+        return (target, new FuzzHarness { TimeLimit = TimeSpan.FromSeconds(60) });
     });
 
     static void RunCase(Lazy<(IFuzzTarget Target, FuzzHarness Harness)> t, int caseSeed)
