@@ -94,8 +94,26 @@ public sealed class MeshRenderer : Component, IHasColor
     public MeshFilter? Filter => _filter != null && !_filter.IsDestroyed ? _filter : _filter = GetComponent<MeshFilter>();
     public Mesh? Mesh => Filter?.Mesh;
 
-    protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).RendererList, this);
-    protected internal override void OnDisable() => RenderWorld.Of(Runtime).RendererList.Remove(this);
+    /// <summary>Drawn as part of a static batch (its own draw is skipped).</summary>
+    public bool IsBatched => Batch != null;
+    internal StaticBatch? Batch;
+    internal object? BatchWatch;
+    /// <summary>Left a batch once, or can never join one: drawn on its own.</summary>
+    internal bool NeverBatch;
+
+    protected internal override void OnEnable()
+    {
+        var world = RenderWorld.Of(Runtime);
+        RenderWorld.Add(world.RendererList, this);
+        world.StaticBatches.Track(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        var world = RenderWorld.Of(Runtime);
+        world.RendererList.Remove(this);
+        world.StaticBatches.Untrack(this);
+    }
 
     /// <summary>World-space bounding sphere of the mesh, for culling and sorting.</summary>
     public (Vector3 Centre, float Radius) WorldBoundingSphere()
