@@ -21,12 +21,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly Texture2D _particleTexture;
     readonly Vector4[] _shadowPos = new Vector4[Shaders.MaxShadows];
     readonly Vector4[] _shadowInfo = new Vector4[Shaders.MaxShadows];
-    readonly List<(float Depth, MeshRenderer Renderer)> _transparent = new();
-    readonly record struct Item(float Depth, MeshRenderer? Renderer, StaticBatch? Batch, int Group = -1);
+    readonly List<(float Depth, MeshRenderer Renderer, Engine.Rendering.Mesh Mesh)> _transparent = new();
+    readonly record struct Item(float Depth, MeshRenderer? Renderer, StaticBatch? Batch, Engine.Rendering.Mesh? Mesh, int Group = -1);
     readonly List<Item> _opaque = new();
     // Opaque renderers sharing a mesh and a look (the coins, the pins) are drawn as one instanced draw.
     readonly record struct GroupKey(int Mesh, int MeshVersion, EColor Color, TexturePattern Pattern, EColor PatternColor, float PatternScale, bool Lit, float Emission, float Gloss);
-    sealed class Group { public readonly List<MeshRenderer> Members = new(); public bool Drawn; }
+    sealed class Group { public readonly List<MeshRenderer> Members = new(); public bool Drawn; public Engine.Rendering.Mesh Mesh = null!; }
     readonly Dictionary<GroupKey, int> _groupIndex = new();
     readonly List<Group> _groups = new();
     int _groupsUsed;
@@ -40,7 +40,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public float OccluderAlpha { get; set; } = 0.3f;
     static readonly Comparison<Item> NearFirstDraw = (a, b) => a.Depth.CompareTo(b.Depth);
     readonly List<(float Distance, Vector4 Pos, Vector4 Info)> _casters = new();
-    static readonly Comparison<(float Depth, MeshRenderer Renderer)> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
+    static readonly Comparison<(float Depth, MeshRenderer Renderer, Engine.Rendering.Mesh Mesh)> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
     static readonly Comparison<(float Distance, Vector4 Pos, Vector4 Info)> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     bool _highDetail = true;
 
@@ -102,7 +102,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var view = CameraJitter == System.Numerics.Vector3.Zero ? cam.ViewMatrix : CameraMath.View(camPos, cam.Transform.Rotation);
         var proj = cam.ProjectionMatrix(aspect);
         Begin3D(view, proj);
-        SetFrameUniforms(world, settings, quality, camPos);
+        SetFrameUniforms(world, settings, quality, camPos, cam, view, aspect);
 
         _highDetail = quality.HighDetail;
         _transparent.Clear(); _opaque.Clear(); _faded.Clear();
@@ -112,6 +112,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var batches = world.StaticBatches;
         batches.Enabled = StaticBatching;
         batches.Refresh();
+        _pixelsPerUnit = height * 0.5f / MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
         _view = view; _aspect = aspect; _cam = cam; _camPos = camPos; _focus = focus; _follow = follow?.SceneObject;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -133,7 +134,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 continue;
             }
             float depth = -Vector3.Transform(b.Centre, view).Z;
-            _opaque.Add(new Item(depth - b.Radius, null, b));
+            _opaque.Add(new Item(depth - b.Radius, null, b, null));
         }
         if (Instancing) GroupInstances();
         // Near first, so the depth test rejects hidden pixels before they are shaded.
@@ -142,7 +143,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             if (item.Batch is { } b) DrawBatch(b);
             else if (item.Group >= 0) DrawGroup(_groups[item.Group]);
-            else DrawRenderer(item.Renderer!, item.Renderer!.Mesh!);
+            else DrawRenderer(item.Renderer!, item.Mesh!);
         }
 
         if (_transparent.Count > 0)
@@ -151,7 +152,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            foreach (var (_, r) in _transparent) DrawRenderer(r, r.Mesh!);
+            foreach (var (_, r, mesh) in _transparent) DrawRenderer(r, mesh);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
@@ -175,9 +176,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var (centre, radius) = r.WorldBoundingSphere();
         if (!CameraMath.SphereVisible(_view, cam.FieldOfView, _aspect, cam.NearClip, cam.FarClip, centre, radius)) { Culled++; return; }
         float depth = -Vector3.Transform(centre, _view).Z;
-        if (r.Material.IsTransparent) _transparent.Add((depth, r));
-        else if (_focus is { } f && Blocks(r, mesh, centre, radius, _camPos, f, _follow!)) { _faded.Add(r); _transparent.Add((depth, r)); }
-        else _opaque.Add(new Item(depth - radius, r, null));
+        var drawn = LevelOfDetail(mesh, radius, depth);
+        if (r.Material.IsTransparent) _transparent.Add((depth, r, drawn));
+        else if (_focus is { } f && Blocks(r, mesh, centre, radius, _camPos, f, _follow!)) { _faded.Add(r); _transparent.Add((depth, r, drawn)); }
+        else _opaque.Add(new Item(depth - radius, r, null, drawn));
+    }
+
+    float _pixelsPerUnit;
+
+    /// <summary>Pixel radius under which a mesh's coarser stand-in is drawn (again under half of it for the next one); 0 turns it off.</summary>
+    public float LodPixels { get; set; } = 20f;
+
+    // Small on screen, half the segments trace the same outline to within a fraction of a pixel.
+    Engine.Rendering.Mesh LevelOfDetail(Engine.Rendering.Mesh mesh, float radius, float depth)
+    {
+        if (mesh.Lod == null || LodPixels <= 0 || depth <= 0) return mesh;
+        float pixels = radius / depth * _pixelsPerUnit;
+        for (float limit = LodPixels; pixels < limit && mesh.Lod != null; limit *= 0.4f) mesh = mesh.Lod;
+        return mesh;
     }
 
     // Does a batch's geometry cut the line from the camera to the ball (its mesh is in world space)?
@@ -220,7 +236,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             var r = _opaque[i].Renderer;
             if (r == null) continue;
-            var mesh = r.Mesh!; var m = r.Material;
+            var mesh = _opaque[i].Mesh!; var m = r.Material;
             var key = new GroupKey(mesh.Id, mesh.Version, m.Color, m.Pattern, m.PatternColor, m.PatternScale, m.Lit, m.Emission, m.Gloss);
             if (!_groupIndex.TryGetValue(key, out int g))
             {
@@ -229,6 +245,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 _groupIndex[key] = g;
             }
             _groups[g].Members.Add(r);
+            _groups[g].Mesh = mesh;
             _opaque[i] = _opaque[i] with { Group = g };
         }
         for (int i = 0; i < _opaque.Count; i++)
@@ -241,7 +258,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         g.Drawn = true;
         var members = g.Members;
         var first = members[0];
-        var mesh = first.Mesh!;
+        var mesh = g.Mesh;
         var gpu = _meshes.Get(mesh);
         if (_instanceMatrices.Length < members.Count) _instanceMatrices = new Matrix4x4[Math.Max(members.Count, _instanceMatrices.Length * 2)];
         for (int i = 0; i < members.Count; i++) _instanceMatrices[i] = Matrix4x4.Transpose(members[i].Transform.LocalToWorld);
@@ -366,8 +383,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    internal void SetFrameUniforms(RenderWorld world, RenderSettings settings, RenderQuality quality, Vector3 camPos)
+    Camera? _cullCam; Matrix4x4 _cullView; float _cullAspect;
+
+    internal void SetFrameUniforms(RenderWorld world, RenderSettings settings, RenderQuality quality, Vector3 camPos, Camera? cullBy = null, Matrix4x4 view = default, float aspect = 1)
     {
+        _cullCam = cullBy; _cullView = view; _cullAspect = aspect;
         var sun = world.Sun;
         var dir = sun?.Direction ?? Vector3.Normalize(new Vector3(-0.3f, -1, 0.4f));
         var lc = sun == null ? new Vector3(0.9f) : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
@@ -385,6 +405,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var s = shadows[i];
                 var p = s.Transform.Position;
+                if (!ShadowInView(p, s.Radius, MathF.Max(s.FadeHeight, 0.01f))) continue;
                 _casters.Add((Vector3.DistanceSquared(p, camPos), new Vector4(p, s.Radius), new Vector4(s.Strength, MathF.Max(s.FadeHeight, 0.01f), 0, 0)));
             }
             var renderers = world.Renderers;
@@ -395,6 +416,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 // ball's picture is a child of the ball), carry a tuned one: one shadow per ball, not two.
                 if (!(r.CastShadow || r.GetComponent<Rigidbody>() is { IsKinematic: false }) || r.GetComponentInParent<BlobShadow>() != null) continue;
                 var (c, rad) = r.WorldBoundingSphere();
+                if (!ShadowInView(c, rad, 12f)) continue;
                 _casters.Add((Vector3.DistanceSquared(c, camPos), new Vector4(c, rad), new Vector4(0.5f, 12f, 0, 0)));
             }
             if (_casters.Count > Shaders.MaxShadows) _casters.Sort(NearFirst);
@@ -403,6 +425,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < n; i++) { _shadowPos[i] = _casters[i].Pos; _shadowInfo[i] = _casters[i].Info; }
         _lit.SetFrame(dir, lc, ambient, camPos, fogColor, fog, _shadowPos, _shadowInfo, n);
         _instanced.SetFrame(dir, lc, ambient, camPos, fogColor, fog, _shadowPos, _shadowInfo, n);
+    }
+
+    // Can the blob under a caster reach anything on screen? The shader darkens at most the fade height below
+    // it, spread a little with the drop; blobs wholly out of view only cost time per pixel.
+    bool ShadowInView(Vector3 p, float radius, float fade)
+    {
+        if (_cullCam is not { } cam) return true;
+        float spread = radius * (1f + 0.15f * fade);
+        var centre = p - new Vector3(0, fade * 0.5f, 0);
+        float reach = MathF.Sqrt(spread * spread + fade * fade * 0.25f);
+        return CameraMath.SphereVisible(_cullView, cam.FieldOfView, _cullAspect, cam.NearClip, cam.FarClip, centre, reach);
     }
 
     void DrawParticles(RenderWorld world, Camera cam)
