@@ -21,6 +21,8 @@ public sealed class StaticBatches
     public float CellSize { get; set; } = 32f;
     /// <summary>Largest batch mesh; kept below 16-bit indices so the GPU copy stays indexed.</summary>
     public int MaxVertices { get; set; } = 60000;
+    /// <summary>Vertices of newly settled renderers baked per refresh; the rest wait for the next ones, so no frame stalls.</summary>
+    public int VerticesPerRefresh { get; set; } = 30000;
 
     readonly RenderWorld _world;
     readonly List<Watch> _watched = new();
@@ -105,15 +107,16 @@ public sealed class StaticBatches
 
         if (_removedWatches > 0) { _watched.RemoveAll(static w => w.Removed); _removedWatches = 0; }
         _ready.Clear();
+        int budget = VerticesPerRefresh;
         for (int i = 0; i < _watched.Count; i++)
         {
             var w = _watched[i];
             var r = w.Renderer;
             var now = Stamp.Of(r);
             if (now != w.Stamp || !r.Visible) { w.Stamp = now; w.Since = _frame; continue; }
-            if (_frame - w.Since < SettleFrames) continue;
+            if (_frame - w.Since < SettleFrames || budget <= 0) continue;
             w.Removed = true; _removedWatches++; r.BatchWatch = null;
-            if (Eligible(r)) _ready.Add(r);
+            if (Eligible(r)) { _ready.Add(r); budget -= r.Mesh!.Vertices.Length; }
             else r.NeverBatch = true;
         }
         if (_ready.Count > 0) Join(_ready);

@@ -143,6 +143,21 @@ public class StaticBatchTests
     }
 
     [Fact]
+    public void ALargeSceneIsBakedOverSeveralFramesWithinTheVertexBudget()
+    {
+        using var s = new Scene();
+        s.World.StaticBatches.VerticesPerRefresh = 100; // about four boxes a frame
+        var boxes = Enumerable.Range(0, 20).Select(i => s.Box("B" + i, new Vector3(i, 0, 0), Color.White)).ToList();
+        s.Frames(s.World.StaticBatches.SettleFrames + 1);
+        int first = boxes.Count(b => b.IsBatched);
+        Assert.InRange(first, 1, 5);
+        s.Frames(6);
+        Assert.All(boxes, b => Assert.True(b.IsBatched));
+        Assert.Single(s.World.StaticBatches.Batches);
+        Assert.Equal(20 * 24, s.Vertices);
+    }
+
+    [Fact]
     public void PrimitivesAndMergedCoinsCarryACoarserStandIn()
     {
         var cylinder = MeshFilter.PrimitiveMesh(PrimitiveShape.Cylinder, Vector3.One, 0.5f, 0.14f, 32);
