@@ -22,7 +22,7 @@ public sealed class StaticBatches
     /// <summary>Largest batch mesh; kept below 16-bit indices so the GPU copy stays indexed.</summary>
     public int MaxVertices { get; set; } = 60000;
     /// <summary>Vertices of newly settled renderers baked per refresh; the rest wait for the next ones, so no frame stalls.</summary>
-    public int VerticesPerRefresh { get; set; } = 30000;
+    public int VerticesPerRefresh { get; set; } = 15000;
 
     readonly RenderWorld _world;
     readonly List<Watch> _watched = new();
@@ -151,23 +151,25 @@ public sealed class StaticBatches
         Bakes++;
     }
 
+    // Bakes the settled renderers into the batches of their cell and look, within the vertex budget of one
+    // refresh (topping up a batch bakes its old members again, so they count too); the rest wait a frame.
     void Join(List<MeshRenderer> ready)
     {
         var groups = new Dictionary<(int, int, int, StaticBatch.Look), List<MeshRenderer>>();
+        float size = MathF.Max(1f, CellSize);
         foreach (var r in ready)
         {
             var (c, _) = r.WorldBoundingSphere();
-            float size = MathF.Max(1f, CellSize);
             var key = ((int)MathF.Floor(c.X / size), (int)MathF.Floor(c.Y / size), (int)MathF.Floor(c.Z / size), StaticBatch.Look.Of(r.Material));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
+        int budget = VerticesPerRefresh;
         foreach (var (key, list) in groups)
         {
             var cell = (key.Item1, key.Item2, key.Item3);
-            // Top up a batch of the same cell and look while it has room; start new ones for the rest.
             int i = 0;
-            while (i < list.Count)
+            while (i < list.Count && budget > 0)
             {
                 int first = list[i].Mesh!.Vertices.Length;
                 StaticBatch? target = null;
@@ -185,6 +187,15 @@ public sealed class StaticBatches
                 BatchedRenderers += members.Count - before;
                 target.Bake(members);
                 Bakes++;
+                budget -= vertices;
+            }
+            // Over budget: back to waiting, ready again at the next refresh.
+            for (; i < list.Count; i++)
+            {
+                var r = list[i];
+                var w = new Watch(r) { Stamp = Stamp.Of(r), Since = _frame - SettleFrames };
+                r.BatchWatch = w;
+                _watched.Add(w);
             }
         }
     }
@@ -274,7 +285,7 @@ public sealed class StaticBatch
         Centre = (min + max) * 0.5f;
         Radius = (max - min).Length() * 0.5f;
 
-        foreach (var r in MemberList) if (!members.Contains(r)) r.Batch = null;
+        foreach (var r in MemberList) r.Batch = null;
         MemberList.Clear(); Stamps.Clear();
         foreach (var r in members)
         {
