@@ -20,7 +20,8 @@ namespace Rollaway.Bench.Benchmarks;
 ///   buffer swap) min/median/p90, its bytes, draws and triangles; and the ratio of the game frame to a
 ///   bare Raylib loop drawing the same visible set (culled with the same test, one DrawMesh each with
 ///   the scene shader) plus the physics steps of that frame.
-/// BENCH_COURSES=Lvl1,Lvl24 picks the courses, BENCH_ROUNDS the runs per course (default 3), BENCH_WINDOW_ONLY=1 skips headless.
+/// BENCH_COURSES=Lvl1,Lvl24 picks the courses, BENCH_ROUNDS the runs per course (default 3), BENCH_WINDOW_ONLY=1 skips headless,
+/// BENCH_DRAWS=1 lists what is in view at the end of each window run.
 /// </summary>
 public sealed class CourseFrameBench : IBenchmark
 {
@@ -252,6 +253,7 @@ public sealed class CourseFrameBench : IBenchmark
         }
         if (frames.Count > 0) s.RunMedians.Add(Pct(frames, 50));
         if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1") Sections(window, rt, width, height);
+        if (Environment.GetEnvironmentVariable("BENCH_DRAWS") == "1") VisibleTriangles(rt, width, height);
         s.Outcomes.Add(Outcome(bot) + (bot.Finished ? "" : $" (stopped after {steadyFrames} steady frames)"));
     }
 
@@ -288,6 +290,28 @@ public sealed class CourseFrameBench : IBenchmark
             times.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
         }
         return Pct(times.Skip(1).ToList(), 50);
+    }
+
+    /// <summary>Debug aid (BENCH_DRAWS=1): triangles in view at the end of the run by object path ("B": drawn by a static batch).</summary>
+    static void VisibleTriangles(Runtime rt, int width, int height)
+    {
+        var world = RenderWorld.Of(rt);
+        if (world.MainCamera is not { } cam) return;
+        var view = cam.ViewMatrix;
+        var byPath = new Dictionary<string, int>();
+        foreach (var r in world.Renderers)
+        {
+            if (r.Mesh == null || !r.Visible) continue;
+            var (c, rad) = r.WorldBoundingSphere();
+            if (!CameraMath.SphereVisible(view, cam.FieldOfView, width / (float)height, cam.NearClip, cam.FarClip, c, rad)) continue;
+            var path = r.SceneObject.Name;
+            for (var q = r.SceneObject.Parent; q != null; q = q.Parent) path = q.Name + "/" + path;
+            var key = (r.IsBatched ? "B " : "  ") + (r.Material.IsTransparent ? "T " : "  ") + System.Text.RegularExpressions.Regex.Replace(path, @"\d+", "#");
+            byPath[key] = byPath.GetValueOrDefault(key) + r.Mesh.TriangleCount;
+        }
+        foreach (var kv in byPath.OrderByDescending(k => k.Value).Take(40)) Console.Error.WriteLine($"  {kv.Value,6} {kv.Key}");
+        var b = world.StaticBatches;
+        Console.Error.WriteLine($"  static batches {b.Batches.Count}, renderers in them {b.BatchedRenderers}, bakes {b.Bakes}");
     }
 
     /// <summary>Debug aid (BENCH_VERBOSE=1): bytes of each part of the window frame, over 120 frames.</summary>

@@ -16,26 +16,32 @@ namespace Rollaway.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
-    readonly Shader _shader;
-    Raylib_cs.Material _material;
+    readonly LitProgram _lit, _instanced;
     readonly MeshCache _meshes = new();
     readonly Texture2D _particleTexture;
-    readonly int _locPattern, _locSurface, _locGloss, _locLightDir, _locLightColor, _locAmbient, _locViewPos,
-        _locFogColor, _locFogParams, _locShadows, _locShadowInfo, _locShadowCount;
     readonly Vector4[] _shadowPos = new Vector4[Shaders.MaxShadows];
     readonly Vector4[] _shadowInfo = new Vector4[Shaders.MaxShadows];
-    readonly List<(float Depth, MeshRenderer Renderer)> _transparent = new();
-    readonly List<(float Depth, MeshRenderer Renderer)> _opaque = new();
+    readonly List<(float Depth, MeshRenderer Renderer, Engine.Rendering.Mesh Mesh)> _transparent = new();
+    readonly record struct Item(float Depth, MeshRenderer? Renderer, StaticBatch? Batch, Engine.Rendering.Mesh? Mesh, int Group = -1);
+    readonly List<Item> _opaque = new();
+    // Opaque renderers sharing a mesh and a look (the coins, the pins) are drawn as one instanced draw.
+    readonly record struct GroupKey(int Mesh, int MeshVersion, EColor Color, TexturePattern Pattern, EColor PatternColor, float PatternScale, bool Lit, float Emission, float Gloss);
+    sealed class Group { public readonly List<MeshRenderer> Members = new(); public bool Drawn; public Engine.Rendering.Mesh Mesh = null!; }
+    readonly Dictionary<GroupKey, int> _groupIndex = new();
+    readonly List<Group> _groups = new();
+    int _groupsUsed;
+    Matrix4x4[] _instanceMatrices = new Matrix4x4[64];
+
+    /// <summary>Draws repeated meshes in one instanced call (on unless a tool turns it off to compare).</summary>
+    public bool Instancing { get; set; } = true;
     readonly HashSet<MeshRenderer> _faded = new();
 
     /// <summary>Alpha of a mesh drawn see-through because it stands between the camera and the ball it follows.</summary>
     public float OccluderAlpha { get; set; } = 0.3f;
-    static readonly Comparison<(float Depth, MeshRenderer Renderer)> NearFirstDraw = (a, b) => a.Depth.CompareTo(b.Depth);
+    static readonly Comparison<Item> NearFirstDraw = (a, b) => a.Depth.CompareTo(b.Depth);
     readonly List<(float Distance, Vector4 Pos, Vector4 Info)> _casters = new();
-    static readonly Comparison<(float Depth, MeshRenderer Renderer)> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
+    static readonly Comparison<(float Depth, MeshRenderer Renderer, Engine.Rendering.Mesh Mesh)> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
     static readonly Comparison<(float Distance, Vector4 Pos, Vector4 Info)> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
-    Vector4 _lastPattern = new(float.NaN), _lastSurface = new(float.NaN);
-    float _lastGloss = float.NaN;
     bool _highDetail = true;
 
     /// <summary>Meshes drawn in the last frame (one draw call each) and particle batches.</summary>
@@ -47,24 +53,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public RaylibRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("The scene shader failed to compile.");
-        _locPattern = Loc("patternColor"); _locSurface = Loc("surface"); _locGloss = Loc("gloss");
-        _locLightDir = Loc("lightDir"); _locLightColor = Loc("lightColor"); _locAmbient = Loc("ambient"); _locViewPos = Loc("viewPos");
-        _locFogColor = Loc("fogColor"); _locFogParams = Loc("fogParams");
-        _locShadows = Loc("shadows"); _locShadowInfo = Loc("shadowInfo"); _locShadowCount = Loc("shadowCount");
-        // DrawMesh fills these standard uniforms itself.
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Loc("matModel");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Loc("matNormal");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragment, instanced: false);
+        _instanced = new LitProgram(Shaders.LitInstancedVertex, Shaders.LitFragment, instanced: true);
 
         var img = Raylib.GenImageGradientRadial(64, 64, 0.1f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _particleTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
     }
-
-    int Loc(string name) => Raylib.GetShaderLocation(_shader, name);
 
     public static RColor ToRaylib(EColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
     static byte Byte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
@@ -107,30 +102,49 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var view = CameraJitter == System.Numerics.Vector3.Zero ? cam.ViewMatrix : CameraMath.View(camPos, cam.Transform.Rotation);
         var proj = cam.ProjectionMatrix(aspect);
         Begin3D(view, proj);
-        SetFrameUniforms(world, settings, quality, camPos);
+        SetFrameUniforms(world, settings, quality, camPos, cam, view, aspect);
 
         _highDetail = quality.HighDetail;
         _transparent.Clear(); _opaque.Clear(); _faded.Clear();
         // The followed ball is never hidden: what stands between it and the camera is drawn see-through.
         var follow = cam.GetComponent<CameraBrain>()?.ActiveVirtualCamera?.Follow;
         var focus = follow != null && !follow.SceneObject.IsDestroyed ? follow.Position : (Vector3?)null;
+        var batches = world.StaticBatches;
+        batches.Enabled = StaticBatching;
+        batches.Refresh();
+        _pixelsPerUnit = height * 0.5f / MathF.Tan(cam.FieldOfView * MathX.Deg2Rad * 0.5f);
+        _view = view; _aspect = aspect; _cam = cam; _camPos = camPos; _focus = focus; _follow = follow?.SceneObject;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.Visible) continue;
-            var mesh = r.Mesh;
-            if (mesh == null) continue;
-            var (centre, radius) = r.WorldBoundingSphere();
-            if (!CameraMath.SphereVisible(view, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip, centre, radius)) { Culled++; continue; }
-            float depth = -Vector3.Transform(centre, view).Z;
-            if (r.Material.IsTransparent) _transparent.Add((depth, r));
-            else if (focus is { } f && Blocks(r, mesh, centre, radius, camPos, f, follow!.SceneObject)) { _faded.Add(r); _transparent.Add((depth, r)); }
-            else _opaque.Add((depth - radius, r));
+            if (r.IsBatched) continue;
+            Consider(r);
         }
+        var baked = batches.Batches;
+        for (int i = 0; i < baked.Count; i++)
+        {
+            var b = baked[i];
+            if (!CameraMath.SphereVisible(view, cam.FieldOfView, aspect, cam.NearClip, cam.FarClip, b.Centre, b.Radius)) { Culled++; continue; }
+            // A batch in the way of the ball is drawn piece by piece, so only the piece in the way fades.
+            if (focus is { } f && BatchBlocks(b, camPos, f))
+            {
+                var members = b.Members;
+                for (int k = 0; k < members.Count; k++) Consider(members[k]);
+                continue;
+            }
+            float depth = -Vector3.Transform(b.Centre, view).Z;
+            _opaque.Add(new Item(depth - b.Radius, null, b, null));
+        }
+        if (Instancing) GroupInstances();
         // Near first, so the depth test rejects hidden pixels before they are shaded.
         _opaque.Sort(NearFirstDraw);
-        foreach (var (_, r) in _opaque) DrawRenderer(r, r.Mesh!);
+        foreach (var item in _opaque)
+        {
+            if (item.Batch is { } b) DrawBatch(b);
+            else if (item.Group >= 0) DrawGroup(_groups[item.Group]);
+            else DrawRenderer(item.Renderer!, item.Mesh!);
+        }
 
         if (_transparent.Count > 0)
         {
@@ -138,7 +152,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            foreach (var (_, r) in _transparent) DrawRenderer(r, r.Mesh!);
+            foreach (var (_, r, mesh) in _transparent) DrawRenderer(r, mesh);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
@@ -146,6 +160,113 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         DrawParticles(world, cam);
         End3D();
+    }
+
+    Matrix4x4 _view; float _aspect; Camera _cam = null!; Vector3 _camPos; Vector3? _focus; SceneObject? _follow;
+
+    /// <summary>Static batching of still scenery (on unless a tool turns it off to compare).</summary>
+    public bool StaticBatching { get; set; } = true;
+
+    void Consider(MeshRenderer r)
+    {
+        if (!r.Visible) return;
+        var mesh = r.Mesh;
+        if (mesh == null) return;
+        var cam = _cam;
+        var (centre, radius) = r.WorldBoundingSphere();
+        if (!CameraMath.SphereVisible(_view, cam.FieldOfView, _aspect, cam.NearClip, cam.FarClip, centre, radius)) { Culled++; return; }
+        float depth = -Vector3.Transform(centre, _view).Z;
+        var drawn = LevelOfDetail(mesh, radius, depth);
+        if (r.Material.IsTransparent) _transparent.Add((depth, r, drawn));
+        else if (_focus is { } f && Blocks(r, mesh, centre, radius, _camPos, f, _follow!)) { _faded.Add(r); _transparent.Add((depth, r, drawn)); }
+        else _opaque.Add(new Item(depth - radius, r, null, drawn));
+    }
+
+    float _pixelsPerUnit;
+
+    /// <summary>Pixel radius under which a mesh's coarser stand-in is drawn (again under half of it for the next one); 0 turns it off.</summary>
+    public float LodPixels { get; set; } = 20f;
+
+    // Small on screen, half the segments trace the same outline to within a fraction of a pixel.
+    Engine.Rendering.Mesh LevelOfDetail(Engine.Rendering.Mesh mesh, float radius, float depth)
+    {
+        if (mesh.Lod == null || LodPixels <= 0 || depth <= 0) return mesh;
+        float pixels = radius / depth * _pixelsPerUnit;
+        for (float limit = LodPixels; pixels < limit && mesh.Lod != null; limit *= 0.4f) mesh = mesh.Lod;
+        return mesh;
+    }
+
+    // Does a batch's geometry cut the line from the camera to the ball (its mesh is in world space)?
+    static bool BatchBlocks(StaticBatch b, Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 1.2f) return false;
+        var end = from + d * ((len - 0.9f) / len);
+        var seg = end - from;
+        float t = Math.Clamp(Vector3.Dot(b.Centre - from, seg) / seg.LengthSquared(), 0f, 1f);
+        if (Vector3.DistanceSquared(from + seg * t, b.Centre) > b.Radius * b.Radius) return false;
+        var mesh = b.Mesh;
+        var (min, max) = mesh.Bounds;
+        if (!SegmentHitsBox(from, end, min, max)) return false;
+        var v = mesh.Vertices; var idx = mesh.Indices;
+        for (int i = 0; i + 2 < idx.Length; i += 3)
+            if (SegmentHitsTriangle(from, seg, v[idx[i]], v[idx[i + 1]], v[idx[i + 2]])) return true;
+        return false;
+    }
+
+    void DrawBatch(StaticBatch b)
+    {
+        var m = b.Material;
+        var gpu = _meshes.Get(b.Mesh);
+        _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        _lit.SetSurface(m, _highDetail);
+        Raylib.DrawMesh(gpu, _lit.Material, Matrix4x4.Identity);
+        DrawCalls++;
+        Triangles += b.Mesh.TriangleCount;
+    }
+
+    // Gives the opaque renderers that share a mesh and a look a group; groups of one stay plain draws.
+    void GroupInstances()
+    {
+        _groupIndex.Clear();
+        for (int i = 0; i < _groupsUsed; i++) { _groups[i].Members.Clear(); _groups[i].Drawn = false; }
+        _groupsUsed = 0;
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var r = _opaque[i].Renderer;
+            if (r == null) continue;
+            var mesh = _opaque[i].Mesh!; var m = r.Material;
+            var key = new GroupKey(mesh.Id, mesh.Version, m.Color, m.Pattern, m.PatternColor, m.PatternScale, m.Lit, m.Emission, m.Gloss);
+            if (!_groupIndex.TryGetValue(key, out int g))
+            {
+                g = _groupsUsed++;
+                if (g == _groups.Count) _groups.Add(new Group());
+                _groupIndex[key] = g;
+            }
+            _groups[g].Members.Add(r);
+            _groups[g].Mesh = mesh;
+            _opaque[i] = _opaque[i] with { Group = g };
+        }
+        for (int i = 0; i < _opaque.Count; i++)
+            if (_opaque[i].Group >= 0 && _groups[_opaque[i].Group].Members.Count < 2) _opaque[i] = _opaque[i] with { Group = -1 };
+    }
+
+    void DrawGroup(Group g)
+    {
+        if (g.Drawn) return;
+        g.Drawn = true;
+        var members = g.Members;
+        var first = members[0];
+        var mesh = g.Mesh;
+        var gpu = _meshes.Get(mesh);
+        if (_instanceMatrices.Length < members.Count) _instanceMatrices = new Matrix4x4[Math.Max(members.Count, _instanceMatrices.Length * 2)];
+        for (int i = 0; i < members.Count; i++) _instanceMatrices[i] = Matrix4x4.Transpose(members[i].Transform.LocalToWorld);
+        _instanced.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(first.Material.Color);
+        _instanced.SetSurface(first.Material, _highDetail);
+        Raylib.DrawMeshInstanced(gpu, _instanced.Material, _instanceMatrices, members.Count);
+        DrawCalls++;
+        Triangles += mesh.TriangleCount * members.Count;
     }
 
     // Does the mesh cut the line from the camera to the ball (short of the ball itself, so the floor under it does not)?
@@ -213,15 +334,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var gpu = _meshes.Get(mesh);
         var albedo = m.Color;
         if (_faded.Contains(r)) albedo = albedo with { A = albedo.A * OccluderAlpha };
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(albedo);
-        var pattern = new Vector4(m.PatternColor.R, m.PatternColor.G, m.PatternColor.B, m.PatternColor.A);
-        var surface = new Vector4((int)m.Pattern, m.PatternScale, m.Lit ? 1 : 0, m.Emission);
-        if (pattern != _lastPattern) { Raylib.SetShaderValue(_shader, _locPattern, pattern, ShaderUniformDataType.Vec4); _lastPattern = pattern; }
-        if (surface != _lastSurface) { Raylib.SetShaderValue(_shader, _locSurface, surface, ShaderUniformDataType.Vec4); _lastSurface = surface; }
-        // Low-detail set-ups skip the highlights.
-        float gloss = _highDetail ? m.Gloss : 0f;
-        if (gloss != _lastGloss) { Raylib.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float); _lastGloss = gloss; }
-        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
+        _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(albedo);
+        _lit.SetSurface(m, _highDetail);
+        Raylib.DrawMesh(gpu, _lit.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));
         DrawCalls++;
         Triangles += mesh.TriangleCount;
     }
@@ -230,8 +345,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     internal void DrawRaw(Engine.Rendering.Mesh mesh, EMaterial m, Matrix4x4 world)
     {
         var gpu = _meshes.Get(mesh);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
-        Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(world));
+        _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        Raylib.DrawMesh(gpu, _lit.Material, Matrix4x4.Transpose(world));
     }
 
     internal Raylib_cs.Mesh GpuMesh(Engine.Rendering.Mesh mesh) => _meshes.Get(mesh);
@@ -239,11 +354,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>One plain DrawMesh with the scene shader (the benchmark's bare loop).</summary>
     internal void DrawBare(Raylib_cs.Mesh gpu, EColor color, Matrix4x4 raylibWorld)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
-        Raylib.DrawMesh(gpu, _material, raylibWorld);
+        _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(color);
+        Raylib.DrawMesh(gpu, _lit.Material, raylibWorld);
     }
-    internal Raylib_cs.Material SceneMaterial => _material;
-    internal Shader SceneShader => _shader;
+    internal Raylib_cs.Material SceneMaterial => _lit.Material;
+    internal Shader SceneShader => _lit.Shader;
 
     internal static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
     {
@@ -268,19 +383,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    internal void SetFrameUniforms(RenderWorld world, RenderSettings settings, RenderQuality quality, Vector3 camPos)
+    Camera? _cullCam; Matrix4x4 _cullView; float _cullAspect;
+
+    internal void SetFrameUniforms(RenderWorld world, RenderSettings settings, RenderQuality quality, Vector3 camPos, Camera? cullBy = null, Matrix4x4 view = default, float aspect = 1)
     {
+        _cullCam = cullBy; _cullView = view; _cullAspect = aspect;
         var sun = world.Sun;
         var dir = sun?.Direction ?? Vector3.Normalize(new Vector3(-0.3f, -1, 0.4f));
         var lc = sun == null ? new Vector3(0.9f) : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
-        Raylib.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, lc, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, camPos, ShaderUniformDataType.Vec3);
+        var ambient = new Vector3(settings.AmbientColor.R, settings.AmbientColor.G, settings.AmbientColor.B);
         var fc = settings.FogColor;
-        Raylib.SetShaderValue(_shader, _locFogColor, new Vector4(fc.R, fc.G, fc.B, 1), ShaderUniformDataType.Vec4);
+        var fogColor = new Vector4(fc.R, fc.G, fc.B, 1);
         float mode = settings.EffectiveFog(quality) ? (int)settings.FogMode : -1;
-        Raylib.SetShaderValue(_shader, _locFogParams, new Vector4(mode, settings.FogDensity, settings.FogStart, settings.FogEnd), ShaderUniformDataType.Vec4);
+        var fog = new Vector4(mode, settings.FogDensity, settings.FogStart, settings.FogEnd);
 
         _casters.Clear();
         if (quality.Shadows)
@@ -290,6 +405,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var s = shadows[i];
                 var p = s.Transform.Position;
+                if (!ShadowInView(p, s.Radius, MathF.Max(s.FadeHeight, 0.01f))) continue;
                 _casters.Add((Vector3.DistanceSquared(p, camPos), new Vector4(p, s.Radius), new Vector4(s.Strength, MathF.Max(s.FadeHeight, 0.01f), 0, 0)));
             }
             var renderers = world.Renderers;
@@ -300,19 +416,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 // ball's picture is a child of the ball), carry a tuned one: one shadow per ball, not two.
                 if (!(r.CastShadow || r.GetComponent<Rigidbody>() is { IsKinematic: false }) || r.GetComponentInParent<BlobShadow>() != null) continue;
                 var (c, rad) = r.WorldBoundingSphere();
+                if (!ShadowInView(c, rad, 12f)) continue;
                 _casters.Add((Vector3.DistanceSquared(c, camPos), new Vector4(c, rad), new Vector4(0.5f, 12f, 0, 0)));
             }
             if (_casters.Count > Shaders.MaxShadows) _casters.Sort(NearFirst);
         }
         int n = Math.Min(_casters.Count, Shaders.MaxShadows);
         for (int i = 0; i < n; i++) { _shadowPos[i] = _casters[i].Pos; _shadowInfo[i] = _casters[i].Info; }
-        Raylib.SetShaderValue(_shader, _locShadowCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            Raylib.SetShaderValueV(_shader, _locShadows, _shadowPos, ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(_shader, _locShadowInfo, _shadowInfo, ShaderUniformDataType.Vec4, n);
-        }
-        _lastPattern = new(float.NaN); _lastSurface = new(float.NaN); _lastGloss = float.NaN;
+        _lit.SetFrame(dir, lc, ambient, camPos, fogColor, fog, _shadowPos, _shadowInfo, n);
+        _instanced.SetFrame(dir, lc, ambient, camPos, fogColor, fog, _shadowPos, _shadowInfo, n);
+    }
+
+    // Can the blob under a caster reach anything on screen? The shader darkens at most the fade height below
+    // it, spread a little with the drop; blobs wholly out of view only cost time per pixel.
+    bool ShadowInView(Vector3 p, float radius, float fade)
+    {
+        if (_cullCam is not { } cam) return true;
+        float spread = radius * (1f + 0.15f * fade);
+        var centre = p - new Vector3(0, fade * 0.5f, 0);
+        float reach = MathF.Sqrt(spread * spread + fade * fade * 0.25f);
+        return CameraMath.SphereVisible(_cullView, cam.FieldOfView, _cullAspect, cam.NearClip, cam.FarClip, centre, reach);
     }
 
     void DrawParticles(RenderWorld world, Camera cam)
@@ -357,6 +480,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _scaler.Dispose();
         _meshes.Dispose();
         Raylib.UnloadTexture(_particleTexture);
-        Raylib.UnloadShader(_shader);
+        _lit.Dispose();
+        _instanced.Dispose();
     }
 }

@@ -14,8 +14,8 @@ internal sealed class SceneScaler : IDisposable
     int _w, _h;
     bool _active;
 
-    /// <summary>Pixels the scene is drawn with at most (720x1280); 0 draws at the window size.</summary>
-    public int MaxScenePixels { get; set; } = 720 * 1280;
+    /// <summary>Pixels the scene is drawn with at most (540x960: a phone-sized window draws it 1:1, a 1080x1920 one at half size); 0 draws at the window size.</summary>
+    public int MaxScenePixels { get; set; } = 540 * 960;
 
     /// <summary>
     /// Starts drawing the scene offscreen when the window is bigger than <see cref="MaxScenePixels"/>;

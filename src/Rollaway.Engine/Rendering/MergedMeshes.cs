@@ -34,7 +34,16 @@ public sealed class MergedMeshes : Component
         lock (BakedGate)
         {
             if (!Baked.TryGetValue(key.ToString(), out baked))
+            {
                 Baked[key.ToString()] = baked = Bake(parts);
+                // The parts' coarser stand-ins baked the same way, while any part has one.
+                var mesh = baked.Mesh;
+                for (var level = parts; level.Exists(p => p.Mesh.Lod != null); )
+                {
+                    level = level.ConvertAll(p => (p.Renderer, p.Mesh.Lod ?? p.Mesh, p.ToHere));
+                    mesh = mesh.Lod = Bake(level).Item1;
+                }
+            }
         }
 
         var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();

@@ -22,6 +22,11 @@ public sealed class Mesh : IMeshProvider
     public int[] Indices { get; private set; } = [];
     public (Vector3 Min, Vector3 Max) Bounds { get; private set; }
     public int TriangleCount => Indices.Length / 3;
+    /// <summary>
+    /// A coarser stand-in of the same shape (fewer segments), drawn instead when the mesh covers only a few
+    /// pixels; null when there is none.
+    /// </summary>
+    public Mesh? Lod { get; set; }
 
     public Mesh(string name, Vector3[] vertices, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, Color[]? colors = null)
     {

@@ -46,6 +46,8 @@ public sealed class MeshFilter : Component, IMeshProvider
 
     void Invalidate() { if (_meshFromShape) _mesh = null; }
 
+    const int LodMinSegments = 8;
+
     /// <summary>The shared mesh of a primitive with these parameters.</summary>
     public static Mesh PrimitiveMesh(PrimitiveShape shape, Vector3 size, float radius, float height, int segments, int sides = 0)
     {
@@ -65,6 +67,9 @@ public sealed class MeshFilter : Component, IMeshProvider
                 PrimitiveShape.Torus => Mesh.Torus(radius, height, seg, sides > 0 ? Math.Clamp(sides, 3, 128) : Math.Max(seg / 2, 6)),
                 _ => throw new ArgumentException($"No mesh for shape {shape}."),
             };
+            // Far away, half the segments draw the same outline to within a fraction of a pixel.
+            if (seg >= 2 * LodMinSegments && shape is not (PrimitiveShape.Box or PrimitiveShape.Plane))
+                m.Lod = PrimitiveMesh(shape, size, radius, height, seg / 2, sides > 0 ? sides : Math.Max(seg / 2, 6));
             Shared[key] = m;
             return m;
         }
@@ -94,8 +99,26 @@ public sealed class MeshRenderer : Component, IHasColor
     public MeshFilter? Filter => _filter != null && !_filter.IsDestroyed ? _filter : _filter = GetComponent<MeshFilter>();
     public Mesh? Mesh => Filter?.Mesh;
 
-    protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Of(Runtime).RendererList, this);
-    protected internal override void OnDisable() => RenderWorld.Of(Runtime).RendererList.Remove(this);
+    /// <summary>Drawn as part of a static batch (its own draw is skipped).</summary>
+    public bool IsBatched => Batch != null;
+    internal StaticBatch? Batch;
+    internal object? BatchWatch;
+    /// <summary>Left a batch once, or can never join one: drawn on its own.</summary>
+    internal bool NeverBatch;
+
+    protected internal override void OnEnable()
+    {
+        var world = RenderWorld.Of(Runtime);
+        RenderWorld.Add(world.RendererList, this);
+        world.StaticBatches.Track(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        var world = RenderWorld.Of(Runtime);
+        world.RendererList.Remove(this);
+        world.StaticBatches.Untrack(this);
+    }
 
     /// <summary>World-space bounding sphere of the mesh, for culling and sorting.</summary>
     public (Vector3 Centre, float Radius) WorldBoundingSphere()

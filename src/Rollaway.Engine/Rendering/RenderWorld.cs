@@ -15,6 +15,11 @@ public sealed class RenderWorld : IRuntimeSystem
     internal readonly Registry<BlobShadow> ShadowList = new();
     long _activationCounter;
 
+    public RenderWorld() { StaticBatches = new StaticBatches(this); }
+
+    /// <summary>Still opaque renderers baked into a few meshes per cell (off until a renderer switches it on).</summary>
+    public StaticBatches StaticBatches { get; }
+
     public RenderSettings Settings { get; set; } = new();
     /// <summary>The quality set-up in use; kept across scene loads.</summary>
     public RenderQuality Quality { get; set; } = RenderQuality.High;
