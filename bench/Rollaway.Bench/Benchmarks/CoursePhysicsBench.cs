@@ -47,6 +47,7 @@ public sealed class CoursePhysicsBench : IBenchmark
         var ms = new List<double>();
         int rolling = 0, sleeping = 0, moving = 0, samples = 0;
         string result, phases;
+        double layer;
         bool verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
         using (var host = GameHost.Create(new HostOptions { DataDirectory = Path.Combine(dataDir, "data"), ContentDirectory = content, Headless = true, DeviceMemoryMB = 8000, Seed = 1, ConsoleLog = false }))
         {
@@ -93,6 +94,11 @@ public sealed class CoursePhysicsBench : IBenchmark
                 }
             }
             var pr = world.Profile;
+            // Our layer around Jitter's own step: body sync both ways and the trigger/contact bookkeeping
+            // (our filter callbacks inside the step count as Jitter's here; handing the events to the game's
+            // components is the game's work, reported apart as dispatch). physics.step compares with a bare
+            // Jitter world directly.
+            layer = pr.Jitter == 0 ? 0 : (double)(pr.PreSync + pr.Jitter + pr.PostSync + pr.Pairs) / pr.Jitter;
             phases = $"pre {pr.PerStepUs(pr.PreSync):0.0} jitter {pr.PerStepUs(pr.Jitter):0.0} post {pr.PerStepUs(pr.PostSync):0.0} pairs {pr.PerStepUs(pr.Pairs):0.0} dispatch {pr.PerStepUs(pr.Dispatch):0.0} us/step";
             var a = bot.Attempts.Count > 0 ? bot.Attempts[0] : null;
             result = a == null ? "no attempt" : $"{(a.Won ? "won" : "lost")} in {a.Seconds} s, {a.Falls} falls, {a.Coins} coins";
@@ -108,6 +114,8 @@ public sealed class CoursePhysicsBench : IBenchmark
             ["mean_ms"] = Math.Round(ms.Average(), 4),
             ["dynamic_bodies_sleeping"] = samples == 0 ? "-" : $"{sleeping / (double)samples:0.0}/{moving / (double)samples:0.0}",
             ["phases"] = phases,
+            ["layer_to_jitter_step"] = Math.Round(layer, 3),
+            ["layer_goal"] = "<= 1.15",
             ["bot"] = result,
         });
     }
