@@ -16,7 +16,7 @@ public sealed class ReloadCourseBench : IBenchmark
         foreach (var c in courses)
         {
             var dataDir = Path.Combine(Path.GetTempPath(), $"rollaway-bench-reload-{Environment.ProcessId}-{c}");
-            try { results.AddRange(GameFrameBench.RunIn(dataDir, "ClassicLevels/" + c, $"course.reload.{c}", 3, 2)); }
+            try { results.AddRange(GameFrameBench.RunIn(dataDir, "ClassicLevels/" + c, $"course.reload.{c}", 3, 4)); }
             finally { try { Directory.Delete(dataDir, true); } catch { } }
         }
         return results;

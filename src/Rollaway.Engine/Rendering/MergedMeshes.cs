@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text;
+using System.Runtime.InteropServices;
 
 namespace Rollaway.Engine.Rendering;
 
@@ -14,7 +14,7 @@ namespace Rollaway.Engine.Rendering;
 /// </summary>
 public sealed class MergedMeshes : Component
 {
-    static readonly Dictionary<string, (Mesh Mesh, Material Material)> Baked = new();
+    static readonly Dictionary<GroupKey, (Mesh Mesh, Material Material)> Baked = new();
     static readonly object BakedGate = new();
 
     /// <summary>Parts merged on Awake (0 when there was nothing to merge).</summary>
@@ -26,16 +26,20 @@ public sealed class MergedMeshes : Component
         Collect(Transform, Matrix4x4.Identity, parts, top: true);
         if (parts.Count < 2) return;
 
-        var key = new StringBuilder();
-        foreach (var (r, mesh, m) in parts)
-            key.Append(mesh.Id).Append(':').Append(mesh.Version).Append(':').Append(r.Material.Color).Append(':')
-               .Append(r.Material.Gloss).Append(':').Append(r.Material.Emission).Append(':').Append(m.ToString()).Append('|');
+        // Every reload merges the same coins again: the key is the parts' values, compared bit for bit.
+        var keyParts = new PartKey[parts.Count];
+        for (int i = 0; i < keyParts.Length; i++)
+        {
+            var (r, mesh, m) = parts[i];
+            keyParts[i] = new PartKey(mesh.Id, mesh.Version, r.Material.Color, r.Material.Gloss, r.Material.Emission, m);
+        }
+        var key = new GroupKey(keyParts);
         (Mesh Mesh, Material Material) baked;
         lock (BakedGate)
         {
-            if (!Baked.TryGetValue(key.ToString(), out baked))
+            if (!Baked.TryGetValue(key, out baked))
             {
-                Baked[key.ToString()] = baked = Bake(parts);
+                Baked[key] = baked = Bake(parts);
                 // The parts' coarser stand-ins baked the same way, while any part has one.
                 var mesh = baked.Mesh;
                 for (var level = parts; level.Exists(p => p.Mesh.Lod != null); )
@@ -56,6 +60,26 @@ public sealed class MergedMeshes : Component
             r.Enabled = false;
         }
         MergedParts = parts.Count;
+    }
+
+    readonly record struct PartKey(int Mesh, int Version, Color Color, float Gloss, float Emission, Matrix4x4 ToHere);
+
+    /// <summary>A group of parts by value; floats compare by their bits, so a group only matches an exact copy.</summary>
+    readonly struct GroupKey(PartKey[] parts) : IEquatable<GroupKey>
+    {
+        readonly PartKey[] _parts = parts;
+        readonly int _hash = Hash(parts);
+
+        static ReadOnlySpan<byte> Bytes(PartKey[] p) => MemoryMarshal.AsBytes(p.AsSpan());
+        static int Hash(PartKey[] p)
+        {
+            var h = new HashCode();
+            h.AddBytes(Bytes(p));
+            return h.ToHashCode();
+        }
+        public bool Equals(GroupKey o) => _hash == o._hash && Bytes(_parts).SequenceEqual(Bytes(o._parts));
+        public override bool Equals(object? obj) => obj is GroupKey k && Equals(k);
+        public override int GetHashCode() => _hash;
     }
 
     static void Collect(Transform t, Matrix4x4 toHere, List<(MeshRenderer, Mesh, Matrix4x4)> parts, bool top)

@@ -122,18 +122,30 @@ public sealed partial class CourseGeometry : Component
         if (!Colliders) return;
         // Colliders sit on children; they carry the segment's tag so hits report what the ball touched.
         var tags = GetComponent<Tags>();
-        int i = 0;
-        foreach (var (pos, rot, size) in boxes)
+        // Every attempt rebuilds these: made straight under the segment, sized before they join the world.
+        for (int i = 0; i < boxes.Length; i++)
         {
-            var c = new SceneObject(Runtime, "Collider " + i++);
-            c.Layer = SceneObject.Layer;
-            c.SetParent(SceneObject, false);
+            var (pos, rot, size) = boxes[i];
+            var c = new SceneObject(Runtime, ColliderName(i), SceneObject) { Layer = SceneObject.Layer };
             c.Transform.LocalPosition = pos;
             c.Transform.LocalRotation = rot;
             if (tags != null) Tags.Mirror(c, tags.Tag);
-            c.AddComponent<BoxCollider>().Size = size;
+            c.AddComponent(new BoxCollider { Size = size });
         }
         ColliderCount = boxes.Length;
+    }
+
+    static string[] _colliderNames = [];
+    static string ColliderName(int i)
+    {
+        var names = _colliderNames;
+        if (i >= names.Length)
+        {
+            names = new string[Math.Max(i + 1, names.Length * 2)];
+            for (int k = 0; k < names.Length; k++) names[k] = "Collider " + k;
+            _colliderNames = names;
+        }
+        return names[i];
     }
 
     // ---- pieces ----

@@ -183,4 +183,43 @@ public class StaticBatchTests
         Assert.True(baked.Lod!.TriangleCount < baked.TriangleCount * 0.6f);
         Assert.Equal(baked.Lod.Colors![0], baked.Colors![0]);
     }
+    [Fact]
+    public void MergedGroupsShareABakeOnlyWhenEveryPartIsTheSame()
+    {
+        using var rt = new Runtime();
+        // The mesh is shared, as a course's coins share theirs; one group differs only in its rim's shade.
+        var disc = MeshFilter.PrimitiveMesh(PrimitiveShape.Cylinder, Vector3.One, 0.5f, 0.1f, 16);
+        Mesh Merge(float rimGreen, float rimTilt)
+        {
+            var coin = new SceneObject(rt, "Coin");
+            coin.Transform.LocalPosition = new Vector3(rimGreen * 10, 0, 0); // where the group stands does not matter
+            foreach (var (green, tilt) in new[] { (0.8f, 0f), (rimGreen, rimTilt) })
+            {
+                var part = new SceneObject(rt, "Part");
+                part.SetParent(coin, false);
+                part.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt);
+                part.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+                part.AddComponent<MeshFilter>().Mesh = disc;
+                part.AddComponent<MeshRenderer>().Material = new Material(new Color(1, green, 0.2f));
+            }
+            coin.AddComponent<MergedMeshes>();
+            Assert.Equal(2, coin.GetComponent<MergedMeshes>()!.MergedParts);
+            return coin.GetComponent<MeshFilter>()!.Mesh!;
+        }
+
+        var a = Merge(0.8f, 0.5f);
+        Assert.Same(a, Merge(0.8f, 0.5f));
+        var tilted = Merge(0.8f, 0.5001f);
+        Assert.NotSame(a, tilted);
+        Assert.NotEqual(a.Vertices[^1], tilted.Vertices[^1]);
+        // Shades closer than a printed colour shows still get their own vertex colours.
+        var shade = Merge(0.80004f, 0.5f);
+        Assert.NotSame(a, shade);
+        Assert.Equal(0.80004f, shade.Colors![^1].G);
+        Assert.Equal(0.8f, a.Colors![^1].G);
+        // Vertices are the parts' own, placed by their local matrices.
+        var tilt = Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f)) * Matrix4x4.CreateTranslation(0, 0.1f, 0);
+        Assert.Equal(Vector3.Transform(disc.Vertices[^1], tilt), a.Vertices[^1]);
+        Assert.Equal(2 * disc.Vertices.Length, a.Vertices.Length);
+    }
 }

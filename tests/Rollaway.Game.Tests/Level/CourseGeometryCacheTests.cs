@@ -1,4 +1,5 @@
 using Rollaway.Engine;
+using Rollaway.Engine.Physics;
 using Rollaway.Engine.Rendering;
 
 namespace Rollaway.Game.Tests.Level;
@@ -19,6 +20,20 @@ public class CourseGeometryCacheTests
             Assert.Same(first[i].GetComponent<MeshFilter>()?.Mesh, second[i].GetComponent<MeshFilter>()?.Mesh);
             Assert.Equal(first[i].ColliderCount, second[i].ColliderCount);
             Assert.Equal(first[i].SceneObject.Children.Count, second[i].SceneObject.Children.Count);
+            var tag = first[i].GetComponent<Tags>();
+            int authored = first[i].SceneObject.Children.Count - first[i].ColliderCount;
+            for (int k = 0; k < first[i].ColliderCount; k++)
+            {
+                // Each collider follows the authored children, on the segment's layer and tag, sized as expanded.
+                SceneObject a = first[i].SceneObject.Children[authored + k], b = second[i].SceneObject.Children[authored + k];
+                Assert.Equal($"Collider {k}", a.Name);
+                Assert.Equal(first[i].SceneObject.Layer, a.Layer);
+                Assert.True(a.ActiveInHierarchy);
+                Assert.Equal(tag?.Tag, a.GetComponent<Tags>()?.Tag);
+                Assert.Equal(b.GetComponent<BoxCollider>()!.Size, a.GetComponent<BoxCollider>()!.Size);
+                Assert.Equal(b.Transform.Position, a.Transform.Position);
+                Assert.True(a.GetComponent<BoxCollider>()!.Size.X > 0);
+            }
         }
 
         // A piece that differs in one number expands on its own.
