@@ -23,6 +23,8 @@ public sealed class StaticBatches
     public int MaxVertices { get; set; } = 60000;
     /// <summary>Vertices of newly settled renderers baked per refresh; the rest wait for the next ones, so no frame stalls.</summary>
     public int VerticesPerRefresh { get; set; } = 15000;
+    /// <summary>Batch meshes baked per refresh: each new one is a fresh upload to the GPU, which costs more than its vertices.</summary>
+    public int BakesPerRefresh { get; set; } = 8;
 
     readonly RenderWorld _world;
     readonly List<Watch> _watched = new();
@@ -164,12 +166,12 @@ public sealed class StaticBatches
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
-        int budget = VerticesPerRefresh;
+        int budget = VerticesPerRefresh, bakes = BakesPerRefresh;
         foreach (var (key, list) in groups)
         {
             var cell = (key.Item1, key.Item2, key.Item3);
             int i = 0;
-            while (i < list.Count && budget > 0)
+            while (i < list.Count && budget > 0 && bakes > 0)
             {
                 int first = list[i].Mesh!.Vertices.Length;
                 StaticBatch? target = null;
@@ -187,6 +189,7 @@ public sealed class StaticBatches
                 BatchedRenderers += members.Count - before;
                 target.Bake(members);
                 Bakes++;
+                bakes--;
                 budget -= vertices;
             }
             // Over budget: back to waiting, ready again at the next refresh.

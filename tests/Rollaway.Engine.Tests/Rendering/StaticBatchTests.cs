@@ -158,6 +158,19 @@ public class StaticBatchTests
     }
 
     [Fact]
+    public void ManyCellsAreBakedAFewBatchesAFrame()
+    {
+        using var s = new Scene();
+        s.World.StaticBatches.BakesPerRefresh = 3; // each new batch is a fresh GPU upload
+        var boxes = Enumerable.Range(0, 10).Select(i => s.Box("B" + i, new Vector3(i * 100, 0, 0), Color.White)).ToList();
+        s.Frames(s.World.StaticBatches.SettleFrames + 1);
+        Assert.Equal(3, s.World.StaticBatches.Batches.Count);
+        s.Frames(4);
+        Assert.All(boxes, b => Assert.True(b.IsBatched));
+        Assert.Equal(10, s.World.StaticBatches.Batches.Count);
+    }
+
+    [Fact]
     public void PrimitivesAndMergedCoinsCarryACoarserStandIn()
     {
         var cylinder = MeshFilter.PrimitiveMesh(PrimitiveShape.Cylinder, Vector3.One, 0.5f, 0.14f, 32);
