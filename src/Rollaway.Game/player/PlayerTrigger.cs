@@ -93,7 +93,7 @@ public class PlayerTrigger : Component
                 Transform.SetParent(obj.Transform, true);
                 break;
             case Tag.PICKUP:
-                var anim = obj.AddComponent<PickupAnim>();
+                var anim = PickupAnim.For(obj);
                 anim.Hud = Hud;
                 anim.Animate(Transform);
                 CoinsCollected = _coinsCollected + (gm?.CoinConversion ?? 1);

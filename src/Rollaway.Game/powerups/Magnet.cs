@@ -67,14 +67,14 @@ public class Magnet : Component
     {
         if (_player == null || coin.IsDestroyed) return false;
         var tags = coin.GetComponent<Tags>();
-        if (tags == null || tags.Tag != Tag.PICKUP || coin.GetComponent<PickupAnim>() != null) return false;
+        if (tags == null || tags.Tag != Tag.PICKUP || PickupAnim.Flying(coin)) return false;
         foreach (var col in coin.GetComponents<Collider>()) Destroy(col);
         var gm = GameManager.Main;
         var trigger = PlayerReferences.Main?.PlayerTrigger;
         if (gm != null && trigger != null) trigger.CoinsCollected += gm.CoinConversion;
         // In the tutorial the coin counts through its own manager.
         else if (gm == null && TutorialManager.Main is { PlayerTutorialTrigger: { } tutorial } tm) tutorial.CoinsCollected += tm.CoinConversion;
-        var anim = coin.AddComponent<PickupAnim>();
+        var anim = PickupAnim.For(coin);
         anim.Hud = gm != null ? trigger?.Hud : null;
         anim.Animate(_player, PullDuration);
         StartRoutine(PickupSoundLater());

@@ -43,12 +43,12 @@ public class PowerupTests
         Assert.Contains("Game_Magnet_1_RVD_Received", s.Events());
 
         s.Run(0.1f);
-        Assert.NotNull(coin.GetComponent<PickupAnim>());
-        int caught = TagManager.Instance.Pickups.Count(p => p.IsAlive() && p.GetComponent<PickupAnim>() != null);
+        Assert.True(PickupAnim.Flying(coin));
+        int caught = TagManager.Instance.Pickups.Count(p => p.IsAlive() && PickupAnim.Flying(p));
         Assert.Equal(caught * gm.CoinConversion, trigger.CoinsCollected);
         s.Run(1.5f);
         // Caught coins are never counted again, by the magnet or the ball.
-        caught = TagManager.Instance.Pickups.Count(p => p.IsDestroyed || p.GetComponent<PickupAnim>() != null);
+        caught = TagManager.Instance.Pickups.Count(p => p.IsDestroyed || PickupAnim.Flying(p));
         Assert.Equal(caught * gm.CoinConversion, trigger.CoinsCollected);
         Assert.True(Vector3.Distance(magnet.Transform.Position, Ball.Position) < 0.5f, "the magnet rides with the ball");
     }
