@@ -51,6 +51,15 @@ public class PowerupTests
         caught = TagManager.Instance.Pickups.Count(p => p.IsDestroyed || PickupAnim.Flying(p));
         Assert.Equal(caught * gm.CoinConversion, trigger.CoinsCollected);
         Assert.True(Vector3.Distance(magnet.Transform.Position, Ball.Position) < 0.5f, "the magnet rides with the ball");
+
+        // Catching costs nothing per coin (a magnet takes dozens in a row): a first one, then three measured.
+        var free = TagManager.Instance.Pickups.Where(p => p.IsAlive() && !PickupAnim.Flying(p)).Take(4).ToList();
+        Assert.Equal(4, free.Count);
+        Assert.True(magnet.Catch(free[0]));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 4; i++) Assert.True(magnet.Catch(free[i]));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(free, c => Assert.True(PickupAnim.Flying(c)));
     }
 
     [Fact]
