@@ -127,9 +127,7 @@ internal sealed class HookValue(Type hookType) : PValue
             foreach (var b in Bindings)
             {
                 var target = b.Target.Create(scope);
-                var args = b.ArgMode == 1 ? new[] { b.Arg!.Create(scope) } : null;
-                var m = b.Method;
-                h.AddListener(() => Call(m, target, args));
+                h.AddListener(HookCalls.Bind(b.Method, target, b.ArgMode == 1, b.ArgMode == 1 ? b.Arg!.Create(scope) : null));
                 h.Bindings.Add(b.Record);
             }
         }
@@ -158,14 +156,64 @@ internal static class HookAdapters
         {
             var target = b.Target.Create(scope);
             var m = b.Method;
-            switch (b.ArgMode)
+            if (b.ArgMode == 2) h.AddListener(HookCalls.BindPassing<T>(m, target));
+            else
             {
-                case 0: h.AddListener(_ => HookValue.Call(m, target, null)); break;
-                case 1: { var args = new[] { b.Arg!.Create(scope) }; h.AddListener(_ => HookValue.Call(m, target, args)); break; }
-                default: h.AddListener(x => HookValue.Call(m, target, [x])); break;
+                var call = HookCalls.Bind(m, target, b.ArgMode == 1, b.ArgMode == 1 ? b.Arg!.Create(scope) : null);
+                h.AddListener(_ => call());
             }
             h.Bindings.Add(b.Record);
         }
+    }
+}
+
+/// <summary>
+/// Authored listeners as delegates straight to their methods where the signature allows, so a hook
+/// fired in play (a trigger, a button) costs no reflection, argument array or boxing; through
+/// reflection otherwise (a method returning a value, an argument of another type).
+/// </summary>
+internal static class HookCalls
+{
+    static readonly MethodInfo WithConstantOpen = typeof(HookCalls).GetMethod(nameof(WithConstant), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    public static Action Bind(MethodInfo m, object? target, bool hasArg, object? arg)
+    {
+        if (target != null && !m.IsStatic && m.ReturnType == typeof(void))
+        {
+            var ps = m.GetParameters();
+            try
+            {
+                if (!hasArg && ps.Length == 0) return (Action)m.CreateDelegate(typeof(Action), target);
+                if (hasArg && ps.Length == 1 && arg != null && !ps[0].ParameterType.IsByRef && ps[0].ParameterType.IsInstanceOfType(arg))
+                    return (Action)WithConstantOpen.MakeGenericMethod(ps[0].ParameterType).Invoke(null, [m, target, arg])!;
+            }
+            catch (Exception e) when (e is ArgumentException or TargetInvocationException) { }
+        }
+        var args = hasArg ? new[] { arg } : null;
+        return () => HookValue.Call(m, target, args);
+    }
+
+    static Action WithConstant<P>(MethodInfo m, object target, object arg)
+    {
+        var d = (Action<P>)m.CreateDelegate(typeof(Action<P>), target);
+        var value = (P)arg;
+        return () => d(value);
+    }
+
+    /// <summary>A listener handed the hook's own argument.</summary>
+    public static Action<T> BindPassing<T>(MethodInfo m, object? target)
+    {
+        if (target != null && !m.IsStatic && m.ReturnType == typeof(void))
+        {
+            var ps = m.GetParameters();
+            // Straight through when the parameter takes a T as it is (a base class or interface of a reference T).
+            if (ps.Length == 1 && !ps[0].ParameterType.IsByRef && (ps[0].ParameterType == typeof(T) || (!typeof(T).IsValueType && ps[0].ParameterType.IsAssignableFrom(typeof(T)))))
+            {
+                try { return (Action<T>)m.CreateDelegate(typeof(Action<T>), target); }
+                catch (ArgumentException) { }
+            }
+        }
+        return x => HookValue.Call(m, target, [x]);
     }
 }
 

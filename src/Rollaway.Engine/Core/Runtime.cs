@@ -168,16 +168,22 @@ public sealed class Runtime : IDisposable
         int guard = 0;
         while (_startQueue.Count > 0 && guard++ < 64)
         {
-            var batch = _startQueue.ToArray();
+            // A pooled copy: something enabled mid-play (a coin's flight) starts without allocating.
+            int n = _startQueue.Count;
+            var batch = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            _startQueue.CopyTo(batch);
             _startQueue.Clear();
-            foreach (var c in batch)
+            for (int i = 0; i < n; i++)
             {
+                var c = batch[i];
+                batch[i] = null!;
                 c.StartQueued = false;
                 if (c.IsDestroyed || c.Started || !c.IsActiveAndEnabled || DestroyPending(c)) continue;
                 c.Started = true;
                 Invoke(c, static x => x.Start(), "Start");
                 if (c.Registered && !c.IsDestroyed) AddToLoops(c);
             }
+            System.Buffers.ArrayPool<Component>.Shared.Return(batch);
         }
     }
 

@@ -23,6 +23,22 @@ public sealed partial class PhysicsWorld
 
     static bool _contactSetMissing;
 
+    // Likewise the list of bodies a moving body touches (loose balls, boxes, the ball among them) starts
+    // without an array: the first touch of two of them allocated both lists mid-run. Four slots each.
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    static extern ref List<RigidBody> JitterConnections(RigidBody body);
+
+    static bool _connectionsMissing;
+
+    static RigidBody PresizedMoving(RigidBody j)
+    {
+        Presized(j);
+        if (_connectionsMissing) return j;
+        try { JitterConnections(j).Capacity = Math.Max(4, JitterConnections(j).Capacity); }
+        catch (MissingFieldException) { _connectionsMissing = true; }
+        return j;
+    }
+
     static RigidBody Presized(RigidBody j)
     {
         if (_contactSetMissing) return j;
@@ -59,7 +75,7 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || rb.World != null) return;
         rb.World = this;
-        var j = Presized(_world.CreateRigidBody());
+        var j = PresizedMoving(_world.CreateRigidBody());
         var o = rb.SceneObject;
         j.Position = o.Transform.Position.ToJ();
         j.Orientation = o.Transform.Rotation.ToJ();

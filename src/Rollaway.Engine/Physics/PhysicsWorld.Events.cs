@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
     }
 
     // Collision events are reused step after step: handlers read them during the callback only.
-    readonly List<Collision> _collisionPool = new();
+    readonly List<Collision> _collisionPool = new(16);
     int _collisionsUsed;
 
     Collision RentCollision(Collider other, Collider self, System.Numerics.Vector3 relativeVelocity)

@@ -53,9 +53,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     internal readonly object RecordGate = new();
     internal readonly List<TriggerRecord> TriggerRecords = new(64);
     internal readonly List<ContactRecord> ContactRecords = new(256);
-    readonly Dictionary<ulong, PairState> _triggerPairs = new();
-    readonly Dictionary<ulong, PairState> _contactPairs = new();
-    readonly List<ulong> _scratchKeys = new();
+    // Sized for a busy course (the ball, loose balls and boxes among the pieces) so the pair tables do not
+    // grow in the middle of a run.
+    readonly Dictionary<ulong, PairState> _triggerPairs = new(128);
+    readonly Dictionary<ulong, PairState> _contactPairs = new(256);
+    readonly List<ulong> _scratchKeys = new(64);
     readonly List<PendingEvent> _events = new(64);
     readonly List<ContactRecord> _enterGroup = new(8);
     readonly List<IDynamicTreeProxy> _queryHits = new(64);

@@ -127,9 +127,50 @@ public class AudioManager : Component
     /// <summary>Plays the clips one after another, waiting <paramref name="Delay"/>[i] seconds of game time after clip i. Never vibrates.</summary>
     public void PlaySequence(string[] Name, float[] Delay)
     {
-        if (Name == null || Name.Length == 0) return;
-        StartRoutine(SequenceWithDelays(Name, Delay ?? []));
+        if (Name == null || Name.Length == 0 || !IsActiveAndEnabled) return;
+        // Stepped from Update rather than a routine: a trampoline bounce plays one in the middle of a run.
+        var run = new DelayedSequence { Names = Name, Delays = Delay ?? [], Next = 0 };
+        if (AdvanceSequence(ref run)) _sequences.Add(run);
     }
+
+    struct DelayedSequence
+    {
+        public string[] Names;
+        public float[] Delays;
+        public int Next;
+        public float Until;
+    }
+
+    readonly List<DelayedSequence> _sequences = new(4);
+
+    // Plays every clip that is due; false when the sequence is over.
+    bool AdvanceSequence(ref DelayedSequence run)
+    {
+        while (run.Next < run.Names.Length)
+        {
+            if (run.Next > 0 && Time.TimeSinceStart < run.Until - 1e-6f) return true;
+            int i = run.Next++;
+            var record = Lookup(run.Names[i]);
+            if (record != null) PlayOnSfx(record);
+            // Callers pass a delay per name; a short array just runs the rest back to back.
+            var delay = i < run.Delays.Length && float.IsFinite(run.Delays[i]) ? run.Delays[i] : 0f;
+            run.Until = Time.TimeSinceStart + delay;
+        }
+        return false;
+    }
+
+    protected override void Update()
+    {
+        for (int i = 0; i < _sequences.Count; i++)
+        {
+            var run = _sequences[i];
+            if (AdvanceSequence(ref run)) _sequences[i] = run;
+            else _sequences.RemoveAt(i--);
+        }
+    }
+
+    // A sequence stops with the manager, as a routine would.
+    protected override void OnDisable() => _sequences.Clear();
 
     IEnumerator SequenceWhenSilent(string[] names)
     {
@@ -138,18 +179,6 @@ public class AudioManager : Component
             while (SfxPlaying) yield return null;
             var record = Lookup(name);
             if (record != null) PlayOnSfx(record);
-        }
-    }
-
-    IEnumerator SequenceWithDelays(string[] names, float[] delays)
-    {
-        for (int i = 0; i < names.Length; i++)
-        {
-            var record = Lookup(names[i]);
-            if (record != null) PlayOnSfx(record);
-            // Callers pass a delay per name; a short array just runs the rest back to back.
-            var delay = i < delays.Length && float.IsFinite(delays[i]) ? delays[i] : 0f;
-            if (delay > 0) yield return Wait.Seconds(delay);
         }
     }
 }

@@ -198,33 +198,30 @@ public partial class GameManager : Component
     {
         if (_playerCam != null) _camPos = _playerCam.Position;
         if (_checkpoint == null) return;
-        if (_checkpointRoutine != null) StopRoutine(_checkpointRoutine);
         _checkpoint.SceneObject.SetActive(true);
         _checkpoint.LocalScale = Vector3.Zero;
-        _checkpointRoutine = StartRoutine(CheckpointIndicator(_checkpoint));
+        _indicatorTime = 0;
     }
 
-    Routine? _checkpointRoutine;
+    // The indicator pops in, holds and shrinks away, driven from Update on unscaled time so it plays
+    // while paused too and costs nothing per checkpoint (a routine per checkpoint allocated mid-play).
+    const float IndicatorIn = 0.5f, IndicatorHold = 1f, IndicatorOut = 0.5f;
+    float _indicatorTime = -1;
 
-    // Pop the indicator in, hold it, shrink it away; unscaled so it plays while paused too.
-    static IEnumerator CheckpointIndicator(Transform t)
+    protected override void Update()
     {
-        yield return ScaleOverUnscaled(t, Vector3.Zero, Vector3.One, 0.5f);
-        yield return new WaitRealtime(1f);
-        yield return ScaleOverUnscaled(t, Vector3.One, Vector3.Zero, 0.5f);
-        t.SceneObject.SetActive(false);
-    }
-
-    static IEnumerator ScaleOverUnscaled(Transform t, Vector3 from, Vector3 to, float duration)
-    {
-        float elapsed = 0;
-        while (elapsed < duration)
+        if (_indicatorTime < 0) return;
+        if (_checkpoint == null || !_checkpoint.SceneObject.IsAlive()) { _indicatorTime = -1; return; }
+        float t = _indicatorTime += Time.UnscaledDeltaTime;
+        if (t < IndicatorIn) _checkpoint.LocalScale = Vector3.Lerp(Vector3.Zero, Vector3.One, t / IndicatorIn);
+        else if (t < IndicatorIn + IndicatorHold) _checkpoint.LocalScale = Vector3.One;
+        else if (t < IndicatorIn + IndicatorHold + IndicatorOut) _checkpoint.LocalScale = Vector3.Lerp(Vector3.One, Vector3.Zero, (t - IndicatorIn - IndicatorHold) / IndicatorOut);
+        else
         {
-            t.LocalScale = Vector3.Lerp(from, to, elapsed / duration);
-            yield return null;
-            elapsed += Time.UnscaledDeltaTime;
+            _checkpoint.LocalScale = Vector3.Zero;
+            _checkpoint.SceneObject.SetActive(false);
+            _indicatorTime = -1;
         }
-        t.LocalScale = to;
     }
 
     void ResetCam()

@@ -6,7 +6,11 @@ using Rollaway.Engine.Tweening;
 
 namespace Rollaway.Game;
 
-/// <summary>A collected coin: flies to just above the ball, rides along, then spins and shrinks away.</summary>
+/// <summary>
+/// A collected coin: flies to just above the ball, rides along, then spins and shrinks away. Every coin
+/// carries one from its template, asleep until <see cref="Animate(Transform)"/> (adding one per pickup
+/// allocated in the middle of play); <see cref="Flying"/> tells a coin already taken.
+/// </summary>
 public class PickupAnim : Component
 {
     public Transform? cam;
@@ -24,6 +28,32 @@ public class PickupAnim : Component
     bool _running, _vanishing, _gone;
 
     public bool IsRunning => _running;
+
+    /// <summary>The coin's flight, its own or one added at run time (none: null).</summary>
+    public static PickupAnim? Of(SceneObject coin)
+    {
+        var comps = coin.Components;
+        PickupAnim? idle = null;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is PickupAnim a && !a.IsDestroyed)
+            {
+                if (a._running) return a;
+                idle ??= a;
+            }
+        return idle;
+    }
+
+    /// <summary>The coin's flight, reusing the sleeping one it came with.</summary>
+    public static PickupAnim For(SceneObject coin) => Of(coin) ?? coin.AddComponent<PickupAnim>();
+
+    /// <summary>Taken already: its flight has begun (the magnet and the tornado leave it alone).</summary>
+    public static bool Flying(SceneObject coin) => Of(coin) is { IsRunning: true };
+
+    // Asleep (off the frame loop) until a collector starts the flight.
+    protected override void Awake()
+    {
+        if (!_running) Enabled = false;
+    }
 
     // One per thread (games side by side each tick on their own); cleared after each use so it holds no
     // dead objects.
@@ -53,6 +83,7 @@ public class PickupAnim : Component
         _c = 0;
         _elapsed = 0;
         _running = true;
+        Enabled = true;
         // The whole flight runs in Update (no routine, tweens or callbacks): a course collects hundreds.
         if (Duration <= 0) BeginVanish();
     }

@@ -83,17 +83,17 @@ public class PlayerTrigger : Component
                 gm?.PlayerDown();
                 break;
             case Tag.TRAMPOLINE_SMALL:
-                Bounce(AUDIO.TRAMPOLINE_SMALL);
+                Bounce(SmallBounce);
                 break;
             case Tag.TRAMPOLINE_BIG:
-                Bounce(AUDIO.TRAMPOLINE_BIG);
+                Bounce(BigBounce);
                 break;
             case Tag.LIFT:
                 _currentLift = obj.Transform;
                 Transform.SetParent(obj.Transform, true);
                 break;
             case Tag.PICKUP:
-                var anim = obj.AddComponent<PickupAnim>();
+                var anim = PickupAnim.For(obj);
                 anim.Hud = Hud;
                 anim.Animate(Transform);
                 CoinsCollected = _coinsCollected + (gm?.CoinConversion ?? 1);
@@ -103,7 +103,11 @@ public class PlayerTrigger : Component
         }
     }
 
-    void Bounce(string clip)
+    // The bounce, then the air time; made once, a course has many trampolines.
+    static readonly string[] SmallBounce = [AUDIO.TRAMPOLINE_SMALL, AUDIO.AIR_TIME], BigBounce = [AUDIO.TRAMPOLINE_BIG, AUDIO.AIR_TIME];
+    static readonly float[] BounceDelays = [0.1f, 0.1f];
+
+    void Bounce(string[] clips)
     {
         var refs = Refs;
         var body = refs?.PlayerRigidbody;
@@ -113,7 +117,7 @@ public class PlayerTrigger : Component
             body.AngularVelocity = Vector3.Zero;
         }
         refs?.GigglyGiggly?.PlayerJiggle();
-        Audio?.PlaySequence([clip, AUDIO.AIR_TIME], [0.1f, 0.1f]);
+        Audio?.PlaySequence(clips, BounceDelays);
     }
 
     void ReachEnd()

@@ -35,7 +35,7 @@ public class PlayerTutorialTrigger : Component
                 break;
             case Tag.PICKUP:
                 Component.Destroy(tags); // counts once
-                obj.AddComponent<PickupAnim>().Animate(Transform);
+                PickupAnim.For(obj).Animate(Transform);
                 CoinsCollected = _coinsCollected + (tm?.CoinConversion ?? 1);
                 Audio?.PlayOneShot(AUDIO.PICKUP);
                 break;

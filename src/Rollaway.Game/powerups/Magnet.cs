@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Classic;
 using Rollaway.Engine;
@@ -39,6 +38,7 @@ public class Magnet : Component
     protected override void Update()
     {
         if (_player != null && _player.SceneObject.IsAlive()) Transform.Position = _player.Position;
+        PlayDueChimes();
     }
 
     protected override void OnTriggerStay(Collider other) => Catch(other.SceneObject);
@@ -67,23 +67,35 @@ public class Magnet : Component
     {
         if (_player == null || coin.IsDestroyed) return false;
         var tags = coin.GetComponent<Tags>();
-        if (tags == null || tags.Tag != Tag.PICKUP || coin.GetComponent<PickupAnim>() != null) return false;
-        foreach (var col in coin.GetComponents<Collider>()) Destroy(col);
+        if (tags == null || tags.Tag != Tag.PICKUP || PickupAnim.Flying(coin)) return false;
+        // Backwards over the live list: a magnet catches many coins in a row and must not allocate for each.
+        var comps = coin.Components;
+        for (int i = comps.Count - 1; i >= 0; i--) if (comps[i] is Collider col) Destroy(col);
         var gm = GameManager.Main;
         var trigger = PlayerReferences.Main?.PlayerTrigger;
         if (gm != null && trigger != null) trigger.CoinsCollected += gm.CoinConversion;
         // In the tutorial the coin counts through its own manager.
         else if (gm == null && TutorialManager.Main is { PlayerTutorialTrigger: { } tutorial } tm) tutorial.CoinsCollected += tm.CoinConversion;
-        var anim = coin.AddComponent<PickupAnim>();
+        var anim = PickupAnim.For(coin);
         anim.Hud = gm != null ? trigger?.Hud : null;
         anim.Animate(_player, PullDuration);
-        StartRoutine(PickupSoundLater());
+        // Each coin chimes as it lands, PullDuration later (game time), from Update.
+        _chimesDue.Add(Time.TimeSinceStart + PullDuration);
         return true;
     }
 
-    static IEnumerator PickupSoundLater()
+    readonly List<float> _chimesDue = new(32);
+
+    void PlayDueChimes()
     {
-        yield return Wait.Seconds(PullDuration);
-        AudioManager.Manager?.PlayOneShot(AUDIO.PICKUP);
+        float now = Time.TimeSinceStart;
+        for (int i = 0; i < _chimesDue.Count; i++)
+        {
+            if (now < _chimesDue[i] - 1e-6f) continue;
+            _chimesDue.RemoveAt(i--);
+            AudioManager.Manager?.PlayOneShot(AUDIO.PICKUP);
+        }
     }
+
+    protected override void OnDisable() => _chimesDue.Clear();
 }

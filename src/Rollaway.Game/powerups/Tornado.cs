@@ -93,7 +93,7 @@ public class CoinsTornadoManager : Component
         for (int i = 0; i < n && i < pickups.Count; i++)
         {
             var coin = pickups[i];
-            if (!coin.IsAlive() || !coin.ActiveInHierarchy || coin.GetComponent<PickupAnim>() != null) continue;
+            if (!coin.IsAlive() || !coin.ActiveInHierarchy || PickupAnim.Flying(coin)) continue;
             if (!ball.SceneObject.IsAlive()) break;
             coin.Transform.Position = ball.Position;
             yield return null;

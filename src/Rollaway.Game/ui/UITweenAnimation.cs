@@ -91,9 +91,12 @@ public sealed class UITweenAnimation : Component
         return n;
     }
 
-    Tween? Ensure(UITween t)
+    // The built tween is reused; building sits apart because its lambdas capture t, and the compiler
+    // would make their closure on every call of a method that holds them, even when it returns early.
+    Tween? Ensure(UITween t) => t.Built is { IsActive: true } built ? built : Build(t);
+
+    Tween? Build(UITween t)
     {
-        if (t.Built is { IsActive: true }) return t.Built;
         var target = string.IsNullOrEmpty(t.TargetPath) ? SceneObject : SceneObject.Find(t.TargetPath);
         if (target == null)
         {

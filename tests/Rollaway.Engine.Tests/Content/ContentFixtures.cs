@@ -46,6 +46,11 @@ public sealed class CtTarget : Component
     public void Say(string s) => Mine.Add(Name + ".Say " + s);
     public void Move(Vector3 v) => Mine.Add(Name + ".Move " + v.X);
     public void Many(int a, int b) => Mine.Add("never");
+    // Listeners that record nothing but a sum, for measuring what a fired hook itself costs.
+    public void Bump() => Value++;
+    public void BumpBy(int n) => Value += n;
+    public void Aim(Vector3 v) => Value += (int)v.X;
+    public int Counted() => ++Value;
     protected internal override void Awake() => Mine.Add(Name + ".Awake");
 }
 

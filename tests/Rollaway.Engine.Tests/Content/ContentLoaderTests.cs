@@ -116,6 +116,35 @@ public sealed class ContentLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Firing_an_authored_hook_allocates_nothing()
+    {
+        Load("""
+        [ { "name": "Game", "components": [ { "type": "CtAll",
+              "OnGo": [
+                { "target": "/A#CtTarget", "method": "Bump" },
+                { "target": "/A#CtTarget", "method": "BumpBy", "arg": 3 },
+                { "target": "/A#CtTarget", "method": "Aim", "arg": [10, 0, 0] } ],
+              "OnCount": [ { "target": "/A#CtTarget", "method": "BumpBy" }, { "target": "/A#CtTarget", "method": "BumpBy", "arg": 100 },
+                           { "target": "/A#CtTarget", "method": "Bump" } ],
+              "OnFixed": [ { "target": "/A#CtTarget", "method": "Counted" } ] } ] },
+          { "name": "A", "components": [ { "type": "CtTarget" } ] } ]
+        """);
+        var game = _rt.Find("/Game")!.GetComponent<CtAll>()!;
+        var a = _rt.Find("/A")!.GetComponent<CtTarget>()!;
+        game.OnGo.Invoke(); game.OnCount.Invoke(1);
+        Assert.Equal(1 + 3 + 10 + 1 + 100 + 1, a.Value);
+        game.OnFixed.Invoke();                                // a method with a result still runs (through reflection)
+        Assert.Equal(117, a.Value);
+
+        a.Value = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { game.OnGo.Invoke(); game.OnCount.Invoke(2); }
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(100 * (14 + 2 + 100 + 1), a.Value);
+        Assert.Equal(0, used);
+    }
+
+    [Fact]
     public void Template_instances_follow_their_own_references_and_take_overrides()
     {
         _dir.Write("resources/Level Items/Box.json", """

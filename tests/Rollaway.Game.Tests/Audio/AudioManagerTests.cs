@@ -86,6 +86,27 @@ public class AudioManagerTests
         f.Runtime.Time.TimeScale = 1f;
         f.Tick(0.14f);
         Assert.Equal(5, f.Voices);
+
+        // Stepped by the manager itself: a sequence played again costs nothing (a bounce mid-run).
+        string[] names = ["A", "B"];
+        float[] delays = [0.1f, 0.1f];
+        m.PlaySequence(names, delays);
+        f.Tick(0.3f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        m.PlaySequence(names, delays);
+        f.Tick(0.05f);
+        f.Tick(0.1f);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, used);
+
+        // Disabled mid-sequence, it stops, as a routine would.
+        f.Tick(1.5f);                 // everything before has finished sounding
+        m.PlaySequence(names, delays);
+        Assert.Equal(1, f.Voices);
+        m.Enabled = false;
+        m.Enabled = true;
+        f.Tick(0.3f);
+        Assert.Equal(1, f.Voices);
     }
 
     [Fact]

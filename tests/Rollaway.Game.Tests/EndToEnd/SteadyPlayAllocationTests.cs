@@ -5,8 +5,8 @@ namespace Rollaway.Game.Tests.EndToEnd;
 
 /// <summary>
 /// The shipped first level rolled by the bot, headless: once the ball is rolling and the detail pieces
-/// are in, a frame allocates nothing unless something happens in it (a coin taken, a checkpoint). A
-/// cost paid every frame fails both checks below; the counts are of frames, never of time.
+/// are in, a frame allocates nothing, a coin taken or a checkpoint passed included, but for the odd new
+/// contact. A cost paid every frame fails both checks below; the counts are of frames, never of time.
 /// </summary>
 public sealed class SteadyPlayAllocationTests
 {
@@ -47,7 +47,9 @@ public sealed class SteadyPlayAllocationTests
         int longestQuiet = 0, run = 0;
         foreach (var b in bytes) longestQuiet = Math.Max(longestQuiet, run = b == 0 ? run + 1 : 0);
         var worst = string.Join(", ", bytes.Where(b => b > 0).Take(12));
-        Assert.True(quiet * 4 >= bytes.Count * 3, $"{bytes.Count - quiet} of {bytes.Count} rolling frames allocated (first: {worst} bytes)");
+        // Coins, checkpoints, trampolines and the cup's pulse cost nothing now; what is left is a new contact
+        // now and then inside the physics library (about 2% of frames here).
+        Assert.True(quiet * 20 >= bytes.Count * 19, $"{bytes.Count - quiet} of {bytes.Count} rolling frames allocated (first: {worst} bytes)");
         Assert.True(longestQuiet >= 60, $"no second of rolling went without allocating (longest quiet run {longestQuiet} frames; first: {worst} bytes)");
     }
 }

@@ -22,7 +22,9 @@ public class PickupTests
         var ball = new SceneObject(f.Runtime, "Ball");
         ball.Transform.Position = new Vector3(0, 0.5f, 8);
 
-        var anim = coin.AddComponent<PickupAnim>();
+        var anim = PickupAnim.For(coin);
+        Assert.False(anim.Enabled);                            // asleep on the coin until taken
+        Assert.False(PickupAnim.Flying(coin));
         anim.Animate(ball.Transform);
         anim.Animate(ball.Transform, 5f);                      // a second collector (the magnet) changes nothing
         Assert.Single(coin.GetComponents<PickupAnim>());
@@ -56,7 +58,7 @@ public class PickupByBallTests
         rb.Velocity = new Vector3(0, 0, 10);
         f.Seconds(0.4f);
         Assert.Equal(1, trigger.CoinsCollected);
-        Assert.NotNull(coin.GetComponent<PickupAnim>());
+        Assert.True(PickupAnim.Flying(coin));
         rb.Teleport(new Vector3(0, 1, 0), Quaternion.Identity);
         f.Tick();
         Assert.False(coin.IsDestroyed);

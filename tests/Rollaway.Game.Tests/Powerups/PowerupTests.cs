@@ -43,14 +43,23 @@ public class PowerupTests
         Assert.Contains("Game_Magnet_1_RVD_Received", s.Events());
 
         s.Run(0.1f);
-        Assert.NotNull(coin.GetComponent<PickupAnim>());
-        int caught = TagManager.Instance.Pickups.Count(p => p.IsAlive() && p.GetComponent<PickupAnim>() != null);
+        Assert.True(PickupAnim.Flying(coin));
+        int caught = TagManager.Instance.Pickups.Count(p => p.IsAlive() && PickupAnim.Flying(p));
         Assert.Equal(caught * gm.CoinConversion, trigger.CoinsCollected);
         s.Run(1.5f);
         // Caught coins are never counted again, by the magnet or the ball.
-        caught = TagManager.Instance.Pickups.Count(p => p.IsDestroyed || p.GetComponent<PickupAnim>() != null);
+        caught = TagManager.Instance.Pickups.Count(p => p.IsDestroyed || PickupAnim.Flying(p));
         Assert.Equal(caught * gm.CoinConversion, trigger.CoinsCollected);
         Assert.True(Vector3.Distance(magnet.Transform.Position, Ball.Position) < 0.5f, "the magnet rides with the ball");
+
+        // Catching costs nothing per coin (a magnet takes dozens in a row): a first one, then three measured.
+        var free = TagManager.Instance.Pickups.Where(p => p.IsAlive() && !PickupAnim.Flying(p)).Take(4).ToList();
+        Assert.Equal(4, free.Count);
+        Assert.True(magnet.Catch(free[0]));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 4; i++) Assert.True(magnet.Catch(free[i]));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(free, c => Assert.True(PickupAnim.Flying(c)));
     }
 
     [Fact]

@@ -85,6 +85,24 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void The_cup_pulses_near_the_end_without_allocating()
+    {
+        _f.Tick();
+        var tags = new SceneObject(_f.Runtime, "Tags").AddComponent<TagManager>();
+        tags.EndPos = new Vector3(0, 0, 100);
+        _f.Obj("/Player").Transform.Position = new Vector3(0, 0, 95);
+        _f.Hud.UpdateLevelProgressBar();
+        var cup = _f.Get<UITweenAnimation>("/Canvas/GameplayPanel/TopBar/ProgressBar/Cup");
+        _f.Run(1f);                                              // the first pulse builds the tween
+        int restarts = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { Assert.True(cup.RestartById("CupTime") > 0); restarts++; _f.Tick(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20, restarts);
+        Assert.True(cup.IsPlaying("CupTime"));
+    }
+
+    [Fact]
     public void Win_screen_opens_ShowWinAfter_seconds_after_the_win_even_at_time_scale_zero()
     {
         _f.Tick();
