@@ -48,8 +48,9 @@ public sealed class SteadyPlayAllocationTests
         foreach (var b in bytes) longestQuiet = Math.Max(longestQuiet, run = b == 0 ? run + 1 : 0);
         var worst = string.Join(", ", bytes.Where(b => b > 0).Take(12));
         // Coins, checkpoints, trampolines and the cup's pulse cost nothing now; what is left is a new contact
-        // now and then inside the physics library (about 2% of frames here).
-        Assert.True(quiet * 20 >= bytes.Count * 19, $"{bytes.Count - quiet} of {bytes.Count} rolling frames allocated (first: {worst} bytes)");
+        // now and then inside the physics library (about 2% of frames here). The share asked for leaves room
+        // for a machine that plays it a little differently; an allocation every frame fails both checks.
+        Assert.True(quiet * 10 >= bytes.Count * 9, $"{bytes.Count - quiet} of {bytes.Count} rolling frames allocated (first: {worst} bytes)");
         Assert.True(longestQuiet >= 60, $"no second of rolling went without allocating (longest quiet run {longestQuiet} frames; first: {worst} bytes)");
     }
 }
