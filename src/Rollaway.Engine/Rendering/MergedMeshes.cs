@@ -104,27 +104,7 @@ public sealed class MergedMeshes : Component
         float emission = 0;
         foreach (var (r, mesh, m) in parts)
         {
-            var tint = r.Material.Color;
-            Matrix4x4.Invert(m, out var inv);
-            var normalMatrix = Matrix4x4.Transpose(inv);
-            for (int i = 0; i < mesh.Vertices.Length; i++)
-            {
-                v[vo + i] = Vector3.Transform(mesh.Vertices[i], m);
-                var nn = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
-                n[vo + i] = nn.LengthSquared() > 0 ? Vector3.Normalize(nn) : nn;
-                uv[vo + i] = mesh.UVs[i];
-                var own = mesh.Colors?[i] ?? Color.White;
-                c[vo + i] = new Color(own.R * tint.R, own.G * tint.G, own.B * tint.B, own.A * tint.A);
-            }
-            // A mirroring matrix flips the winding; keep the faces facing out.
-            bool flip = m.GetDeterminant() < 0;
-            for (int i = 0; i < mesh.Indices.Length; i += 3)
-            {
-                idx[io + i] = vo + mesh.Indices[i];
-                idx[io + i + 1] = vo + mesh.Indices[flip ? i + 2 : i + 1];
-                idx[io + i + 2] = vo + mesh.Indices[flip ? i + 1 : i + 2];
-            }
-            vo += mesh.Vertices.Length; io += mesh.Indices.Length;
+            MeshBake.Append(mesh, m, r.Material.Color, opaque: false, v, n, uv, c, idx, ref vo, ref io);
             emission = MathF.Max(emission, r.Material.Emission);
         }
         var material = parts[0].Renderer.Material.Clone();

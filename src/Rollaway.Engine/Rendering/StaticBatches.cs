@@ -256,31 +256,7 @@ public sealed class StaticBatch
         var idx = new int[indices];
         int vo = 0, io = 0;
         foreach (var r in members)
-        {
-            var mesh = r.Mesh!;
-            var m = r.Transform.LocalToWorld;
-            var tint = r.Material.Color;
-            var normalMatrix = Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
-            for (int i = 0; i < mesh.Vertices.Length; i++)
-            {
-                v[vo + i] = Vector3.Transform(mesh.Vertices[i], m);
-                var nn = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
-                n[vo + i] = nn.LengthSquared() > 0 ? Vector3.Normalize(nn) : nn;
-                uv[vo + i] = mesh.UVs[i];
-                var own = mesh.Colors?[i] ?? Color.White;
-                c[vo + i] = new Color(own.R * tint.R, own.G * tint.G, own.B * tint.B, 1f);
-            }
-            // A mirroring matrix flips the winding; keep the faces facing out.
-            bool flip = m.GetDeterminant() < 0;
-            var src = mesh.Indices;
-            for (int i = 0; i + 2 < src.Length; i += 3)
-            {
-                idx[io + i] = vo + src[i];
-                idx[io + i + 1] = vo + src[flip ? i + 2 : i + 1];
-                idx[io + i + 2] = vo + src[flip ? i + 1 : i + 2];
-            }
-            vo += mesh.Vertices.Length; io += src.Length;
-        }
+            MeshBake.Append(r.Mesh!, r.Transform.LocalToWorld, r.Material.Color, opaque: true, v, n, uv, c, idx, ref vo, ref io);
         if (Mesh == null) Mesh = new Mesh("Static batch", v, idx, n, uv, c);
         else Mesh.SetData(v, idx, n, uv, c);
         VertexCount = vertices;
