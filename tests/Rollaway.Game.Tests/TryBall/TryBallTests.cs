@@ -69,6 +69,14 @@ public class TryBallTests
         var events = s.EventNames();
         Assert.Contains("Level_3_TryBall_PanelShow", events);
         Assert.Contains("Level_3_TryBall_Nothanks_Click", events);
+
+        // The in-play try button sits on a canvas above the pause screen: it goes while paused.
+        s.RunUntil(() => s.Showing("GameplayTryBallButton"), 5, "the in-play try button");
+        s.Press("PauseButton");
+        s.RunUntil(() => s.Showing("ResumeButton"), 5, "the pause screen");
+        Assert.False(s.Showing("GameplayTryBallButton"));
+        s.Game.ActionManager!.Resume(); // level 3 shows a pause ad over the resume button
+        s.RunUntil(() => s.Showing("GameplayTryBallButton"), 5, "the in-play try button after resuming");
     }
 
     [Fact]
