@@ -280,13 +280,7 @@ public sealed class CourseFrameBench : IBenchmark
         for (int i = 0; i < BareFrames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-            RaylibRenderer.Begin3D(view, proj);
-            renderer.SetFrameUniforms(world, world.Settings, world.Quality, cam.Transform.Position);
-            foreach (var d in draws) renderer.DrawBare(d.Mesh, d.Color, d.World);
-            RaylibRenderer.End3D();
-            Raylib.EndDrawing();
+            RenderBench.DrawBareFrame(renderer, world, cam, view, proj, draws);
             times.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
         }
         return Pct(times.Skip(1).ToList(), 50);

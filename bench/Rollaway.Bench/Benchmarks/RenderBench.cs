@@ -62,13 +62,7 @@ public sealed class RenderBench : IBenchmark
                 var sw = Stopwatch.StartNew();
                 for (int i = 0; i < Frames; i++)
                 {
-                    Raylib.BeginDrawing();
-                    Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-                    RaylibRenderer.Begin3D(view, proj);
-                    renderer.SetFrameUniforms(world, world.Settings, world.Quality, cam.Transform.Position);
-                    foreach (var d in draws) renderer.DrawBare(d.Mesh, d.Color, d.World);
-                    RaylibRenderer.End3D();
-                    Raylib.EndDrawing();
+                    DrawBareFrame(renderer, world, cam, view, proj, draws);
                 }
                 return sw.Elapsed.TotalMilliseconds / Frames;
             }
@@ -100,5 +94,18 @@ public sealed class RenderBench : IBenchmark
         }
         try { Directory.Delete(data, true); } catch { }
         foreach (var r in results) yield return r;
+    }
+
+    /// <summary>One frame of the bare loop: the given meshes drawn with the scene shader, cleared and swapped.</summary>
+    internal static void DrawBareFrame(RaylibRenderer renderer, RenderWorld world, Camera cam, Matrix4x4 view, Matrix4x4 proj,
+        IEnumerable<(Raylib_cs.Mesh Mesh, Rollaway.Engine.Color Color, Matrix4x4 World)> draws)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+        RaylibRenderer.Begin3D(view, proj);
+        renderer.SetFrameUniforms(world, world.Settings, world.Quality, cam.Transform.Position);
+        foreach (var d in draws) renderer.DrawBare(d.Mesh, d.Color, d.World);
+        RaylibRenderer.End3D();
+        Raylib.EndDrawing();
     }
 }

@@ -147,6 +147,8 @@ public partial class GameManager : Component
 
     // ---- level and ball ----
 
+    static string ClassicLevelPath(int n) => LEVEL_ADDRESS + n.ToString(CultureInfo.InvariantCulture);
+
     public void InitLevel()
     {
         // Repair the stored numbers first: a level of 0 must not pass for a bonus point.
@@ -165,7 +167,7 @@ public partial class GameManager : Component
         int n = Level;
         if (n > _totalLevels) n = GameRandom.Range(_startRandomLevelFrom, _totalLevels);
         _currentInitializedLevel = n;
-        var level = GameResources.Instantiate(LEVEL_ADDRESS + n.ToString(CultureInfo.InvariantCulture), LevelParent?.SceneObject);
+        var level = GameResources.Instantiate(ClassicLevelPath(n), LevelParent?.SceneObject);
         if (level == null) return; // content error already logged; the menu still shows
         CurrentLevel = level.Transform;
         level.AddComponent<ClassicLevelParts>();
@@ -308,7 +310,7 @@ public partial class GameManager : Component
         int n = Level;
         if (n < 1 || n > _totalLevels) return;
         var db = Rollaway.Engine.Content.ContentDatabase.Current;
-        var path = LEVEL_ADDRESS + n.ToString(CultureInfo.InvariantCulture);
+        var path = ClassicLevelPath(n);
         if (db == null || !db.TemplateExists(path)) return;
         _ = Task.Run(() =>
         {
