@@ -67,16 +67,8 @@ public sealed class ShippedContentTests : IDisposable
 
     string CopyShipped()
     {
-        var src = ContentDatabase.FindDefaultRoot()!;
         var dir = Path.Combine(Path.GetTempPath(), "rollaway-shipped-" + Guid.NewGuid().ToString("N"));
         _temps.Add(dir);
-        var root = Path.Combine(dir, "content");
-        foreach (var f in Directory.GetFiles(src, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(root, Path.GetRelativePath(src, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(f, dest);
-        }
-        return root;
+        return ShippedContentCopy.To(Path.Combine(dir, "content"));
     }
 }

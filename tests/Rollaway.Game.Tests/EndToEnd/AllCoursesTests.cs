@@ -39,14 +39,7 @@ public class AllCoursesTests
             var args = new List<string> { "--autoplay", "--headless", "--levels", "1", "--seed", "1" };
             if (course.StartsWith("bonus_lvl"))
             {
-                var shipped = Engine.Content.ContentDatabase.FindDefaultRoot()!;
-                var content = Path.Combine(dir, "content");
-                foreach (var f in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-                {
-                    var dest = Path.Combine(content, Path.GetRelativePath(shipped, f));
-                    Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-                    File.Copy(f, dest, true);
-                }
+                var content = ShippedContentCopy.To(Path.Combine(dir, "content"));
                 File.Copy(Path.Combine(content, "resources", "BonusLevels", course + ".json"), Path.Combine(content, "resources", "ClassicLevels", "Lvl1.json"), true);
                 args.AddRange(["--content", content]);
             }

@@ -35,14 +35,7 @@ public sealed class BotSession : IDisposable
     /// <summary>A copy of the shipped content under the data folder whose level 1 is the test course.</summary>
     string TestCourseContent()
     {
-        var shipped = Engine.Content.ContentDatabase.FindDefaultRoot()!;
-        var root = Path.Combine(DataDir, "content");
-        foreach (var f in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(root, Path.GetRelativePath(shipped, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(f, dest, true);
-        }
+        var root = CopyContent();
         File.Copy(Path.Combine(root, "resources", "TestCourses", "TestCourse.json"), Path.Combine(root, "resources", "ClassicLevels", "Lvl1.json"), true);
         foreach (var part in new[] { "mid", "ultra" })
             File.Copy(Path.Combine(root, "catalogue", "TestCourses", $"TestCourse_{part}.json"), Path.Combine(root, "catalogue", "ClassicLevels", $"Lvl1_{part}.json"), true);
@@ -56,18 +49,7 @@ public sealed class BotSession : IDisposable
         return root;
     }
 
-    string CopyContent()
-    {
-        var shipped = Engine.Content.ContentDatabase.FindDefaultRoot()!;
-        var root = Path.Combine(DataDir, "content");
-        foreach (var f in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(root, Path.GetRelativePath(shipped, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(f, dest, true);
-        }
-        return root;
-    }
+    string CopyContent() => ShippedContentCopy.To(Path.Combine(DataDir, "content"));
 
     public Autoplayer Play(AutoplayOptions options)
     {

@@ -24,13 +24,7 @@ public static class ReliabilityContent
     /// </summary>
     public static string Copy(string root, bool fill = true, bool shortCourses = false)
     {
-        var shipped = ContentDatabase.FindDefaultRoot()!;
-        foreach (var f in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(root, Path.GetRelativePath(shipped, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            File.Copy(f, dest, true);
-        }
+        ShippedContentCopy.To(root);
         if (!fill) return root;
 
         var managers = File.ReadAllText(Path.Combine(root, "scenes", "ClassicMode", "managers.json"));

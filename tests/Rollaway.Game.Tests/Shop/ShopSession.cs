@@ -32,14 +32,7 @@ public sealed class ShopSession : IDisposable
         string? content = null;
         if (editContent != null)
         {
-            var shipped = Engine.Content.ContentDatabase.FindDefaultRoot()!;
-            content = Path.Combine(DataDir, "content");
-            foreach (var f in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
-            {
-                var dest = Path.Combine(content, Path.GetRelativePath(shipped, f));
-                Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-                File.Copy(f, dest, true);
-            }
+            content = ShippedContentCopy.To(Path.Combine(DataDir, "content"));
             editContent(content);
         }
         if (prefs.Length > 0) File.WriteAllText(Path.Combine(DataDir, "prefs.json"), "{ " + prefs + " }");
