@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Rollaway.Engine.Content;
@@ -16,6 +17,7 @@ internal sealed class ContentBuilder
     public ContentBuilder(Runtime runtime) { _runtime = runtime; }
 
     /// <summary>Builds roots of one file (a scene's objects, or a template's single root).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject[] BuildRoots(IReadOnlyList<PObject> roots, SceneObject? parent)
     {
         var scope = new BuildScope(roots.Count);
@@ -23,6 +25,7 @@ internal sealed class ContentBuilder
         return scope.Roots;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     SceneObject Build(PObject node, SceneObject? parent, BuildScope scope, PObject? identity)
     {
         if (node.Template != null)
@@ -52,6 +55,7 @@ internal sealed class ContentBuilder
         return so;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddComponents(SceneObject so, PComponent[] comps, BuildScope scope)
     {
         foreach (var pc in comps)
@@ -65,6 +69,7 @@ internal sealed class ContentBuilder
     }
 
     /// <summary>Resolves references, hooks and overrides (in authored order), then activates the roots.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Finish(IEnumerable<SceneObject> roots)
     {
         for (int i = 0; i < _later.Count; i++)
@@ -93,6 +98,7 @@ internal sealed class ContentBuilder
     }
 
     /// <summary>Sets one authored value; a component whose setter refuses it is logged and the build goes on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Set(Component c, MemberSlot slot, object? value)
     {
         try { slot.Setter!(c, value); }
@@ -102,6 +108,7 @@ internal sealed class ContentBuilder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Assign(object target, MemberSlot slot, PValue value, BuildScope scope)
     {
         if (value is HookValue hv && !slot.CanSet)

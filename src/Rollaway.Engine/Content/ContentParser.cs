@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
@@ -66,7 +67,9 @@ internal sealed class JPath
     /// <summary>The root of another file (a scene fragment): errors under it name that file.</summary>
     public static JPath RootOf(string file) => new(null, null, -1, file);
     public string? File { get { var p = this; while (p._parent != null) p = p._parent; return p._file; } }
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public JPath Key(string key) => new(this, key, -1);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public JPath At(int index) => new(this, null, index);
 
     public override string ToString()
@@ -133,6 +136,7 @@ internal sealed partial class ContentParser
 
     void Error(JPath p, string message) => _errors.Add(new ContentError(p.File ?? _file, p.ToString(), message));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ParseDocument(JsonElement root, bool single)
     {
         if (root.ValueKind != JsonValueKind.Object) { Error(JPath.Root, "expected an object with \"objects\""); return; }
@@ -165,6 +169,7 @@ internal sealed partial class ContentParser
     /// the objects of a fragment under content/scenes/, as if they were written in place (one reference
     /// namespace for the whole scene), so each area of a big scene can live in a file of its own.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ParseObjectList(JsonElement objects, JPath path, bool single, List<PObject> list, List<JsonDocument> docs, HashSet<string> including)
     {
         int i = 0;
@@ -221,6 +226,7 @@ internal sealed partial class ContentParser
         including.Remove(file);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ResolveDeferred()
     {
         // Bindings first: a binding's argument may itself be a reference, queued for the loop after.
@@ -243,6 +249,7 @@ internal sealed partial class ContentParser
 
     // ---- objects ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     PObject? ParseObject(JsonElement e, JPath p)
     {
         if (e.ValueKind != JsonValueKind.Object) { Error(p, "expected an object"); return null; }
@@ -265,11 +272,13 @@ internal sealed partial class ContentParser
         return o;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static string? ObjectKey(JsonProperty p) =>
         p.NameEquals("name"u8) ? "name" : p.NameEquals("position"u8) ? "position" : p.NameEquals("rotation"u8) ? "rotation"
         : p.NameEquals("scale"u8) ? "scale" : p.NameEquals("components"u8) ? "components" : p.NameEquals("children"u8) ? "children"
         : p.NameEquals("active"u8) ? "active" : p.NameEquals("layer"u8) ? "layer" : null;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     PObject[] ParseChildren(JsonElement v, JPath p)
     {
         if (v.ValueKind != JsonValueKind.Array) { Error(p, "expected an array of objects"); return []; }
@@ -289,6 +298,7 @@ internal sealed partial class ContentParser
     List<JsonDocument>? _fragmentDocs;
     HashSet<string>? _including;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     PComponent[] ParseComponents(JsonElement v, JPath p)
     {
         if (v.ValueKind != JsonValueKind.Array) { Error(p, "expected an array of components"); return []; }
@@ -298,6 +308,7 @@ internal sealed partial class ContentParser
         return list.ToArray();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     PComponent? ParseComponent(JsonElement e, JPath p)
     {
         if (e.ValueKind != JsonValueKind.Object) { Error(p, "expected a component object with a \"type\""); return null; }
@@ -313,6 +324,7 @@ internal sealed partial class ContentParser
         return new PComponent { Type = type, Factory = model.Factory, Immediate = immediate.ToArray(), Later = later.ToArray() };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SetMembers(JsonElement e, JPath p, TypeModel model, List<(MemberSlot, PValue)> immediate, List<(MemberSlot, PValue)>? later, string? skipKey)
     {
         var seen = _seenPool.Count > 0 ? _seenPool.Pop() : new HashSet<MemberSlot>();
@@ -322,6 +334,7 @@ internal sealed partial class ContentParser
 
     readonly Stack<HashSet<MemberSlot>> _seenPool = new();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SetMembersInner(JsonElement e, JPath p, TypeModel model, List<(MemberSlot, PValue)> immediate, List<(MemberSlot, PValue)>? later, string? skipKey, HashSet<MemberSlot> seen)
     {
         foreach (var prop in e.EnumerateObject())
@@ -349,6 +362,7 @@ internal sealed partial class ContentParser
     }
 
     /// <summary>The keys an object and a template instance share: its pose, components and children.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool ReadSharedKey(string? key, JsonElement v, JPath kp, PObject o)
     {
         switch (key)
@@ -366,6 +380,7 @@ internal sealed partial class ContentParser
 
     // ---- template instances ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     PObject? ParseInstance(JsonElement e, JPath p)
     {
         var tp = p.Key("template");
@@ -395,6 +410,7 @@ internal sealed partial class ContentParser
         return o;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     POverride[] ParseOverrides(PObject inst, JsonElement v, JPath p)
     {
         if (v.ValueKind != JsonValueKind.Array) { Error(p, "expected an array of { \"path\", \"field\", \"value\" }"); return []; }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
@@ -27,6 +28,7 @@ internal sealed class ConstValue(object? value) : PValue
 {
     public readonly object? Value = value;
     public override bool Deferred => false;
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override object? Create(BuildScope scope) => Value;
 }
 
@@ -35,6 +37,7 @@ internal sealed class ListValue(Type listType, Type elementType, PValue[] items)
     readonly bool _deferred = items.Any(i => i.Deferred);
     public override bool Deferred => _deferred;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override object? Create(BuildScope scope)
     {
         if (listType.IsArray)
@@ -54,6 +57,7 @@ internal sealed class RecordValue(TypeModel model, (MemberSlot Slot, PValue Valu
     readonly bool _deferred = fields.Any(f => f.Value.Deferred);
     public override bool Deferred => _deferred;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override object? Create(BuildScope scope)
     {
         var o = model.Factory!();
@@ -73,6 +77,7 @@ internal sealed class RefValue(RefKind kind, string text) : PValue
     public int ComponentIndex = -1;
     public override bool Deferred => true;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject? ResolveObject(BuildScope scope)
     {
         var o = scope.Roots[IndexPath[0]];
@@ -81,6 +86,7 @@ internal sealed class RefValue(RefKind kind, string text) : PValue
         return o;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override object? Create(BuildScope scope)
     {
         var o = ResolveObject(scope);
@@ -112,6 +118,7 @@ internal sealed class HookValue(Type hookType) : PValue
     public PBinding[] Bindings = [];
     public override bool Deferred => true;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override object? Create(BuildScope scope)
     {
         var hook = Activator.CreateInstance(HookType)!;
@@ -251,6 +258,7 @@ internal sealed class PObject
 
     public int EffectiveChildCount => (Template?.Root.EffectiveChildCount ?? 0) + Children.Length;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PObject EffectiveChild(int i)
     {
         if (Template != null)
@@ -264,6 +272,7 @@ internal sealed class PObject
 
     public int EffectiveComponentCount => (Template?.Root.EffectiveComponentCount ?? 0) + Components.Length;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Type EffectiveComponentType(int i)
     {
         if (Template != null)
@@ -297,6 +306,7 @@ internal sealed class ChunkList<T>
     int _countInLast = ChunkSize;
     public int Count { get; private set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(in T item)
     {
         if (_countInLast == ChunkSize) { _chunks.Add(new T[ChunkSize]); _countInLast = 0; }

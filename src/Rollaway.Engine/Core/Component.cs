@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Rollaway.Engine.Physics;
 
 namespace Rollaway.Engine;
@@ -19,6 +20,7 @@ public abstract class Component
     internal List<Routine>? Routines;
     internal readonly ComponentTypeInfo TypeInfo;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected Component() { TypeInfo = ComponentTypeInfo.Of(GetType()); }
 
     public SceneObject SceneObject => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
@@ -62,6 +64,7 @@ public abstract class Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void HandleObjectActivated()
     {
         if (!Awoken)
@@ -78,6 +81,7 @@ public abstract class Component
         if (_enabled && Awoken) DoDisable();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DoEnable()
     {
         Runtime.Register(this);
@@ -149,8 +153,8 @@ public abstract class Component
 /// <summary>Which callbacks a component type actually overrides, so the frame loop skips the rest.</summary>
 internal sealed class ComponentTypeInfo
 {
-    static readonly Dictionary<Type, ComponentTypeInfo> Cache = new();
-    static readonly object Gate = new();
+    // Read on every component construction (thousands per course load): lock-free once a type is known.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
     public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasPhysicsCallbacks, HasAppCallbacks;
 
     ComponentTypeInfo(Type t)
@@ -173,12 +177,6 @@ internal sealed class ComponentTypeInfo
         return false;
     }
 
-    public static ComponentTypeInfo Of(Type t)
-    {
-        lock (Gate)
-        {
-            if (!Cache.TryGetValue(t, out var info)) Cache[t] = info = new ComponentTypeInfo(t);
-            return info;
-        }
-    }
+    public static ComponentTypeInfo Of(Type t) =>
+        Cache.TryGetValue(t, out var info) ? info : Cache.GetOrAdd(t, static x => new ComponentTypeInfo(x));
 }

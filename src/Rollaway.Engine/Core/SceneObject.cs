@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rollaway.Engine;
 
@@ -27,6 +28,7 @@ public sealed class SceneObject
     public SceneObject(string name = "Object", SceneObject? parent = null, bool active = true)
         : this(Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running."), name, parent, active) { }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject(Runtime runtime, string name, SceneObject? parent = null, bool active = true)
     {
         Runtime = runtime;
@@ -177,6 +179,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Attaches without running lifecycle callbacks; the loader activates the whole tree afterwards.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AttachDormant(Component component)
     {
         component.Attach(this);
@@ -197,6 +200,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Runs Awake/OnEnable on every dormant component of this active subtree, parents first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ActivateDormantTree()
     {
         if (!_activeInHierarchy || IsDestroyed) return;
