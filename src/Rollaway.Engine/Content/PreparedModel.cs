@@ -34,6 +34,7 @@ internal sealed class ConstValue(object? value) : PValue
 
 internal sealed class ListValue(Type listType, Type elementType, PValue[] items) : PValue
 {
+    internal IReadOnlyList<PValue> Items => items;
     readonly bool _deferred = items.Any(i => i.Deferred);
     public override bool Deferred => _deferred;
 
@@ -54,6 +55,8 @@ internal sealed class ListValue(Type listType, Type elementType, PValue[] items)
 
 internal sealed class RecordValue(TypeModel model, (MemberSlot Slot, PValue Value)[] fields) : PValue
 {
+    internal Type Type => model.Type;
+    internal IReadOnlyList<(MemberSlot Slot, PValue Value)> Fields => fields;
     readonly bool _deferred = fields.Any(f => f.Value.Deferred);
     public override bool Deferred => _deferred;
 
