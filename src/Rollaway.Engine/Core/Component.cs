@@ -70,7 +70,9 @@ public abstract class Component
         if (!Awoken)
         {
             Awoken = true;
-            Runtime.Invoke(this, static c => c.Awake(), "Awake");
+            // Called straight rather than through Runtime.Invoke's delegate: a course load wakes thousands.
+            try { Awake(); }
+            catch (Exception e) { Runtime.ReportException(this, "Awake", e); }
             if (IsDestroyed || _object == null || !_object.ActiveInHierarchy) return;
         }
         if (_enabled) DoEnable();
@@ -85,7 +87,8 @@ public abstract class Component
     void DoEnable()
     {
         Runtime.Register(this);
-        Runtime.Invoke(this, static c => c.OnEnable(), "OnEnable");
+        try { OnEnable(); }
+        catch (Exception e) { Runtime.ReportException(this, "OnEnable", e); }
         if (!Started && !StartQueued && !IsDestroyed) Runtime.QueueStart(this);
     }
 
