@@ -168,6 +168,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Attaches a component instance that was configured before attaching (used by the content loader).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Component AddComponent(Component component)
     {
         if (component.SceneObjectOrNull != null) throw new InvalidOperationException("Component is already attached.");

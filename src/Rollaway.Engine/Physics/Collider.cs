@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 
 namespace Rollaway.Engine.Physics;
@@ -50,6 +51,7 @@ public abstract class Collider : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // thousands per course load
     protected internal sealed override void OnEnable()
     {
         PrepareOnEnable();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -174,6 +175,7 @@ public sealed class Rigidbody : Component
     public void WakeUp() => J?.SetActivationState(true);
     public void Sleep() => J?.SetActivationState(false);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // hundreds per course load
     protected internal override void OnEnable() => PhysicsWorld.Of(Runtime).AddRigidbody(this);
     protected internal override void OnDisable() => World?.RemoveRigidbody(this);
 
