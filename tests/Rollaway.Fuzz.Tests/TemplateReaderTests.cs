@@ -34,12 +34,19 @@ public sealed partial class TemplateReaderTests
     {
         Log.EnsureFlowScope();
         var db = new ContentDatabase(Root);
-        int quick = 0, all = 0;
+        int quick = 0, all = 0, thrown = 0;
+        // The game counts exceptions: giving up on a good file (hooks, overrides) must not throw one.
+        int thread = Environment.CurrentManagedThreadId;
+        EventHandler<System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs> count = (_, _) => { if (Environment.CurrentManagedThreadId == thread) thrown++; };
         foreach (var (label, bytes) in ShippedTemplates(db))
         {
             all++;
             var walked = Dump(ContentParser.Parse(db, label, bytes, singleObject: true, quick: false));
-            var read = ContentParser.ReadQuick(db, label, bytes);
+            AppDomain.CurrentDomain.FirstChanceException += count;
+            PObject[]? read;
+            try { read = ContentParser.ReadQuick(db, label, bytes); }
+            finally { AppDomain.CurrentDomain.FirstChanceException -= count; }
+            Assert.True(thrown == 0, $"reading {label} threw");
             if (read == null)
             {
                 // Only what the quick pass leaves to the walk on purpose: hooks and overrides.

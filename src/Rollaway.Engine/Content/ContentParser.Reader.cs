@@ -10,12 +10,11 @@ namespace Rollaway.Engine.Content;
 // right: at the first thing it would have to report (or that it leaves to the document walk: hooks,
 // overrides, a key written twice, a key out of the usual order) it gives up, and the walk reads the
 // file from the start. So every error still comes from the walk, worded and placed as before.
+// Giving up is a null or false return all the way out, not an exception: the game counts exceptions,
+// and shipped templates with hooks take the walk on every load.
 internal sealed partial class ContentParser
 {
     static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = false, MaxDepth = 256 };
-
-    /// <summary>Thrown inside the quick pass when the walk must read the file instead.</summary>
-    sealed class GiveUp : Exception { }
 
     // Template lookups that failed in the quick pass, so the walk reports the very same message
     // (a second lookup of a template that could not be read words its error differently).
@@ -47,31 +46,21 @@ internal sealed partial class ContentParser
         var r = new Utf8JsonReader(json, ReaderOptions);
         try
         {
-            Next(ref r);
-            if (r.TokenType != JsonTokenType.StartObject) return false;
-            Next(ref r);
-            if (r.TokenType != JsonTokenType.PropertyName || !Is(ref r, "objects"u8)) return false;
-            Next(ref r);
-            if (r.TokenType != JsonTokenType.StartArray) return false;
-            Next(ref r);
-            if (r.TokenType != JsonTokenType.StartObject) return false;
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return false;
+            if (!r.Read() || r.TokenType != JsonTokenType.PropertyName || !Is(ref r, "objects"u8)) return false;
+            if (!r.Read() || r.TokenType != JsonTokenType.StartArray) return false;
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return false;
             var root = ReadObject(ref r);
-            Next(ref r);
-            if (r.TokenType != JsonTokenType.EndArray) return false;
-            Next(ref r);
-            if (r.TokenType != JsonTokenType.EndObject || r.Read()) return false;
+            if (root == null) return false;
+            if (!r.Read() || r.TokenType != JsonTokenType.EndArray) return false;
+            if (!r.Read() || r.TokenType != JsonTokenType.EndObject || r.Read()) return false;
             _roots = [root];
             ResolveDeferred();
             return _errors.Count == 0;
         }
-        catch (GiveUp) { return false; }
+        // Broken JSON or bad text in a string: the walk words those.
         catch (JsonException) { return false; }
-        catch (InvalidOperationException) { return false; } // bad text in a string
-    }
-
-    static void Next(ref Utf8JsonReader r)
-    {
-        if (!r.Read()) throw new GiveUp();
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>The current property name is exactly <paramref name="key"/> (escaped names go the long way).</summary>
@@ -89,12 +78,11 @@ internal sealed partial class ContentParser
             : k.SequenceEqual("active"u8) ? KActive : k.SequenceEqual("layer"u8) ? KLayer : k.SequenceEqual("template"u8) ? KTemplate : 0;
     }
 
-    /// <summary>An object or a template instance; the reader is on its StartObject and ends on its EndObject.</summary>
+    /// <summary>An object or a template instance, from its StartObject to its EndObject; null to give up.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    PObject ReadObject(ref Utf8JsonReader r)
+    PObject? ReadObject(ref Utf8JsonReader r)
     {
-        Next(ref r);
-        if (r.TokenType != JsonTokenType.PropertyName) throw new GiveUp();
+        if (!r.Read() || r.TokenType != JsonTokenType.PropertyName) return null;
         int key = ObjectKey(ref r);
         if (key == KTemplate) return ReadInstance(ref r);
         var o = new PObject { Name = "" };
@@ -102,27 +90,26 @@ internal sealed partial class ContentParser
         int seen = 0;
         while (true)
         {
-            if (key == 0 || key == KTemplate || (seen & key) != 0) throw new GiveUp();
+            if (key == 0 || key == KTemplate || (seen & key) != 0 || !r.Read()) return null;
             seen |= key;
-            Next(ref r);
-            if (key == KName) name = ReadNameValue(ref r);
-            else ReadSharedValue(ref r, key, o);
-            Next(ref r);
+            if (key == KName) { if ((name = ReadNameValue(ref r)) == null) return null; }
+            else if (!ReadSharedValue(ref r, key, o)) return null;
+            if (!r.Read()) return null;
             if (r.TokenType == JsonTokenType.EndObject) break;
             key = ObjectKey(ref r);
         }
-        o.Name = name ?? throw new GiveUp();
+        if (name == null) return null;
+        o.Name = name;
         return o;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    PObject ReadInstance(ref Utf8JsonReader r)
+    PObject? ReadInstance(ref Utf8JsonReader r)
     {
-        Next(ref r);
-        if (r.TokenType != JsonTokenType.String) throw new GiveUp();
+        if (!r.Read() || r.TokenType != JsonTokenType.String) return null;
         var path = r.GetString()!;
         var template = InstanceTemplate(path, out var terr);
-        if (template == null) { (_templateErrors ??= new())[path] = terr!; throw new GiveUp(); }
+        if (template == null) { (_templateErrors ??= new())[path] = terr!; return null; }
         var root = template.Root;
         var o = new PObject
         {
@@ -132,106 +119,103 @@ internal sealed partial class ContentParser
         int seen = KTemplate;
         while (true)
         {
-            Next(ref r);
+            if (!r.Read()) return null;
             if (r.TokenType == JsonTokenType.EndObject) return o;
             int key = ObjectKey(ref r);
-            if (key == 0 || (seen & key) != 0) throw new GiveUp(); // overrides included: the walk reads those
+            if (key == 0 || (seen & key) != 0 || !r.Read()) return null; // overrides included: the walk reads those
             seen |= key;
-            Next(ref r);
-            if (key == KName) o.Name = ReadNameValue(ref r);
-            else ReadSharedValue(ref r, key, o);
+            if (key == KName) { if (ReadNameValue(ref r) is not { } n) return null; o.Name = n; }
+            else if (!ReadSharedValue(ref r, key, o)) return null;
         }
     }
 
-    void ReadSharedValue(ref Utf8JsonReader r, int key, PObject o)
+    bool ReadSharedValue(ref Utf8JsonReader r, int key, PObject o)
     {
+        Floats f;
         switch (key)
         {
-            case KActive: o.Active = ReadBoolValue(ref r); break;
-            case KLayer: o.Layer = ReadLayerValue(ref r); break;
-            case KPosition: { var f = ReadFloatsValue(ref r, 3); o.Position = new Vector3(f[0], f[1], f[2]); break; }
-            case KRotation: { var f = ReadFloatsValue(ref r, 3); o.Rotation = MathX.Euler(f[0], f[1], f[2]); break; }
-            case KScale: { var f = ReadFloatsValue(ref r, 3); o.Scale = new Vector3(f[0], f[1], f[2]); break; }
-            case KComponents: o.Components = ReadComponents(ref r); break;
-            case KChildren: o.Children = ReadChildren(ref r); break;
-            default: throw new GiveUp();
+            case KActive:
+                if (r.TokenType is not (JsonTokenType.True or JsonTokenType.False)) return false;
+                o.Active = r.TokenType == JsonTokenType.True;
+                return true;
+            case KLayer: return ReadLayerValue(ref r, out o.Layer);
+            case KPosition: if (!ReadFloatsValue(ref r, 3, out f)) return false; o.Position = new Vector3(f[0], f[1], f[2]); return true;
+            case KRotation: if (!ReadFloatsValue(ref r, 3, out f)) return false; o.Rotation = MathX.Euler(f[0], f[1], f[2]); return true;
+            case KScale: if (!ReadFloatsValue(ref r, 3, out f)) return false; o.Scale = new Vector3(f[0], f[1], f[2]); return true;
+            case KComponents: return (o.Components = ReadComponents(ref r)!) != null;
+            case KChildren: return (o.Children = ReadChildren(ref r)!) != null;
+            default: return false;
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    PObject[] ReadChildren(ref Utf8JsonReader r)
+    PObject[]? ReadChildren(ref Utf8JsonReader r)
     {
-        if (r.TokenType != JsonTokenType.StartArray) throw new GiveUp();
-        Next(ref r);
+        if (r.TokenType != JsonTokenType.StartArray || !r.Read()) return null;
         if (r.TokenType == JsonTokenType.EndArray) return [];
         var list = new List<PObject>();
         while (r.TokenType != JsonTokenType.EndArray)
         {
-            if (r.TokenType != JsonTokenType.StartObject) throw new GiveUp();
-            list.Add(ReadObject(ref r));
-            Next(ref r);
+            if (r.TokenType != JsonTokenType.StartObject || ReadObject(ref r) is not { } o || !r.Read()) return null;
+            list.Add(o);
         }
         return list.ToArray();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    PComponent[] ReadComponents(ref Utf8JsonReader r)
+    PComponent[]? ReadComponents(ref Utf8JsonReader r)
     {
-        if (r.TokenType != JsonTokenType.StartArray) throw new GiveUp();
-        Next(ref r);
+        if (r.TokenType != JsonTokenType.StartArray || !r.Read()) return null;
         if (r.TokenType == JsonTokenType.EndArray) return [];
         var list = new List<PComponent>(4);
         while (r.TokenType != JsonTokenType.EndArray)
         {
-            if (r.TokenType != JsonTokenType.StartObject) throw new GiveUp();
-            list.Add(ReadComponent(ref r));
-            Next(ref r);
+            if (r.TokenType != JsonTokenType.StartObject || ReadComponent(ref r) is not { } c || !r.Read()) return null;
+            list.Add(c);
         }
         return list.ToArray();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    PComponent ReadComponent(ref Utf8JsonReader r)
+    PComponent? ReadComponent(ref Utf8JsonReader r)
     {
-        Next(ref r);
-        if (r.TokenType != JsonTokenType.PropertyName || !Is(ref r, "type"u8)) throw new GiveUp();
-        Next(ref r);
-        if (r.TokenType != JsonTokenType.String) throw new GiveUp();
-        var type = ComponentTypes.Resolve(r.GetString()!, out _) ?? throw new GiveUp();
+        if (!r.Read() || r.TokenType != JsonTokenType.PropertyName || !Is(ref r, "type"u8)) return null;
+        if (!r.Read() || r.TokenType != JsonTokenType.String) return null;
+        var type = ComponentTypes.Resolve(r.GetString()!, out _);
+        if (type == null) return null;
         var model = TypeModel.Of(type);
-        if (model.Factory == null) throw new GiveUp();
+        if (model.Factory == null) return null;
         var immediate = new List<(MemberSlot, PValue)>();
         List<(MemberSlot, PValue)>? later = null;
-        ReadMembers(ref r, model, immediate, ref later, skipType: true);
+        if (!ReadMembers(ref r, model, immediate, ref later, skipType: true)) return null;
         return new PComponent { Type = type, Factory = model.Factory, Immediate = immediate.ToArray(), Later = later?.ToArray() ?? [] };
     }
 
     /// <summary>Fields up to the object's EndObject; values that need the built tree go to <paramref name="later"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void ReadMembers(ref Utf8JsonReader r, TypeModel model, List<(MemberSlot, PValue)> immediate, ref List<(MemberSlot, PValue)>? later, bool skipType)
+    bool ReadMembers(ref Utf8JsonReader r, TypeModel model, List<(MemberSlot, PValue)> immediate, ref List<(MemberSlot, PValue)>? later, bool skipType)
     {
         var lookup = model.Members.GetAlternateLookup<ReadOnlySpan<char>>();
         Span<char> buffer = stackalloc char[64];
         while (true)
         {
-            Next(ref r);
-            if (r.TokenType == JsonTokenType.EndObject) return;
-            if (skipType && Is(ref r, "type"u8)) throw new GiveUp(); // "type" twice: the walk skips it
+            if (!r.Read()) return false;
+            if (r.TokenType == JsonTokenType.EndObject) return true;
+            if (skipType && Is(ref r, "type"u8)) return false; // "type" twice: the walk skips it
             MemberSlot? slot;
             if (r.ValueIsEscaped || r.ValueSpan.Length > buffer.Length)
             {
                 var name = r.GetString()!;
-                if ((skipType && name == "type") || !model.Members.TryGetValue(name, out slot)) throw new GiveUp();
+                if ((skipType && name == "type") || !model.Members.TryGetValue(name, out slot)) return false;
             }
             else
             {
                 int n = r.CopyString(buffer);
-                if (!lookup.TryGetValue(buffer[..n], out slot)) throw new GiveUp();
+                if (!lookup.TryGetValue(buffer[..n], out slot)) return false;
             }
-            foreach (var (s, _) in immediate) if (s == slot) throw new GiveUp();
-            if (later != null) foreach (var (s, _) in later) if (s == slot) throw new GiveUp();
-            Next(ref r);
-            var value = ReadValue(ref r, slot.Type);
+            foreach (var (s, _) in immediate) if (s == slot) return false;
+            if (later != null) foreach (var (s, _) in later) if (s == slot) return false;
+            if (!r.Read() || ReadValue(ref r, slot.Type) is not { } value) return false;
             if (value.Deferred || !slot.CanSet) (later ??= new()).Add((slot, value));
             else immediate.Add((slot, value));
         }
@@ -240,9 +224,9 @@ internal sealed partial class ContentParser
     // Boxed once per parse rather than once per value: constants are shared by every build anyway.
     ConstValue? _true, _false, _null;
 
-    /// <summary>One value of <paramref name="declared"/>; the reader ends on its last token.</summary>
+    /// <summary>One value of <paramref name="declared"/>, ending on its last token; null to give up.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    PValue ReadValue(ref Utf8JsonReader r, Type declared)
+    PValue? ReadValue(ref Utf8JsonReader r, Type declared)
     {
         var shape = ShapeOf(declared);
         var t = shape.Type;
@@ -250,25 +234,21 @@ internal sealed partial class ContentParser
         if (token == JsonTokenType.Null && (shape.Nullable || shape.Kind is ValueKind.String or ValueKind.Template or ValueKind.Reference or ValueKind.List
             || (shape.Kind == ValueKind.Record && !t.IsValueType)))
             return _null ??= new ConstValue(null);
+        Floats a;
         switch (shape.Kind)
         {
             case ValueKind.String:
-                if (token == JsonTokenType.String) return new ConstValue(r.GetString());
-                break;
+                return token == JsonTokenType.String ? new ConstValue(r.GetString()) : null;
             case ValueKind.Bool:
-                return ReadBoolValue(ref r) ? _true ??= new ConstValue(true) : _false ??= new ConstValue(false);
+                return token == JsonTokenType.True ? _true ??= new ConstValue(true) : token == JsonTokenType.False ? _false ??= new ConstValue(false) : null;
             case ValueKind.Float:
             case ValueKind.Double:
                 if (token == JsonTokenType.Number && r.TryGetDouble(out var d)) return new ConstValue(shape.Kind == ValueKind.Float ? (object)(float)d : d);
-                break;
+                return null;
             case ValueKind.Integer:
-                if (token == JsonTokenType.Number && r.TryGetInt64(out var l))
-                {
-                    if (t == typeof(int) && l >= int.MinValue && l <= int.MaxValue) return new ConstValue((int)l);
-                    try { return new ConstValue(Convert.ChangeType(l, t, System.Globalization.CultureInfo.InvariantCulture)); }
-                    catch (OverflowException) { }
-                }
-                break;
+                if (token != JsonTokenType.Number || !r.TryGetInt64(out var l)) return null;
+                if (t == typeof(int) && l >= int.MinValue && l <= int.MaxValue) return new ConstValue((int)l);
+                return IntegerFits(l, t) ? new ConstValue(Convert.ChangeType(l, t, System.Globalization.CultureInfo.InvariantCulture)) : null;
             case ValueKind.Enum:
                 if (token == JsonTokenType.String)
                 {
@@ -276,107 +256,104 @@ internal sealed partial class ContentParser
                     if (s.Length > 0 && !char.IsDigit(s[0]) && s[0] != '-' && Enum.TryParse(t, s, false, out var ev) && (Enum.IsDefined(t, ev!) || t.IsDefined(typeof(FlagsAttribute))))
                         return new ConstValue(ev);
                 }
-                break;
-            case ValueKind.Vector2: { var a = ReadFloatsValue(ref r, 2); return new ConstValue(new Vector2(a[0], a[1])); }
-            case ValueKind.Vector3: { var a = ReadFloatsValue(ref r, 3); return new ConstValue(new Vector3(a[0], a[1], a[2])); }
-            case ValueKind.Vector4: { var a = ReadFloatsValue(ref r, 4); return new ConstValue(new Vector4(a[0], a[1], a[2], a[3])); }
-            case ValueKind.Quaternion: { var a = ReadFloatsValue(ref r, 3); return new ConstValue(MathX.Euler(a[0], a[1], a[2])); }
+                return null;
+            case ValueKind.Vector2: return ReadFloatsValue(ref r, 2, out a) ? new ConstValue(new Vector2(a[0], a[1])) : null;
+            case ValueKind.Vector3: return ReadFloatsValue(ref r, 3, out a) ? new ConstValue(new Vector3(a[0], a[1], a[2])) : null;
+            case ValueKind.Vector4: return ReadFloatsValue(ref r, 4, out a) ? new ConstValue(new Vector4(a[0], a[1], a[2], a[3])) : null;
+            case ValueKind.Quaternion: return ReadFloatsValue(ref r, 3, out a) ? new ConstValue(MathX.Euler(a[0], a[1], a[2])) : null;
             case ValueKind.Color:
                 if (token == JsonTokenType.String)
                 {
                     var text = r.GetString()!;
-                    if (text.StartsWith('#') && Color.TryParseHex(text, out var c)) return new ConstValue(c);
-                    break;
+                    return text.StartsWith('#') && Color.TryParseHex(text, out var c) ? new ConstValue(c) : null;
                 }
-                {
-                    var f = ReadFloatsValue(ref r, 4, alt: 3);
-                    return new ConstValue(new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f));
-                }
+                return ReadFloatsValue(ref r, 4, out a, alt: 3) ? new ConstValue(new Color(a[0], a[1], a[2], a.Length == 4 ? a[3] : 1f)) : null;
             case ValueKind.Template:
-                if (token == JsonTokenType.String)
-                {
-                    var path = r.GetString()!;
-                    var tpl = FieldTemplate(path, out var terr);
-                    if (tpl == null) { (_templateErrors ??= new())[path] = terr!; break; }
-                    return new ConstValue(tpl);
-                }
-                break;
+            {
+                if (token != JsonTokenType.String) return null;
+                var path = r.GetString()!;
+                var tpl = FieldTemplate(path, out var terr);
+                if (tpl == null) { (_templateErrors ??= new())[path] = terr!; return null; }
+                return new ConstValue(tpl);
+            }
             case ValueKind.Reference:
-                if (token == JsonTokenType.String)
-                {
-                    var text = r.GetString()!;
-                    var kind = t == typeof(SceneObject) ? RefKind.Object : t == typeof(Transform) ? RefKind.Transform : RefKind.Component;
-                    var rv = new RefValue(kind, text);
-                    // A reference that does not resolve is reported by the walk, with its path.
-                    _refs.Add((rv, t, JPath.Root));
-                    return rv;
-                }
-                break;
+            {
+                if (token != JsonTokenType.String) return null;
+                var kind = t == typeof(SceneObject) ? RefKind.Object : t == typeof(Transform) ? RefKind.Transform : RefKind.Component;
+                var rv = new RefValue(kind, r.GetString()!);
+                // One that does not resolve fails the pass after reading; the walk then reports it with its path.
+                _refs.Add((rv, t, JPath.Root));
+                return rv;
+            }
             case ValueKind.List:
-                if (token == JsonTokenType.StartArray)
+            {
+                if (token != JsonTokenType.StartArray) return null;
+                var elem = shape.Element!;
+                var items = new List<PValue>();
+                while (true)
                 {
-                    var elem = shape.Element!;
-                    var items = new List<PValue>();
-                    while (true)
-                    {
-                        Next(ref r);
-                        if (r.TokenType == JsonTokenType.EndArray) break;
-                        items.Add(ReadValue(ref r, elem));
-                    }
-                    return new ListValue(t, elem, items.ToArray());
+                    if (!r.Read()) return null;
+                    if (r.TokenType == JsonTokenType.EndArray) break;
+                    if (ReadValue(ref r, elem) is not { } item) return null;
+                    items.Add(item);
                 }
-                break;
+                return new ListValue(t, elem, items.ToArray());
+            }
             case ValueKind.Record:
-                if (token == JsonTokenType.StartObject)
-                {
-                    var model = TypeModel.Of(t);
-                    var fields = new List<(MemberSlot, PValue)>();
-                    List<(MemberSlot, PValue)>? later = null;
-                    ReadMembers(ref r, model, fields, ref later, skipType: false);
-                    if (later != null) fields.AddRange(later);
-                    return new RecordValue(model, fields.ToArray());
-                }
-                break;
+            {
+                if (token != JsonTokenType.StartObject) return null;
+                var model = TypeModel.Of(t);
+                var fields = new List<(MemberSlot, PValue)>();
+                List<(MemberSlot, PValue)>? later = null;
+                if (!ReadMembers(ref r, model, fields, ref later, skipType: false)) return null;
+                if (later != null) fields.AddRange(later);
+                return new RecordValue(model, fields.ToArray());
+            }
+            default:
+                return null; // hooks and types content cannot set
         }
-        throw new GiveUp(); // hooks, unsupported types and every value the walk would report
     }
 
-    string ReadNameValue(ref Utf8JsonReader r)
+    /// <summary>Whether <paramref name="l"/> converts to the integer type <paramref name="t"/> (the walk reports the rest).</summary>
+    static bool IntegerFits(long l, Type t) =>
+        t == typeof(long) || (t == typeof(int) ? l is >= int.MinValue and <= int.MaxValue
+        : t == typeof(short) ? l is >= short.MinValue and <= short.MaxValue
+        : t == typeof(byte) ? l is >= byte.MinValue and <= byte.MaxValue
+        : t == typeof(uint) ? l is >= uint.MinValue and <= uint.MaxValue
+        : t == typeof(ushort) ? l is >= ushort.MinValue and <= ushort.MaxValue
+        : t == typeof(sbyte) && l is >= sbyte.MinValue and <= sbyte.MaxValue);
+
+    string? ReadNameValue(ref Utf8JsonReader r)
     {
-        if (r.TokenType != JsonTokenType.String) throw new GiveUp();
+        if (r.TokenType != JsonTokenType.String) return null;
         var s = r.GetString()!;
-        if (s.Length == 0 || s.Contains('/') || s.Contains('#')) throw new GiveUp();
-        return s;
+        return s.Length == 0 || s.Contains('/') || s.Contains('#') ? null : s;
     }
 
-    static bool ReadBoolValue(ref Utf8JsonReader r) => r.TokenType switch
+    static bool ReadLayerValue(ref Utf8JsonReader r, out int layer)
     {
-        JsonTokenType.True => true,
-        JsonTokenType.False => false,
-        _ => throw new GiveUp(),
-    };
-
-    static int ReadLayerValue(ref Utf8JsonReader r)
-    {
-        if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var i) && i >= 0 && i <= 31) return i;
-        if (r.TokenType == JsonTokenType.String && Physics.Layers.NameToLayer(r.GetString()!) is var l and >= 0) return l;
-        throw new GiveUp();
+        if (r.TokenType == JsonTokenType.Number && r.TryGetInt32(out layer) && layer >= 0 && layer <= 31) return true;
+        if (r.TokenType == JsonTokenType.String && Physics.Layers.NameToLayer(r.GetString()!) is var l and >= 0) { layer = l; return true; }
+        layer = 0;
+        return false;
     }
 
-    /// <summary>An array of <paramref name="n"/> (or <paramref name="alt"/>) numbers; the reader ends on its EndArray.</summary>
-    static Floats ReadFloatsValue(ref Utf8JsonReader r, int n, int alt = -1)
+    /// <summary>An array of <paramref name="n"/> (or <paramref name="alt"/>) numbers, ending on its EndArray.</summary>
+    static bool ReadFloatsValue(ref Utf8JsonReader r, int n, out Floats floats, int alt = -1)
     {
-        if (r.TokenType != JsonTokenType.StartArray) throw new GiveUp();
+        floats = default;
+        if (r.TokenType != JsonTokenType.StartArray) return false;
         Span<float> f = stackalloc float[4];
         int i = 0;
         while (true)
         {
-            Next(ref r);
+            if (!r.Read()) return false;
             if (r.TokenType == JsonTokenType.EndArray) break;
-            if (i == 4 || r.TokenType != JsonTokenType.Number || !r.TryGetDouble(out var d)) throw new GiveUp();
+            if (i == 4 || r.TokenType != JsonTokenType.Number || !r.TryGetDouble(out var d)) return false;
             f[i++] = (float)d;
         }
-        if (i != n && i != alt) throw new GiveUp();
-        return new Floats(f[0], f[1], f[2], f[3], i);
+        if (i != n && i != alt) return false;
+        floats = new Floats(f[0], f[1], f[2], f[3], i);
+        return true;
     }
 }
