@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
@@ -11,7 +10,6 @@ internal sealed partial class ContentParser
 {
     // ---- references ----
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     PValue? ParseRef(JsonElement e, Type t, JPath p)
     {
         if (e.ValueKind == JsonValueKind.Null) return new ConstValue(null);
@@ -24,7 +22,6 @@ internal sealed partial class ContentParser
     }
 
     /// <summary>Finds the object a path names in this file; null (with an error) when dangling or ambiguous.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     PObject? Locate(string text, JPath p, out int[] indexPath, out string? typeName)
     {
         indexPath = []; typeName = null;
@@ -58,7 +55,6 @@ internal sealed partial class ContentParser
         return node;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ResolveRef(RefValue r, Type t, JPath p)
     {
         var node = Locate(r.Text, p, out var idx, out var typeName);

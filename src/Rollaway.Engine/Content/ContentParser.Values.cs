@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
@@ -11,7 +10,6 @@ internal sealed partial class ContentParser
 {
     // ---- scalar readers ----
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     string? ReadName(JsonElement v, JPath p)
     {
         if (v.ValueKind != JsonValueKind.String) { Error(p, "expected a name"); return null; }
@@ -20,7 +18,6 @@ internal sealed partial class ContentParser
         return s;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool? ReadBool(JsonElement v, JPath p)
     {
         if (v.ValueKind == JsonValueKind.True) return true;
@@ -28,7 +25,6 @@ internal sealed partial class ContentParser
         Error(p, "expected true or false"); return null;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int ReadLayer(JsonElement v, JPath p)
     {
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) && i >= 0 && i <= 31) return i;
@@ -44,7 +40,6 @@ internal sealed partial class ContentParser
         public float this[int i] => i switch { 0 => x, 1 => y, 2 => z, _ => w };
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Floats? ReadFloats(JsonElement v, int n, JPath p, string shape, int? alt = null)
     {
         if (v.ValueKind == JsonValueKind.Array)
@@ -105,7 +100,6 @@ internal sealed partial class ContentParser
         return new ValueShape(k, t, under != null, elem);
     });
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     PValue? ParseValue(JsonElement e, Type declared, JPath p)
     {
         var shape = ShapeOf(declared);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
@@ -67,9 +66,7 @@ internal sealed class JPath
     /// <summary>The root of another file (a scene fragment): errors under it name that file.</summary>
     public static JPath RootOf(string file) => new(null, null, -1, file);
     public string? File { get { var p = this; while (p._parent != null) p = p._parent; return p._file; } }
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public JPath Key(string key) => new(this, key, -1);
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public JPath At(int index) => new(this, null, index);
 
     public override string ToString()
@@ -147,7 +144,6 @@ internal sealed partial class ContentParser
 
     void Error(JPath p, string message) => _errors.Add(new ContentError(p.File ?? _file, p.ToString(), message));
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ParseDocument(JsonElement root, bool single)
     {
         if (root.ValueKind != JsonValueKind.Object) { Error(JPath.Root, "expected an object with \"objects\""); return; }
@@ -180,7 +176,6 @@ internal sealed partial class ContentParser
     /// the objects of a fragment under content/scenes/, as if they were written in place (one reference
     /// namespace for the whole scene), so each area of a big scene can live in a file of its own.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ParseObjectList(JsonElement objects, JPath path, bool single, List<PObject> list, List<JsonDocument> docs, HashSet<string> including)
     {
         int i = 0;
@@ -237,7 +232,6 @@ internal sealed partial class ContentParser
         including.Remove(file);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void ResolveDeferred()
     {
         // Bindings first: a binding's argument may itself be a reference, queued for the loop after.
@@ -260,7 +254,6 @@ internal sealed partial class ContentParser
 
     // ---- objects ----
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     PObject? ParseObject(JsonElement e, JPath p)
     {
         if (e.ValueKind != JsonValueKind.Object) { Error(p, "expected an object"); return null; }
@@ -283,13 +276,11 @@ internal sealed partial class ContentParser
         return o;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static string? ObjectKey(JsonProperty p) =>
         p.NameEquals("name"u8) ? "name" : p.NameEquals("position"u8) ? "position" : p.NameEquals("rotation"u8) ? "rotation"
         : p.NameEquals("scale"u8) ? "scale" : p.NameEquals("components"u8) ? "components" : p.NameEquals("children"u8) ? "children"
         : p.NameEquals("active"u8) ? "active" : p.NameEquals("layer"u8) ? "layer" : null;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     PObject[] ParseChildren(JsonElement v, JPath p)
     {
         if (v.ValueKind != JsonValueKind.Array) { Error(p, "expected an array of objects"); return []; }
@@ -309,7 +300,6 @@ internal sealed partial class ContentParser
     List<JsonDocument>? _fragmentDocs;
     HashSet<string>? _including;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     PComponent[] ParseComponents(JsonElement v, JPath p)
     {
         if (v.ValueKind != JsonValueKind.Array) { Error(p, "expected an array of components"); return []; }
@@ -319,7 +309,6 @@ internal sealed partial class ContentParser
         return list.ToArray();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     PComponent? ParseComponent(JsonElement e, JPath p)
     {
         if (e.ValueKind != JsonValueKind.Object) { Error(p, "expected a component object with a \"type\""); return null; }
@@ -335,7 +324,6 @@ internal sealed partial class ContentParser
         return new PComponent { Type = type, Factory = model.Factory, Immediate = immediate.ToArray(), Later = later.ToArray() };
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SetMembers(JsonElement e, JPath p, TypeModel model, List<(MemberSlot, PValue)> immediate, List<(MemberSlot, PValue)>? later, string? skipKey)
     {
         var seen = _seenPool.Count > 0 ? _seenPool.Pop() : new HashSet<MemberSlot>();
@@ -345,7 +333,6 @@ internal sealed partial class ContentParser
 
     readonly Stack<HashSet<MemberSlot>> _seenPool = new();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void SetMembersInner(JsonElement e, JPath p, TypeModel model, List<(MemberSlot, PValue)> immediate, List<(MemberSlot, PValue)>? later, string? skipKey, HashSet<MemberSlot> seen)
     {
         foreach (var prop in e.EnumerateObject())
@@ -373,7 +360,6 @@ internal sealed partial class ContentParser
     }
 
     /// <summary>The keys an object and a template instance share: its pose, components and children.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool ReadSharedKey(string? key, JsonElement v, JPath kp, PObject o)
     {
         switch (key)
@@ -391,7 +377,6 @@ internal sealed partial class ContentParser
 
     // ---- template instances ----
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     PObject? ParseInstance(JsonElement e, JPath p)
     {
         var tp = p.Key("template");
@@ -421,7 +406,6 @@ internal sealed partial class ContentParser
         return o;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     POverride[] ParseOverrides(PObject inst, JsonElement v, JPath p)
     {
         if (v.ValueKind != JsonValueKind.Array) { Error(p, "expected an array of { \"path\", \"field\", \"value\" }"); return []; }
