@@ -49,17 +49,16 @@ public sealed partial class TemplateReaderTests
             Assert.True(thrown == 0, $"reading {label} threw");
             if (read == null)
             {
-                // Only what the quick pass leaves to the walk on purpose: hooks and overrides.
-                var text = Encoding.UTF8.GetString(bytes);
-                Assert.True(text.Contains("\"target\"") || text.Contains("\"overrides\""), $"{label} was left to the walk");
+                // Only what the quick pass leaves to the walk on purpose: overrides.
+                Assert.True(Encoding.UTF8.GetString(bytes).Contains("\"overrides\""), $"{label} was left to the walk");
                 continue;
             }
             quick++;
             Assert.Equal(walked, Dump(read));
         }
         Assert.True(all > 40, $"only {all} templates found");
-        Assert.True(quick * 4 > all * 3, $"the quick pass read {quick} of {all} templates");
-        foreach (var course in new[] { "Lvl1", "Lvl12", "Lvl24" })
+        Assert.True(quick * 10 > all * 9, $"the quick pass read {quick} of {all} templates");
+        foreach (var course in new[] { "Lvl1", "Lvl4", "Lvl12", "Lvl24" })
         {
             var file = Path.Combine(db.ResourcesFolder, "ClassicLevels", course + ".json");
             Assert.NotNull(ContentParser.ReadQuick(db, db.Label(file), File.ReadAllBytes(file)));
@@ -83,6 +82,7 @@ public sealed partial class TemplateReaderTests
     [InlineData("LevelItems/Props/Checkpoint.json", 250)]
     [InlineData("ClassicLevels/Lvl1.json", 200)]
     [InlineData("LevelItems/Props/Clown Box.json", 250)]
+    [InlineData("ClassicLevels/Lvl4.json", 150)]
     public void Mutated_templates_read_alike_both_ways(string resource, int count)
     {
         Log.EnsureFlowScope();

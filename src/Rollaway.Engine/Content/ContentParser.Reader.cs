@@ -7,11 +7,11 @@ namespace Rollaway.Engine.Content;
 
 // The quick way through a template file: one forward pass of a Utf8JsonReader straight into the
 // prepared model, with no document built and no JSON path kept. It takes only content that is
-// right: at the first thing it would have to report (or that it leaves to the document walk: hooks,
+// right: at the first thing it would have to report (or that it leaves to the document walk:
 // overrides, a key written twice, a key out of the usual order) it gives up, and the walk reads the
 // file from the start. So every error still comes from the walk, worded and placed as before.
 // Giving up is a null or false return all the way out, not an exception: the game counts exceptions,
-// and shipped templates with hooks take the walk on every load.
+// and a shipped template with overrides takes the walk on every load.
 internal sealed partial class ContentParser
 {
     static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = false, MaxDepth = 256 };
@@ -309,9 +309,60 @@ internal sealed partial class ContentParser
                 if (later != null) fields.AddRange(later);
                 return new RecordValue(model, fields.ToArray());
             }
+            case ValueKind.Hook:
+                return token == JsonTokenType.StartArray ? ReadHook(ref r, t) : null;
             default:
-                return null; // hooks and types content cannot set
+                return null; // types content cannot set
         }
+    }
+
+    /// <summary>A hook's listeners, bound once the tree is known (by the walk's own second pass).</summary>
+    PValue? ReadHook(ref Utf8JsonReader r, Type hookType)
+    {
+        var eventArg = hookType.IsGenericType ? hookType.GetGenericArguments()[0] : null;
+        var entries = new List<(string Target, string Method, JsonElement Arg, bool HasArg)>();
+        while (true)
+        {
+            if (!r.Read()) return null;
+            if (r.TokenType == JsonTokenType.EndArray) break;
+            if (r.TokenType != JsonTokenType.StartObject) return null;
+            string? target = null, method = null;
+            JsonElement arg = default;
+            bool hasArg = false;
+            while (true)
+            {
+                if (!r.Read()) return null;
+                if (r.TokenType == JsonTokenType.EndObject) break;
+                if (target == null && Is(ref r, "target"u8))
+                {
+                    if (!r.Read() || r.TokenType != JsonTokenType.String) return null;
+                    target = r.GetString();
+                }
+                else if (method == null && Is(ref r, "method"u8))
+                {
+                    if (!r.Read() || r.TokenType != JsonTokenType.String) return null;
+                    method = r.GetString();
+                }
+                else if (!hasArg && Is(ref r, "arg"u8))
+                {
+                    if (!r.Read()) return null;
+                    arg = JsonElement.ParseValue(ref r); // outlives the reader: read when the binding resolves
+                    hasArg = true;
+                }
+                else return null;
+            }
+            if (target == null || method == null) return null;
+            entries.Add((target, method, arg, hasArg));
+        }
+        var slots = new PBinding?[entries.Count];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var (target, method, arg, hasArg) = entries[i];
+            _bindings.Add(new PendingBinding(slots, i, target, method, arg, hasArg, eventArg, JPath.Root));
+        }
+        var hv = new HookValue(hookType);
+        _hooks.Add((hv, slots));
+        return hv;
     }
 
     /// <summary>Whether <paramref name="l"/> converts to the integer type <paramref name="t"/> (the walk reports the rest).</summary>
