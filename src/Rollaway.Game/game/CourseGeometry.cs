@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Rollaway.Engine;
 using Rollaway.Engine.Physics;
 using Rollaway.Engine.Rendering;
@@ -109,8 +108,6 @@ public sealed partial class CourseGeometry : Component
 
     public int ColliderCount { get; private set; }
 
-    // Every track segment of a course load: optimized from the first call, as loads are few.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Awake()
     {
         var expansion = Expand(SceneObject.Name, Pieces);

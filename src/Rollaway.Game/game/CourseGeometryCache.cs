@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Rollaway.Engine;
 using Rollaway.Engine.Rendering;
 
@@ -38,7 +37,6 @@ public sealed partial class CourseGeometry
     static readonly Dictionary<Expansion, Expansion> Expanded = new(new ExpansionComparer());
     static readonly object ExpandedGate = new();
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Expansion Expand(string name, List<TrackPiece> pieces)
     {
         var keys = new PieceKey[pieces.Count];
