@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 
 namespace Rollaway.Engine.Physics;
@@ -51,7 +50,6 @@ public abstract class Collider : Component
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // thousands per course load
     protected internal sealed override void OnEnable()
     {
         PrepareOnEnable();

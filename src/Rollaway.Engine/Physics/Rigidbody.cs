@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -175,7 +174,6 @@ public sealed class Rigidbody : Component
     public void WakeUp() => J?.SetActivationState(true);
     public void Sleep() => J?.SetActivationState(false);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // hundreds per course load
     protected internal override void OnEnable() => PhysicsWorld.Of(Runtime).AddRigidbody(this);
     protected internal override void OnDisable() => World?.RemoveRigidbody(this);
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Rollaway.Engine.Rendering;
 
@@ -50,7 +49,6 @@ public sealed class MeshFilter : Component, IMeshProvider
     const int LodMinSegments = 8;
 
     /// <summary>The shared mesh of a primitive with these parameters.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Mesh PrimitiveMesh(PrimitiveShape shape, Vector3 size, float radius, float height, int segments, int sides = 0)
     {
         var key = (shape, size, radius, height, segments, sides);
