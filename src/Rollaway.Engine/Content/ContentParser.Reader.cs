@@ -153,13 +153,13 @@ internal sealed partial class ContentParser
     {
         if (r.TokenType != JsonTokenType.StartArray || !r.Read()) return null;
         if (r.TokenType == JsonTokenType.EndArray) return [];
-        var list = new List<PObject>();
+        var list = _objectLists.Rent();
         while (r.TokenType != JsonTokenType.EndArray)
         {
             if (r.TokenType != JsonTokenType.StartObject || ReadObject(ref r) is not { } o || !r.Read()) return null;
             list.Add(o);
         }
-        return list.ToArray();
+        return _objectLists.Return(list);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -167,13 +167,13 @@ internal sealed partial class ContentParser
     {
         if (r.TokenType != JsonTokenType.StartArray || !r.Read()) return null;
         if (r.TokenType == JsonTokenType.EndArray) return [];
-        var list = new List<PComponent>(4);
+        var list = _componentLists.Rent();
         while (r.TokenType != JsonTokenType.EndArray)
         {
             if (r.TokenType != JsonTokenType.StartObject || ReadComponent(ref r) is not { } c || !r.Read()) return null;
             list.Add(c);
         }
-        return list.ToArray();
+        return _componentLists.Return(list);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -185,10 +185,10 @@ internal sealed partial class ContentParser
         if (type == null) return null;
         var model = TypeModel.Of(type);
         if (model.Factory == null) return null;
-        var immediate = new List<(MemberSlot, PValue)>();
+        var immediate = _fieldLists.Rent();
         List<(MemberSlot, PValue)>? later = null;
         if (!ReadMembers(ref r, model, immediate, ref later, skipType: true)) return null;
-        return new PComponent { Type = type, Factory = model.Factory, Immediate = immediate.ToArray(), Later = later?.ToArray() ?? [] };
+        return new PComponent { Type = type, Factory = model.Factory, Immediate = _fieldLists.Return(immediate), Later = later?.ToArray() ?? [] };
     }
 
     /// <summary>Fields up to the object's EndObject; values that need the built tree go to <paramref name="later"/>.</summary>
@@ -220,6 +220,25 @@ internal sealed partial class ContentParser
             else immediate.Add((slot, value));
         }
     }
+
+    /// <summary>Lists reused while one file is read, one per nesting level in use; the model keeps exact copies.</summary>
+    sealed class Scratch<T>
+    {
+        readonly Stack<List<T>> _free = new();
+        public List<T> Rent() => _free.Count > 0 ? _free.Pop() : new List<T>();
+        public T[] Return(List<T> list)
+        {
+            var items = list.ToArray();
+            list.Clear();
+            _free.Push(list);
+            return items;
+        }
+    }
+
+    readonly Scratch<PObject> _objectLists = new();
+    readonly Scratch<PComponent> _componentLists = new();
+    readonly Scratch<(MemberSlot, PValue)> _fieldLists = new();
+    readonly Scratch<PValue> _valueLists = new();
 
     // Boxed once per parse rather than once per value: constants are shared by every build anyway.
     ConstValue? _true, _false, _null;
@@ -289,7 +308,7 @@ internal sealed partial class ContentParser
             {
                 if (token != JsonTokenType.StartArray) return null;
                 var elem = shape.Element!;
-                var items = new List<PValue>();
+                var items = _valueLists.Rent();
                 while (true)
                 {
                     if (!r.Read()) return null;
@@ -297,17 +316,17 @@ internal sealed partial class ContentParser
                     if (ReadValue(ref r, elem) is not { } item) return null;
                     items.Add(item);
                 }
-                return new ListValue(t, elem, items.ToArray());
+                return new ListValue(t, elem, _valueLists.Return(items));
             }
             case ValueKind.Record:
             {
                 if (token != JsonTokenType.StartObject) return null;
                 var model = TypeModel.Of(t);
-                var fields = new List<(MemberSlot, PValue)>();
+                var fields = _fieldLists.Rent();
                 List<(MemberSlot, PValue)>? later = null;
                 if (!ReadMembers(ref r, model, fields, ref later, skipType: false)) return null;
                 if (later != null) fields.AddRange(later);
-                return new RecordValue(model, fields.ToArray());
+                return new RecordValue(model, _fieldLists.Return(fields));
             }
             case ValueKind.Hook:
                 return token == JsonTokenType.StartArray ? ReadHook(ref r, t) : null;
