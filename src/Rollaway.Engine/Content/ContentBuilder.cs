@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rollaway.Engine.Content;
 
@@ -8,6 +8,8 @@ namespace Rollaway.Engine.Content;
 /// sets fields, then resolves references and hooks, then activates the tree so Awake and OnEnable
 /// already see every reference set.
 /// </summary>
+// A course builds thousands of objects, but only a few times a session, so this code would never reach the
+// optimizing JIT tier: the hot methods are compiled optimized on first use.
 internal sealed class ContentBuilder
 {
     readonly Runtime _runtime;

@@ -1,13 +1,14 @@
-using System.Runtime.CompilerServices;
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
 namespace Rollaway.Engine.Content;
 
 // The prepared model: parsed and validated content, immutable once a load returns, so it can be
-// made on a worker thread and built any number of times on the main thread.
+// made on a worker thread and built any number of times on the main thread. What a build calls per
+// value is compiled optimized on first use: builds are few, so it would never reach the optimizing tier.
 
 /// <summary>Built objects of one file: references authored in that file resolve against these roots.</summary>
 internal sealed class BuildScope

@@ -20,6 +20,8 @@ public abstract class Component
     internal List<Routine>? Routines;
     internal readonly ComponentTypeInfo TypeInfo;
 
+    // Construction and activation run thousands of times per course load, a few loads a session:
+    // compiled optimized on first use, as they would never reach the optimizing tier.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected Component() { TypeInfo = ComponentTypeInfo.Of(GetType()); }
 
@@ -180,6 +182,5 @@ internal sealed class ComponentTypeInfo
         return false;
     }
 
-    public static ComponentTypeInfo Of(Type t) =>
-        Cache.TryGetValue(t, out var info) ? info : Cache.GetOrAdd(t, static x => new ComponentTypeInfo(x));
+    public static ComponentTypeInfo Of(Type t) => Cache.GetOrAdd(t, static x => new ComponentTypeInfo(x));
 }

@@ -28,6 +28,7 @@ public sealed class SceneObject
     public SceneObject(string name = "Object", SceneObject? parent = null, bool active = true)
         : this(Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running."), name, parent, active) { }
 
+    // Thousands per course load, a few loads a session: compiled optimized on first use (as are AddComponent and the dormant build below).
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject(Runtime runtime, string name, SceneObject? parent = null, bool active = true)
     {
