@@ -142,8 +142,8 @@ internal sealed partial class ContentParser
             case KPosition: if (!ReadFloatsValue(ref r, 3, out f)) return false; o.Position = new Vector3(f[0], f[1], f[2]); return true;
             case KRotation: if (!ReadFloatsValue(ref r, 3, out f)) return false; o.Rotation = MathX.Euler(f[0], f[1], f[2]); return true;
             case KScale: if (!ReadFloatsValue(ref r, 3, out f)) return false; o.Scale = new Vector3(f[0], f[1], f[2]); return true;
-            case KComponents: return (o.Components = ReadComponents(ref r)!) != null;
-            case KChildren: return (o.Children = ReadChildren(ref r)!) != null;
+            case KComponents: if (ReadComponents(ref r) is not { } components) return false; o.Components = components; return true;
+            case KChildren: if (ReadChildren(ref r) is not { } children) return false; o.Children = children; return true;
             default: return false;
         }
     }
