@@ -19,7 +19,6 @@ internal sealed class ContentBuilder
     public ContentBuilder(Runtime runtime) { _runtime = runtime; }
 
     /// <summary>Builds roots of one file (a scene's objects, or a template's single root).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject[] BuildRoots(IReadOnlyList<PObject> roots, SceneObject? parent)
     {
         var scope = new BuildScope(roots.Count);
@@ -71,7 +70,6 @@ internal sealed class ContentBuilder
     }
 
     /// <summary>Resolves references, hooks and overrides (in authored order), then activates the roots.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Finish(IEnumerable<SceneObject> roots)
     {
         for (int i = 0; i < _later.Count; i++)
@@ -110,7 +108,6 @@ internal sealed class ContentBuilder
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Assign(object target, MemberSlot slot, PValue value, BuildScope scope)
     {
         if (value is HookValue hv && !slot.CanSet)

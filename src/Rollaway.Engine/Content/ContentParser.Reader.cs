@@ -40,7 +40,6 @@ internal sealed partial class ContentParser
     }
 
     /// <summary>Reads a one-object template file; false when the document walk must read it instead.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool TryReadTemplate(ReadOnlySpan<byte> json)
     {
         var r = new Utf8JsonReader(json, ReaderOptions);

@@ -81,7 +81,6 @@ internal sealed class RefValue(RefKind kind, string text) : PValue
     public int ComponentIndex = -1;
     public override bool Deferred => true;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject? ResolveObject(BuildScope scope)
     {
         var o = scope.Roots[IndexPath[0]];
@@ -90,7 +89,6 @@ internal sealed class RefValue(RefKind kind, string text) : PValue
         return o;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override object? Create(BuildScope scope)
     {
         var o = ResolveObject(scope);
@@ -122,7 +120,6 @@ internal sealed class HookValue(Type hookType) : PValue
     public PBinding[] Bindings = [];
     public override bool Deferred => true;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override object? Create(BuildScope scope)
     {
         var hook = Activator.CreateInstance(HookType)!;
@@ -262,7 +259,6 @@ internal sealed class PObject
 
     public int EffectiveChildCount => (Template?.Root.EffectiveChildCount ?? 0) + Children.Length;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PObject EffectiveChild(int i)
     {
         if (Template != null)
@@ -276,7 +272,6 @@ internal sealed class PObject
 
     public int EffectiveComponentCount => (Template?.Root.EffectiveComponentCount ?? 0) + Components.Length;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Type EffectiveComponentType(int i)
     {
         if (Template != null)
@@ -310,7 +305,6 @@ internal sealed class ChunkList<T>
     int _countInLast = ChunkSize;
     public int Count { get; private set; }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(in T item)
     {
         if (_countInLast == ChunkSize) { _chunks.Add(new T[ChunkSize]); _countInLast = 0; }
