@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rollaway.Engine.Content;
 
@@ -7,6 +8,8 @@ namespace Rollaway.Engine.Content;
 /// sets fields, then resolves references and hooks, then activates the tree so Awake and OnEnable
 /// already see every reference set.
 /// </summary>
+// A course builds thousands of objects, but only a few times a session, so this code would never reach the
+// optimizing JIT tier: the hot methods are compiled optimized on first use.
 internal sealed class ContentBuilder
 {
     readonly Runtime _runtime;
@@ -23,6 +26,7 @@ internal sealed class ContentBuilder
         return scope.Roots;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     SceneObject Build(PObject node, SceneObject? parent, BuildScope scope, PObject? identity)
     {
         if (node.Template != null)
@@ -52,6 +56,7 @@ internal sealed class ContentBuilder
         return so;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddComponents(SceneObject so, PComponent[] comps, BuildScope scope)
     {
         foreach (var pc in comps)
@@ -93,6 +98,7 @@ internal sealed class ContentBuilder
     }
 
     /// <summary>Sets one authored value; a component whose setter refuses it is logged and the build goes on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Set(Component c, MemberSlot slot, object? value)
     {
         try { slot.Setter!(c, value); }

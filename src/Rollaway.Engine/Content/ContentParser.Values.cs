@@ -152,7 +152,7 @@ internal sealed partial class ContentParser
             {
                 if (e.ValueKind == JsonValueKind.Null) return new ConstValue(null);
                 if (e.ValueKind != JsonValueKind.String) { Error(p, "expected a template resource path"); return null; }
-                var tpl = _db.TemplateForField(e.GetString()!, out var terr);
+                var tpl = FieldTemplate(e.GetString()!, out var terr);
                 if (tpl == null) { Error(p, terr!); return null; }
                 return new ConstValue(tpl);
             }

@@ -106,9 +106,20 @@ internal sealed partial class ContentParser
     ContentParser(ContentDatabase db, string file) { _db = db; _file = file; }
 
     /// <summary>Parses and validates one file; throws <see cref="ContentException"/> listing every problem.</summary>
-    public static PObject[] Parse(ContentDatabase db, string file, ReadOnlyMemory<byte> json, bool singleObject)
+    public static PObject[] Parse(ContentDatabase db, string file, ReadOnlyMemory<byte> json, bool singleObject) =>
+        Parse(db, file, json, singleObject, quick: true);
+
+    /// <param name="quick">Try the one-pass reader first (templates only); false reads with the document walk alone.</param>
+    internal static PObject[] Parse(ContentDatabase db, string file, ReadOnlyMemory<byte> json, bool singleObject, bool quick)
     {
-        var p = new ContentParser(db, file);
+        Dictionary<string, string>? templateErrors = null;
+        if (quick && singleObject)
+        {
+            var q = new ContentParser(db, file);
+            if (q.TryReadTemplate(json.Span)) return q._roots;
+            templateErrors = q._templateErrors;
+        }
+        var p = new ContentParser(db, file) { _templateErrors = templateErrors };
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, DocOptions); }
         catch (JsonException e)
@@ -371,7 +382,7 @@ internal sealed partial class ContentParser
         var tp = p.Key("template");
         var tEl = e.GetProperty("template");
         if (tEl.ValueKind != JsonValueKind.String) { Error(tp, "expected a template resource path"); return null; }
-        var template = _db.TemplateForInstance(tEl.GetString()!, out var terr);
+        var template = InstanceTemplate(tEl.GetString()!, out var terr);
         if (template == null) { Error(tp, terr!); return null; }
         var root = template.Root;
         var o = new PObject

@@ -1,12 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
 namespace Rollaway.Engine.Content;
 
 // The prepared model: parsed and validated content, immutable once a load returns, so it can be
-// made on a worker thread and built any number of times on the main thread.
+// made on a worker thread and built any number of times on the main thread. What a build calls per
+// value is compiled optimized on first use: builds are few, so it would never reach the optimizing tier.
 
 /// <summary>Built objects of one file: references authored in that file resolve against these roots.</summary>
 internal sealed class BuildScope
@@ -27,14 +29,17 @@ internal sealed class ConstValue(object? value) : PValue
 {
     public readonly object? Value = value;
     public override bool Deferred => false;
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override object? Create(BuildScope scope) => Value;
 }
 
 internal sealed class ListValue(Type listType, Type elementType, PValue[] items) : PValue
 {
+    internal IReadOnlyList<PValue> Items => items;
     readonly bool _deferred = items.Any(i => i.Deferred);
     public override bool Deferred => _deferred;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override object? Create(BuildScope scope)
     {
         if (listType.IsArray)
@@ -51,9 +56,12 @@ internal sealed class ListValue(Type listType, Type elementType, PValue[] items)
 
 internal sealed class RecordValue(TypeModel model, (MemberSlot Slot, PValue Value)[] fields) : PValue
 {
+    internal Type Type => model.Type;
+    internal IReadOnlyList<(MemberSlot Slot, PValue Value)> Fields => fields;
     readonly bool _deferred = fields.Any(f => f.Value.Deferred);
     public override bool Deferred => _deferred;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override object? Create(BuildScope scope)
     {
         var o = model.Factory!();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Rollaway.Engine.Physics;
 
 namespace Rollaway.Engine;
@@ -19,6 +20,9 @@ public abstract class Component
     internal List<Routine>? Routines;
     internal readonly ComponentTypeInfo TypeInfo;
 
+    // Construction and activation run thousands of times per course load, a few loads a session:
+    // compiled optimized on first use, as they would never reach the optimizing tier.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected Component() { TypeInfo = ComponentTypeInfo.Of(GetType()); }
 
     public SceneObject SceneObject => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
@@ -62,12 +66,15 @@ public abstract class Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void HandleObjectActivated()
     {
         if (!Awoken)
         {
             Awoken = true;
-            Runtime.Invoke(this, static c => c.Awake(), "Awake");
+            // Called straight rather than through Runtime.Invoke's delegate: a course load wakes thousands.
+            try { Awake(); }
+            catch (Exception e) { Runtime.ReportException(this, "Awake", e); }
             if (IsDestroyed || _object == null || !_object.ActiveInHierarchy) return;
         }
         if (_enabled) DoEnable();
@@ -78,10 +85,12 @@ public abstract class Component
         if (_enabled && Awoken) DoDisable();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DoEnable()
     {
         Runtime.Register(this);
-        Runtime.Invoke(this, static c => c.OnEnable(), "OnEnable");
+        try { OnEnable(); }
+        catch (Exception e) { Runtime.ReportException(this, "OnEnable", e); }
         if (!Started && !StartQueued && !IsDestroyed) Runtime.QueueStart(this);
     }
 
@@ -149,8 +158,8 @@ public abstract class Component
 /// <summary>Which callbacks a component type actually overrides, so the frame loop skips the rest.</summary>
 internal sealed class ComponentTypeInfo
 {
-    static readonly Dictionary<Type, ComponentTypeInfo> Cache = new();
-    static readonly object Gate = new();
+    // Read on every component construction (thousands per course load): lock-free once a type is known.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
     public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasPhysicsCallbacks, HasAppCallbacks;
 
     ComponentTypeInfo(Type t)
@@ -173,12 +182,5 @@ internal sealed class ComponentTypeInfo
         return false;
     }
 
-    public static ComponentTypeInfo Of(Type t)
-    {
-        lock (Gate)
-        {
-            if (!Cache.TryGetValue(t, out var info)) Cache[t] = info = new ComponentTypeInfo(t);
-            return info;
-        }
-    }
+    public static ComponentTypeInfo Of(Type t) => Cache.GetOrAdd(t, static x => new ComponentTypeInfo(x));
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rollaway.Engine;
 
@@ -27,6 +28,8 @@ public sealed class SceneObject
     public SceneObject(string name = "Object", SceneObject? parent = null, bool active = true)
         : this(Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running."), name, parent, active) { }
 
+    // Thousands per course load, a few loads a session: compiled optimized on first use (as are AddComponent and the dormant build below).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject(Runtime runtime, string name, SceneObject? parent = null, bool active = true)
     {
         Runtime = runtime;
@@ -166,6 +169,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Attaches a component instance that was configured before attaching (used by the content loader).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Component AddComponent(Component component)
     {
         if (component.SceneObjectOrNull != null) throw new InvalidOperationException("Component is already attached.");
@@ -177,6 +181,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Attaches without running lifecycle callbacks; the loader activates the whole tree afterwards.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AttachDormant(Component component)
     {
         component.Attach(this);
@@ -197,6 +202,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Runs Awake/OnEnable on every dormant component of this active subtree, parents first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ActivateDormantTree()
     {
         if (!_activeInHierarchy || IsDestroyed) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Rollaway.Engine.Rendering;
@@ -20,6 +21,8 @@ public sealed class MergedMeshes : Component
     /// <summary>Parts merged on Awake (0 when there was nothing to merge).</summary>
     [NotSerialized] public int MergedParts { get; private set; }
 
+    // Every coin of a course load merges on Awake: optimized from the first call, as loads are few.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void Awake()
     {
         var parts = new List<(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 ToHere)>();
@@ -82,6 +85,7 @@ public sealed class MergedMeshes : Component
         public override int GetHashCode() => _hash;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Collect(Transform t, Matrix4x4 toHere, List<(MeshRenderer, Mesh, Matrix4x4)> parts, bool top)
     {
         if (!top)

@@ -8,6 +8,13 @@ public sealed class CtPicky : Component
     public int Positive { get; set => field = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)); }
 }
 
+// Its own type: how often its setters ran decides when they are compiled.
+public sealed class CtPickyMany : Component
+{
+    public int Plain;
+    public int Positive { get; set => field = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "not above zero"); }
+}
+
 public sealed class ContentSetterTests : IDisposable
 {
     readonly TempContent _dir = new();
@@ -28,6 +35,31 @@ public sealed class ContentSetterTests : IDisposable
             Assert.Equal("A:here", _rt.Find("/A")!.GetComponent<CtPicky>()!.Seen);
             Assert.NotNull(_rt.Find("/B"));
             Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("CtPicky.Positive") && l.Message.Contains("/A"));
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
+    public void Setters_read_alike_before_and_after_they_are_compiled()
+    {
+        // A member's first values go through reflection, later ones through a compiled setter: forty
+        // objects cross that line, every other one with a value its setter refuses.
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            var objects = string.Join(", ", Enumerable.Range(0, 40).Select(i =>
+                $"{{ \"name\": \"O{i}\", \"components\": [ {{ \"type\": \"CtPickyMany\", \"Plain\": {i}, \"Positive\": {(i % 2 == 0 ? i + 1 : -i)} }} ] }}"));
+            _dir.Db().PrepareSceneText("S", "content/scenes/S.scene.json", "{ \"objects\": [ " + objects + " ] }").Build(_rt);
+            for (int i = 0; i < 40; i++)
+            {
+                var c = _rt.Find($"/O{i}")!.GetComponent<CtPickyMany>()!;
+                Assert.Equal(i, c.Plain);
+                Assert.Equal(i % 2 == 0 ? i + 1 : 0, c.Positive);
+            }
+            var refused = sink.Lines.Where(l => l.Level == LogLevel.Error && l.Message.Contains("CtPickyMany.Positive")).Select(l => l.Message).ToList();
+            Assert.Equal(20, refused.Count);
+            Assert.All(refused, m => Assert.Contains("refused its value: ArgumentOutOfRangeException: not above zero", m));
         }
         finally { Log.RemoveSink(sink); }
     }
