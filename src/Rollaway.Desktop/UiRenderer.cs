@@ -281,11 +281,30 @@ public sealed partial class UiRenderer : IDisposable
         var font = PickFont(t.Bold, px, out _);
         float spacing = _bold == null ? px / 10 : 0;
 
-        var layout = Layout(t, ref font, ref px, spacing, r.Width);
-        var lines = layout.Lines;
+        // A one-line text that does not wrap (the HUD's counters, the banners) is drawn as it is: no layout kept,
+        // so a text shown for the first time in play costs nothing.
+        bool wrap = t.Wrap && r.Width > 0;
+        TextLayout? layout = null;
+        float singleWidth = 0;
+        int count = 1;
+        if (wrap || t.Value.AsSpan().IndexOfAny('\r', '\n') >= 0)
+        {
+            layout = Layout(t, ref font, ref px, spacing, r.Width);
+            count = layout.Lines.Count;
+        }
+        else
+        {
+            singleWidth = Raylib.MeasureTextEx(font, t.Value, px, spacing).X;
+            if (t.ShrinkToFit && r.Width > 0 && singleWidth > r.Width)
+            {
+                px *= MathF.Max(0.5f, r.Width / singleWidth);
+                font = PickFont(t.Bold, px, out _);
+                singleWidth = Raylib.MeasureTextEx(font, t.Value, px, spacing).X;
+            }
+        }
 
         float lineH = px * t.LineSpacing;
-        float total = lineH * (lines.Count - 1) + px;
+        float total = lineH * (count - 1) + px;
         var align = t.AlignmentFactors;
         // Alignment y: 1 = top; screen y grows down.
         float y = r.Y + (r.Height - total) * (1 - align.Y);
@@ -294,10 +313,10 @@ public sealed partial class UiRenderer : IDisposable
         var outline = Rl(t.OutlineColor * new EColor(1, 1, 1, col.A));
         var shadowOff = new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * s;
         float ow = t.OutlineWidth * s;
-        for (int li = 0; li < lines.Count; li++)
+        for (int li = 0; li < count; li++)
         {
-            var line = lines[li];
-            float w = layout.Widths[li];
+            var line = layout?.Lines[li] ?? t.Value;
+            float w = layout?.Widths[li] ?? singleWidth;
             var pos = new Vector2(MathF.Round(r.X + (r.Width - w) * align.X), MathF.Round(y));
             if (shadowOff != Vector2.Zero) Raylib.DrawTextEx(font, line, pos + shadowOff, px, spacing, shadow);
             if (ow > 0)
@@ -313,7 +332,7 @@ public sealed partial class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>A text's lines, kept until its text (or, when it wraps, its size or box) changes: drawn every frame.</summary>
+    /// <summary>The lines of a text that wraps or holds line breaks, kept until its text (or, when it wraps, its size or box) changes.</summary>
     sealed class TextLayout
     {
         public string? Value;
@@ -335,14 +354,11 @@ public sealed partial class UiRenderer : IDisposable
         {
             l.Value = t.Value; l.Wrap = wrap; l.Px = px; l.Spacing = spacing; l.Width = width;
             l.Lines.Clear();
-            // A one-line text that does not wrap (the HUD's counters, changing with every coin) is its own line.
-            if (!wrap && t.Value.AsSpan().IndexOfAny('\r', '\n') < 0) l.Lines.Add(t.Value);
-            else
-                foreach (var raw in t.Value.Replace("\r", "").Split('\n'))
-                {
-                    if (wrap) WrapLine(font, raw, px, spacing, width, l.Lines);
-                    else l.Lines.Add(raw);
-                }
+            foreach (var raw in t.Value.Replace("\r", "").Split('\n'))
+            {
+                if (wrap) WrapLine(font, raw, px, spacing, width, l.Lines);
+                else l.Lines.Add(raw);
+            }
         }
         // Widths follow the size, which animates (a counter's pop): measured each frame, nothing allocated.
         l.Widths.Clear();
