@@ -149,6 +149,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             else if (item.Group >= 0) DrawGroup(ref _groups[item.Group]);
             else DrawRenderer(item.Renderer!, item.Mesh!, faded: false);
         }
+        // Nothing of this frame's groups is kept: an unloaded course must not stay reachable from them.
+        if (_groupsUsed > 0) Array.Clear(_members, 0, _groups[_groupsUsed - 1].Start + _groups[_groupsUsed - 1].Count);
+        Array.Clear(_groups, 0, _groupsUsed);
+        _groupsUsed = 0;
 
         if (_transparent.Count > 0)
         {
