@@ -172,7 +172,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Renderers looked at, and vertices uploaded at most, per frame for meshes not drawn yet (<see cref="MeshCache.Prepare"/>).</summary>
-    const int PrepareChecks = 512, PrepareVertices = 20000;
+    const int PrepareChecks = 128, PrepareVertices = 20000;
 
     // Every list a frame fills holds the whole scene before play needs it: growing one while the scene
     // comes into view would allocate in the middle of play. Grows with headroom when the scene grows.
