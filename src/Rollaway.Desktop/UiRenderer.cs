@@ -52,6 +52,7 @@ public sealed partial class UiRenderer : IDisposable
         if (_disposed || screenWidth <= 0 || screenHeight <= 0) return;
         InputState.Of(runtime).SetScreenSize(screenWidth, screenHeight);
         _screenH = screenHeight;
+        if (!_warmedUp) { _warmedUp = true; WarmUp(); }
         var events = EventSystem.Of(runtime);
         // Pictures asked for ahead (the try-ball offer's icons) load now, not the frame each first shows.
         var preload = SpritePreload.Of(runtime);
@@ -92,6 +93,29 @@ public sealed partial class UiRenderer : IDisposable
     }
 
     readonly List<Canvas> _canvases = new();
+    bool _warmedUp;
+
+    // Every built-in picture and text drawn once, out of sight and see-through, in the first frame: the first call
+    // into each of Raylib's drawing functions binds it (and allocates), which must not fall on the frame in play
+    // where a picture first shows.
+    void WarmUp()
+    {
+        var r = new Rectangle(-4096, -4096, 64, 64);
+        var clear = new RlColor(0, 0, 0, 0);
+        var tint = new EColor(1, 1, 1, 0);
+        DrawCoin(r, tint); DrawHeart(r, clear); DrawCup(r, tint);
+        foreach (var name in UiIcons.Names) DrawIcon(UiIcons.Prefix + name, r, clear, tint);
+        Rounded(r, 8, clear);
+        Raylib.DrawRectangleRec(r, clear);
+        Raylib.DrawCircleV(Center(r), 8, clear);
+        Raylib.DrawCircleSector(Center(r), 8, 0, 90, 64, clear);
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.5f, 16, 2, clear);
+        var font = PickFont(true, 24, out _);
+        Raylib.DrawTextEx(font, "0", new Vector2(r.X, r.Y), 24, 0, clear);
+        Raylib.MeasureTextEx(font, "0", 24, 0);
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        Raylib.EndScissorMode();
+    }
 
     void Warn(string key, string message) { if (_warned.Add(key)) Log.Warning(message); }
 
