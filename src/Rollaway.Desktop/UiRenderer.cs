@@ -96,8 +96,8 @@ public sealed partial class UiRenderer : IDisposable
     bool _warmedUp;
 
     // Every built-in picture and text drawn once, out of sight and see-through, in the first frame: the first call
-    // into each of Raylib's drawing functions binds it (and allocates), which must not fall on the frame in play
-    // where a picture first shows.
+    // to each of Raylib's native drawing functions is bound then (and allocates), which must not fall on the frame
+    // in play where a picture first shows.
     void WarmUp()
     {
         var r = new Rectangle(-4096, -4096, 64, 64);
