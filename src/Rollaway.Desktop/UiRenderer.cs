@@ -52,6 +52,7 @@ public sealed partial class UiRenderer : IDisposable
         if (_disposed || screenWidth <= 0 || screenHeight <= 0) return;
         InputState.Of(runtime).SetScreenSize(screenWidth, screenHeight);
         _screenH = screenHeight;
+        if (!_warmedUp) { _warmedUp = true; WarmUp(); }
         var events = EventSystem.Of(runtime);
         // Pictures asked for ahead (the try-ball offer's icons) load now, not the frame each first shows.
         var preload = SpritePreload.Of(runtime);
@@ -92,6 +93,29 @@ public sealed partial class UiRenderer : IDisposable
     }
 
     readonly List<Canvas> _canvases = new();
+    bool _warmedUp;
+
+    // Every built-in picture and text drawn once, out of sight and see-through, in the first frame: the first call
+    // to each of Raylib's native drawing functions is bound then (and allocates), which must not fall on the frame
+    // in play where a picture first shows.
+    void WarmUp()
+    {
+        var r = new Rectangle(-4096, -4096, 64, 64);
+        var clear = new RlColor(0, 0, 0, 0);
+        var tint = new EColor(1, 1, 1, 0);
+        DrawCoin(r, tint); DrawHeart(r, clear); DrawCup(r, tint);
+        foreach (var name in UiIcons.Names) DrawIcon(UiIcons.Prefix + name, r, clear, tint);
+        Rounded(r, 8, clear);
+        Raylib.DrawRectangleRec(r, clear);
+        Raylib.DrawCircleV(Center(r), 8, clear);
+        Raylib.DrawCircleSector(Center(r), 8, 0, 90, 64, clear);
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.5f, 16, 2, clear);
+        var font = PickFont(true, 24, out _);
+        Raylib.DrawTextEx(font, "0", new Vector2(r.X, r.Y), 24, 0, clear);
+        Raylib.MeasureTextEx(font, "0", 24, 0);
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        Raylib.EndScissorMode();
+    }
 
     void Warn(string key, string message) { if (_warned.Add(key)) Log.Warning(message); }
 
@@ -281,11 +305,30 @@ public sealed partial class UiRenderer : IDisposable
         var font = PickFont(t.Bold, px, out _);
         float spacing = _bold == null ? px / 10 : 0;
 
-        var layout = Layout(t, ref font, ref px, spacing, r.Width);
-        var lines = layout.Lines;
+        // A one-line text that does not wrap (the HUD's counters, the banners) is drawn as it is: no layout kept,
+        // so a text shown for the first time in play costs nothing.
+        bool wrap = t.Wrap && r.Width > 0;
+        TextLayout? layout = null;
+        float singleWidth = 0;
+        int count = 1;
+        if (wrap || t.Value.AsSpan().IndexOfAny('\r', '\n') >= 0)
+        {
+            layout = Layout(t, ref font, ref px, spacing, r.Width);
+            count = layout.Lines.Count;
+        }
+        else
+        {
+            singleWidth = Raylib.MeasureTextEx(font, t.Value, px, spacing).X;
+            if (t.ShrinkToFit && r.Width > 0 && singleWidth > r.Width)
+            {
+                px *= MathF.Max(0.5f, r.Width / singleWidth);
+                font = PickFont(t.Bold, px, out _);
+                singleWidth = Raylib.MeasureTextEx(font, t.Value, px, spacing).X;
+            }
+        }
 
         float lineH = px * t.LineSpacing;
-        float total = lineH * (lines.Count - 1) + px;
+        float total = lineH * (count - 1) + px;
         var align = t.AlignmentFactors;
         // Alignment y: 1 = top; screen y grows down.
         float y = r.Y + (r.Height - total) * (1 - align.Y);
@@ -294,10 +337,10 @@ public sealed partial class UiRenderer : IDisposable
         var outline = Rl(t.OutlineColor * new EColor(1, 1, 1, col.A));
         var shadowOff = new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * s;
         float ow = t.OutlineWidth * s;
-        for (int li = 0; li < lines.Count; li++)
+        for (int li = 0; li < count; li++)
         {
-            var line = lines[li];
-            float w = layout.Widths[li];
+            var line = layout?.Lines[li] ?? t.Value;
+            float w = layout?.Widths[li] ?? singleWidth;
             var pos = new Vector2(MathF.Round(r.X + (r.Width - w) * align.X), MathF.Round(y));
             if (shadowOff != Vector2.Zero) Raylib.DrawTextEx(font, line, pos + shadowOff, px, spacing, shadow);
             if (ow > 0)
@@ -313,7 +356,7 @@ public sealed partial class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>A text's lines, kept until its text (or, when it wraps, its size or box) changes: drawn every frame.</summary>
+    /// <summary>The lines of a text that wraps or holds line breaks, kept until its text (or, when it wraps, its size or box) changes.</summary>
     sealed class TextLayout
     {
         public string? Value;
@@ -335,14 +378,11 @@ public sealed partial class UiRenderer : IDisposable
         {
             l.Value = t.Value; l.Wrap = wrap; l.Px = px; l.Spacing = spacing; l.Width = width;
             l.Lines.Clear();
-            // A one-line text that does not wrap (the HUD's counters, changing with every coin) is its own line.
-            if (!wrap && t.Value.AsSpan().IndexOfAny('\r', '\n') < 0) l.Lines.Add(t.Value);
-            else
-                foreach (var raw in t.Value.Replace("\r", "").Split('\n'))
-                {
-                    if (wrap) WrapLine(font, raw, px, spacing, width, l.Lines);
-                    else l.Lines.Add(raw);
-                }
+            foreach (var raw in t.Value.Replace("\r", "").Split('\n'))
+            {
+                if (wrap) WrapLine(font, raw, px, spacing, width, l.Lines);
+                else l.Lines.Add(raw);
+            }
         }
         // Widths follow the size, which animates (a counter's pop): measured each frame, nothing allocated.
         l.Widths.Clear();

@@ -5,6 +5,7 @@ using Rollaway.Desktop.Hosting;
 using Rollaway.Desktop.Window;
 using Rollaway.Engine;
 using Rollaway.Game;
+using Rollaway.Game.Bot;
 
 namespace Rollaway.Desktop.Tests;
 
@@ -32,9 +33,9 @@ public sealed class WindowPlayTests
         public readonly X11 X = new();
         public readonly nuint Self;
 
-        public Session(int? frameCap)
+        public Session(int? frameCap, int? deviceMemory = null)
         {
-            Host = GameHost.Create(new HostOptions { DataDirectory = Dir.Path, ConsoleLog = false });
+            Host = GameHost.Create(new HostOptions { DataDirectory = Dir.Path, ConsoleLog = false, DeviceMemoryMB = deviceMemory, Seed = deviceMemory != null ? 1 : null });
             Window = new GameWindow(Host);
             Assert.True(Window.Open(540, 960, vsync: false, audio: false, title: Title), "window did not open");
             Assert.True(Host.LoadStartScene());
@@ -107,6 +108,52 @@ public sealed class WindowPlayTests
         // The quit buttons' way out: the window loop ends (and the host saves as it closes).
         Application.Quit();
         Assert.False(s.Window.Step());
+    }
+
+    /// <summary>
+    /// The window's own part of a frame (input poll, audio feed, the 3D pass, the UI, the overlays and the swap)
+    /// allocates nothing while the bot rolls down the shipped first level: pieces, coins and labels coming into
+    /// view for the first time included. The game tick is left out (the headless allocation test covers it).
+    /// This project runs without dynamic PGO, whose re-compiling of hot methods allocates now and then.
+    /// </summary>
+    [SkippableFact]
+    public void Rolling_down_level_one_the_window_allocates_nothing_per_frame()
+    {
+        RequireWindowSystem();
+        using var s = new Session(frameCap: 0, deviceMemory: 8000);
+        using var bot = new Autoplayer(s.Runtime, new AutoplayOptions { Levels = 1, MaxAttempts = 1, AttemptTimeLimit = 240 });
+        s.Window.BeforeTick = bot.BeforeFrame;
+        s.Window.TrackFocus = false; // another test's window taking the focus must not pause this play
+        static bool Rolling() => GameManager.Main?.PlayerReferences is { PlayerController.IsStall: false, PlayerTrigger.HasWon: false };
+        static bool PartsIn() => GameManager.Main?.CurrentLevel?.SceneObject.GetComponent<ClassicLevelParts>() is { } p
+            && (p.midHandle == null || p.midPart != null) && (p.ultraHandle == null || p.ultraPart != null);
+        int rolling = 0;
+        Assert.True(s.StepUntil(() => (rolling = Rolling() ? rolling + 1 : 0) > 120 && PartsIn() && !s.Runtime.Scenes.HasPendingLoads, 60 * 90),
+            "the bot never rolled for two seconds with the detail pieces in");
+
+        // Bytes of the window's parts: from the frame's start to the input poll, and from the tick's end to the swap.
+        long window = 0, mark = 0;
+        s.Window.AfterPhase = phase =>
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (phase != "tick") window += now - mark;
+            mark = now;
+        };
+        var allocating = new List<string>();
+        int measured = 0;
+        for (int f = 0; f < 900 && Rolling() && !bot.Finished; f++)
+        {
+            int scenes = s.Runtime.Scenes.ScenesActivated;
+            window = 0;
+            mark = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(s.Window.Step());
+            if (!Rolling() || s.Runtime.Scenes.ScenesActivated != scenes) continue;
+            measured++;
+            if (window > 0) allocating.Add($"frame {f}: {window} B");
+        }
+        Assert.True(measured >= 600, $"only {measured} rolling frames measured");
+        Assert.True(s.Window.Renderer.DrawCalls > 0, "nothing was drawn");
+        Assert.True(allocating.Count == 0, $"{allocating.Count} of {measured} frames allocated in the window: {string.Join(", ", allocating.Take(12))}");
     }
 
     [SkippableFact]

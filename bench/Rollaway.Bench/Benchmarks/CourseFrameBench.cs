@@ -60,10 +60,12 @@ public sealed class CourseFrameBench : IBenchmark
 
     sealed class ByteSections
     {
-        public readonly Dictionary<string, long> Total = new();
+        public readonly Dictionary<string, long> Total = new(32); // sized ahead: its first entries must not count as the frame's
         public bool On;
         long _last;
         public void Begin() => _last = GC.GetAllocatedBytesForCurrentThread();
+        /// <summary>Leaves the bytes since the last mark out (someone else's work).</summary>
+        public void Skip() => _last = GC.GetAllocatedBytesForCurrentThread();
         public void Mark(string label)
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
@@ -222,13 +224,20 @@ public sealed class CourseFrameBench : IBenchmark
         clock.Attach(rt);
         using var bot = new Autoplayer(rt, new AutoplayOptions { Levels = 1, MaxAttempts = 1, AttemptTimeLimit = 240 });
         long botTicks = 0, botBytes = 0;
+        bool verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
+        // BENCH_VERBOSE: steady frames' bytes by part of the window frame (the bot's own left out), and each allocating frame's split.
+        var phases = new ByteSections();
+        var framePhases = new ByteSections();
         window.BeforeTick = () =>
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
             bot.BeforeFrame();
             botTicks += Stopwatch.GetTimestamp() - t0;
             botBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (verbose) { phases.Skip(); framePhases.Skip(); }
         };
+        if (verbose) window.AfterPhase = label => { phases.Mark(label); framePhases.Mark(label); };
+        int reported = 0;
         var frames = new List<double>();
         int rolling = 0, steadyFrames = 0;
         for (int f = 0; f < MaxFrames && !bot.Finished && steadyFrames < WindowSteadyFrames; f++)
@@ -237,10 +246,14 @@ public sealed class CourseFrameBench : IBenchmark
             bool steady = Steady(rt, rolling);
             int activations = rt.Scenes.ScenesActivated;
             botTicks = 0; botBytes = 0; clock.FrameTicks = 0;
+            phases.On = steady; framePhases.On = true; framePhases.Total.Clear();
+            phases.Begin(); framePhases.Begin();
             long a0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
             if (!window.Step()) break;
             long t1 = Stopwatch.GetTimestamp(), a1 = GC.GetAllocatedBytesForCurrentThread();
             if (!(steady && Rolling() && rt.Scenes.ScenesActivated == activations)) continue;
+            if (verbose && a1 - a0 - botBytes > 0 && reported++ < 40)
+                Console.Error.WriteLine($"  frame {f} ({width}x{height}): {a1 - a0 - botBytes} B: " + string.Join("; ", framePhases.Total.Where(k => k.Value > 0).Select(k => $"{k.Key} {k.Value}")));
             steadyFrames++;
             double ms = (t1 - t0 - botTicks) * 1000.0 / Stopwatch.Frequency;
             frames.Add(ms);
@@ -252,7 +265,12 @@ public sealed class CourseFrameBench : IBenchmark
             if (steadyFrames % BareEvery == 0) s.BareMs.Add(Bare(rt, window.Renderer, width, height));
         }
         if (frames.Count > 0) s.RunMedians.Add(Pct(frames, 50));
-        if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1") Sections(window, rt, width, height);
+        if (verbose)
+        {
+            Console.Error.WriteLine($"  renderers {RenderWorld.Of(rt).Renderers.Count}, static batches {RenderWorld.Of(rt).StaticBatches.Batches.Count}, meshes on the GPU {window.Renderer.GpuMeshes} ({window.Renderer.MeshUploads} uploads)");
+            Console.Error.WriteLine($"  window {width}x{height} steady bytes by part: " + string.Join("; ", phases.Total.OrderByDescending(k => k.Value).Select(k => $"{k.Key} {k.Value}")));
+            Sections(window, rt, width, height);
+        }
         if (Environment.GetEnvironmentVariable("BENCH_DRAWS") == "1") VisibleTriangles(rt, width, height);
         s.Outcomes.Add(Outcome(bot) + (bot.Finished ? "" : $" (stopped after {steadyFrames} steady frames)"));
     }

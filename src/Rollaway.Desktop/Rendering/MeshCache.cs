@@ -1,15 +1,26 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
+using RenderWorld = Rollaway.Engine.Rendering.RenderWorld;
 using EngineMesh = Rollaway.Engine.Rendering.Mesh;
 
 namespace Rollaway.Desktop.Rendering;
 
-/// <summary>GPU copies of engine meshes: uploaded once, refreshed when a mesh's version changes, freed when unused for a while.</summary>
+/// <summary>
+/// GPU copies of engine meshes: uploaded once, refreshed when a mesh's version changes, freed when unused for a while.
+/// Entries are values in one table, so a mesh coming into view during play costs an upload and no managed memory;
+/// <see cref="Prepare"/> uploads what the scene will draw ahead, a few meshes a frame, so the table has its size
+/// (and the meshes are on the GPU) before play gets there.
+/// </summary>
 internal sealed unsafe class MeshCache : IDisposable
 {
-    sealed class Entry { public Mesh Gpu; public int Version; public long LastUsed; }
+    struct Entry { public Mesh Gpu; public int Version; public long LastUsed; }
     readonly Dictionary<int, Entry> _entries = new();
-    readonly List<int> _stale = new();
     long _frame;
+    int _cursor;
+
+    /// <summary>Frames a GPU copy stays without being drawn or prepared.</summary>
+    public const int KeepFrames = 600;
 
     public int Count => _entries.Count;
     public int Uploads { get; private set; }
@@ -17,25 +28,56 @@ internal sealed unsafe class MeshCache : IDisposable
     public void BeginFrame()
     {
         _frame++;
-        if (_frame % 600 != 0) return;
-        _stale.Clear();
-        foreach (var (id, e) in _entries) if (_frame - e.LastUsed > 600) _stale.Add(id);
-        foreach (var id in _stale) { Raylib.UnloadMesh(_entries[id].Gpu); _entries.Remove(id); }
+        if (_frame % KeepFrames != 0) return;
+        // Removing while walking is allowed for this table and keeps the sweep free of a list.
+        foreach (var (id, e) in _entries)
+            if (_frame - e.LastUsed > KeepFrames) { Raylib.UnloadMesh(e.Gpu); _entries.Remove(id); }
     }
 
     public Mesh Get(EngineMesh mesh)
     {
-        if (_entries.TryGetValue(mesh.Id, out var e))
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, mesh.Id, out bool found);
+        e.LastUsed = _frame;
+        if (found)
         {
-            e.LastUsed = _frame;
             if (e.Version == mesh.Version) return e.Gpu;
             Raylib.UnloadMesh(e.Gpu);
         }
-        else _entries[mesh.Id] = e = new Entry { LastUsed = _frame };
         e.Gpu = Upload(mesh);
         e.Version = mesh.Version;
         Uploads++;
         return e.Gpu;
+    }
+
+    /// <summary>
+    /// Keeps the GPU copies of meshes the scene may draw (each renderer's mesh and its coarser stand-ins,
+    /// the static batches) and uploads the missing ones: <paramref name="checks"/> renderers looked at and
+    /// at most <paramref name="vertexBudget"/> vertices uploaded per call, going round the list.
+    /// </summary>
+    public void Prepare(RenderWorld world, int checks, int vertexBudget)
+    {
+        var batches = world.StaticBatches.Batches;
+        for (int i = 0; i < batches.Count; i++) Keep(batches[i].Mesh, ref vertexBudget);
+        var renderers = world.Renderers;
+        int n = renderers.Count;
+        if (n == 0) return;
+        for (int k = 0; k < Math.Min(checks, n) && vertexBudget > 0; k++)
+        {
+            if (_cursor >= n) _cursor = 0;
+            var r = renderers[_cursor++];
+            // Batched pieces are drawn through their batch.
+            if (r.IsBatched || r.Mesh is not { } mesh) continue;
+            for (var m = mesh; m != null && vertexBudget > 0; m = m.Lod) Keep(m, ref vertexBudget);
+        }
+    }
+
+    void Keep(EngineMesh mesh, ref int vertexBudget)
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(_entries, mesh.Id);
+        if (!Unsafe.IsNullRef(ref e)) { e.LastUsed = _frame; return; }
+        if (vertexBudget <= 0 || mesh.Vertices.Length == 0) return;
+        vertexBudget -= mesh.Vertices.Length;
+        Get(mesh);
     }
 
     static Mesh Upload(EngineMesh m)

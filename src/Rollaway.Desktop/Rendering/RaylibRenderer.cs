@@ -21,26 +21,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
     readonly Texture2D _particleTexture;
     readonly Vector4[] _shadowPos = new Vector4[Shaders.MaxShadows];
     readonly Vector4[] _shadowInfo = new Vector4[Shaders.MaxShadows];
-    readonly List<(float Depth, MeshRenderer Renderer, Engine.Rendering.Mesh Mesh)> _transparent = new();
+    readonly List<(float Depth, MeshRenderer Renderer, Engine.Rendering.Mesh Mesh, bool Faded)> _transparent = new();
     readonly record struct Item(float Depth, MeshRenderer? Renderer, StaticBatch? Batch, Engine.Rendering.Mesh? Mesh, int Group = -1);
     readonly List<Item> _opaque = new();
     // Opaque renderers sharing a mesh and a look (the coins, the pins) are drawn as one instanced draw.
     readonly record struct GroupKey(int Mesh, int MeshVersion, EColor Color, TexturePattern Pattern, EColor PatternColor, float PatternScale, bool Lit, float Emission, float Gloss);
-    sealed class Group { public readonly List<MeshRenderer> Members = new(); public bool Drawn; public Engine.Rendering.Mesh Mesh = null!; }
+    struct Group { public int Start, Count, Filled; public bool Drawn; public Engine.Rendering.Mesh Mesh; }
     readonly Dictionary<GroupKey, int> _groupIndex = new();
-    readonly List<Group> _groups = new();
-    int _groupsUsed;
-    Matrix4x4[] _instanceMatrices = new Matrix4x4[64];
+    // The groups and their members (group after group in one array), sized with the scene like the lists above.
+    Group[] _groups = [];
+    MeshRenderer[] _members = [];
+    Matrix4x4[] _instanceMatrices = [];
+    int _groupsUsed, _reserved = -1;
 
     /// <summary>Draws repeated meshes in one instanced call (on unless a tool turns it off to compare).</summary>
     public bool Instancing { get; set; } = true;
-    readonly HashSet<MeshRenderer> _faded = new();
 
     /// <summary>Alpha of a mesh drawn see-through because it stands between the camera and the ball it follows.</summary>
     public float OccluderAlpha { get; set; } = 0.3f;
     static readonly Comparison<Item> NearFirstDraw = (a, b) => a.Depth.CompareTo(b.Depth);
     readonly List<(float Distance, Vector4 Pos, Vector4 Info)> _casters = new();
-    static readonly Comparison<(float Depth, MeshRenderer Renderer, Engine.Rendering.Mesh Mesh)> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
+    static readonly Comparison<(float Depth, MeshRenderer Renderer, Engine.Rendering.Mesh Mesh, bool Faded)> FarFirst = (a, b) => b.Depth.CompareTo(a.Depth);
     static readonly Comparison<(float Distance, Vector4 Pos, Vector4 Info)> NearFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     bool _highDetail = true;
 
@@ -50,6 +51,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public int Triangles { get; private set; }
     public int Culled { get; private set; }
     public int GpuMeshes => _meshes.Count;
+    /// <summary>Meshes sent to the GPU so far (first uploads and refreshes).</summary>
+    public int MeshUploads => _meshes.Uploads;
 
     public RaylibRenderer()
     {
@@ -102,10 +105,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var view = CameraJitter == System.Numerics.Vector3.Zero ? cam.ViewMatrix : CameraMath.View(camPos, cam.Transform.Rotation);
         var proj = cam.ProjectionMatrix(aspect);
         Begin3D(view, proj);
+        Reserve(world);
         SetFrameUniforms(world, settings, quality, camPos, cam, view, aspect);
 
         _highDetail = quality.HighDetail;
-        _transparent.Clear(); _opaque.Clear(); _faded.Clear();
+        _transparent.Clear(); _opaque.Clear();
         // The followed ball is never hidden: what stands between it and the camera is drawn see-through.
         var follow = cam.GetComponent<CameraBrain>()?.ActiveVirtualCamera?.Follow;
         var focus = follow != null && !follow.SceneObject.IsDestroyed ? follow.Position : (Vector3?)null;
@@ -142,9 +146,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var item in _opaque)
         {
             if (item.Batch is { } b) DrawBatch(b);
-            else if (item.Group >= 0) DrawGroup(_groups[item.Group]);
-            else DrawRenderer(item.Renderer!, item.Mesh!);
+            else if (item.Group >= 0) DrawGroup(ref _groups[item.Group]);
+            else DrawRenderer(item.Renderer!, item.Mesh!, faded: false);
         }
+        // Nothing of this frame's groups is kept: an unloaded course must not stay reachable from them.
+        if (_groupsUsed > 0) Array.Clear(_members, 0, _groups[_groupsUsed - 1].Start + _groups[_groupsUsed - 1].Count);
+        Array.Clear(_groups, 0, _groupsUsed);
+        _groupsUsed = 0;
 
         if (_transparent.Count > 0)
         {
@@ -152,7 +160,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
-            foreach (var (_, r, mesh) in _transparent) DrawRenderer(r, mesh);
+            foreach (var (_, r, mesh, faded) in _transparent) DrawRenderer(r, mesh, faded);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
@@ -160,6 +168,28 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         DrawParticles(world, cam);
         End3D();
+        _meshes.Prepare(world, PrepareChecks, PrepareVertices);
+    }
+
+    /// <summary>Renderers looked at, and vertices uploaded at most, per frame for meshes not drawn yet (<see cref="MeshCache.Prepare"/>).</summary>
+    const int PrepareChecks = 128, PrepareVertices = 20000;
+
+    // Every list a frame fills holds the whole scene before play needs it: growing one while the scene
+    // comes into view would allocate in the middle of play. Grows with headroom when the scene grows.
+    void Reserve(RenderWorld world)
+    {
+        int renderers = world.Renderers.Count;
+        int n = renderers + world.StaticBatches.Batches.Count + world.Shadows.Count;
+        if (n <= _reserved) return;
+        n += n / 4 + 64;
+        _reserved = n;
+        _opaque.EnsureCapacity(n);
+        _transparent.EnsureCapacity(n);
+        _casters.EnsureCapacity(n);
+        _groupIndex.EnsureCapacity(n);
+        Array.Resize(ref _groups, n);
+        Array.Resize(ref _members, n);
+        Array.Resize(ref _instanceMatrices, n);
     }
 
     Matrix4x4 _view; float _aspect; Camera _cam = null!; Vector3 _camPos; Vector3? _focus; SceneObject? _follow;
@@ -177,8 +207,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (!CameraMath.SphereVisible(_view, cam.FieldOfView, _aspect, cam.NearClip, cam.FarClip, centre, radius)) { Culled++; return; }
         float depth = -Vector3.Transform(centre, _view).Z;
         var drawn = LevelOfDetail(mesh, radius, depth);
-        if (r.Material.IsTransparent) _transparent.Add((depth, r, drawn));
-        else if (_focus is { } f && Blocks(r, mesh, centre, radius, _camPos, f, _follow!)) { _faded.Add(r); _transparent.Add((depth, r, drawn)); }
+        if (r.Material.IsTransparent) _transparent.Add((depth, r, drawn, false));
+        else if (_focus is { } f && Blocks(r, mesh, centre, radius, _camPos, f, _follow!)) _transparent.Add((depth, r, drawn, true));
         else _opaque.Add(new Item(depth - radius, r, null, drawn));
     }
 
@@ -227,10 +257,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     // Gives the opaque renderers that share a mesh and a look a group; groups of one stay plain draws.
+    // Members are laid out group after group in one array (counted, then placed), in the order they were found.
     void GroupInstances()
     {
         _groupIndex.Clear();
-        for (int i = 0; i < _groupsUsed; i++) { _groups[i].Members.Clear(); _groups[i].Drawn = false; }
         _groupsUsed = 0;
         for (int i = 0; i < _opaque.Count; i++)
         {
@@ -241,32 +271,36 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (!_groupIndex.TryGetValue(key, out int g))
             {
                 g = _groupsUsed++;
-                if (g == _groups.Count) _groups.Add(new Group());
                 _groupIndex[key] = g;
+                _groups[g] = new Group { Mesh = mesh };
             }
-            _groups[g].Members.Add(r);
-            _groups[g].Mesh = mesh;
+            _groups[g].Count++;
             _opaque[i] = _opaque[i] with { Group = g };
         }
+        for (int g = 0, start = 0; g < _groupsUsed; start += _groups[g].Count, g++) _groups[g].Start = _groups[g].Filled = start;
         for (int i = 0; i < _opaque.Count; i++)
-            if (_opaque[i].Group >= 0 && _groups[_opaque[i].Group].Members.Count < 2) _opaque[i] = _opaque[i] with { Group = -1 };
+        {
+            int g = _opaque[i].Group;
+            if (g < 0) continue;
+            if (_groups[g].Count < 2) { _opaque[i] = _opaque[i] with { Group = -1 }; continue; }
+            _members[_groups[g].Filled++] = _opaque[i].Renderer!;
+        }
     }
 
-    void DrawGroup(Group g)
+    void DrawGroup(ref Group g)
     {
         if (g.Drawn) return;
         g.Drawn = true;
-        var members = g.Members;
+        var members = _members.AsSpan(g.Start, g.Count);
         var first = members[0];
         var mesh = g.Mesh;
         var gpu = _meshes.Get(mesh);
-        if (_instanceMatrices.Length < members.Count) _instanceMatrices = new Matrix4x4[Math.Max(members.Count, _instanceMatrices.Length * 2)];
-        for (int i = 0; i < members.Count; i++) _instanceMatrices[i] = Matrix4x4.Transpose(members[i].Transform.LocalToWorld);
+        for (int i = 0; i < members.Length; i++) _instanceMatrices[i] = Matrix4x4.Transpose(members[i].Transform.LocalToWorld);
         _instanced.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(first.Material.Color);
         _instanced.SetSurface(first.Material, _highDetail);
-        Raylib.DrawMeshInstanced(gpu, _instanced.Material, _instanceMatrices, members.Count);
+        Raylib.DrawMeshInstanced(gpu, _instanced.Material, _instanceMatrices, members.Length);
         DrawCalls++;
-        Triangles += mesh.TriangleCount * members.Count;
+        Triangles += mesh.TriangleCount * members.Length;
     }
 
     // Does the mesh cut the line from the camera to the ball (short of the ball itself, so the floor under it does not)?
@@ -328,12 +362,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return t > 0 && t < 1;
     }
 
-    void DrawRenderer(MeshRenderer r, Engine.Rendering.Mesh mesh)
+    void DrawRenderer(MeshRenderer r, Engine.Rendering.Mesh mesh, bool faded)
     {
         var m = r.Material;
         var gpu = _meshes.Get(mesh);
         var albedo = m.Color;
-        if (_faded.Contains(r)) albedo = albedo with { A = albedo.A * OccluderAlpha };
+        if (faded) albedo = albedo with { A = albedo.A * OccluderAlpha };
         _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(albedo);
         _lit.SetSurface(m, _highDetail);
         Raylib.DrawMesh(gpu, _lit.Material, Matrix4x4.Transpose(r.Transform.LocalToWorld));

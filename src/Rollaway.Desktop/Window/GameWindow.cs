@@ -39,6 +39,8 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Runs before each frame's tick, after the input poll (the playing bot drives input here).</summary>
     public Action? BeforeTick { get; set; }
+    /// <summary>Runs after each part of a frame with its name ("input", "tick", "audio", "scene", "ui", "present"): the benchmark's split of a frame's cost.</summary>
+    public Action<string>? AfterPhase { get; set; }
     readonly ScreenShake _shake = new();
 
     public GameWindow(GameHost host)
@@ -212,15 +214,20 @@ public sealed class GameWindow : IDisposable
         PaceFrames();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         _subsystems.PollInput(runtime, w, h);
+        AfterPhase?.Invoke("input");
         BeforeTick?.Invoke();
         runtime.Tick(FixedFrameTime ?? real);
+        AfterPhase?.Invoke("tick");
         _renderer!.CameraJitter = _shake.Offset(real);
         _subsystems.UpdateAudio();
         _overlays!.CountFrame(real);
+        AfterPhase?.Invoke("audio");
 
         Raylib.BeginDrawing();
         _renderer!.DrawScene(runtime, w, h);
+        AfterPhase?.Invoke("scene");
         _subsystems.DrawUi(runtime, w, h);
+        AfterPhase?.Invoke("ui");
         // The picture is the game as the player sees it: taken before the FPS counter, the log viewer and the toast.
         if (_pendingScreenshot != null)
         {
@@ -230,6 +237,7 @@ public sealed class GameWindow : IDisposable
         }
         _overlays.Draw(w, h);
         Raylib.EndDrawing();
+        AfterPhase?.Invoke("present");
         if (Frame == 0) Log.Info($"First frame {SinceStart():0} ms after start.");
         Frame++;
         return true;

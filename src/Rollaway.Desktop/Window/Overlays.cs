@@ -38,7 +38,7 @@ internal sealed class Overlays
         float scale = Math.Max(h / 1920f, w / 1080f);
         if (ShowFps)
         {
-            var text = $"{_fps:0} FPS";
+            var text = FpsText();
             var size = 30 * Math.Max(scale, 0.6f);
             Raylib.DrawRectangle(8, h - (int)(size + 20), (int)(Raylib.MeasureTextEx(_font, text, size, size / 10).X + 16), (int)(size + 12), new Color(0, 0, 0, 150));
             Raylib.DrawTextEx(_font, text, new Vector2(16, h - size - 14), size, size / 10, Color.Green);
@@ -46,6 +46,16 @@ internal sealed class Overlays
         if (ShowLog) DrawLog(w, h, scale);
         if (Toast is { } toast) DrawToast(toast, w, h, scale);
     }
+
+    // The read-out changes twice a second at most: its text is made when the number changes, not every frame.
+    string FpsText()
+    {
+        int shown = (int)MathF.Round(_fps, MidpointRounding.AwayFromZero);
+        if (_fpsText == null || shown != _fpsShown) { _fpsShown = shown; _fpsText = $"{shown} FPS"; }
+        return _fpsText;
+    }
+
+    string? _fpsText; int _fpsShown;
 
     void DrawToast(string text, int w, int h, float scale)
     {
