@@ -51,7 +51,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
 
     // Recorded by the narrow-phase filter (possibly on worker threads), consumed after the step.
     internal readonly object RecordGate = new();
-    internal readonly List<TriggerRecord> TriggerRecords = new(64);
+    // A sound zone or a row of coins can put well over a hundred trigger pairs in one step.
+    internal readonly List<TriggerRecord> TriggerRecords = new(256);
     internal readonly List<ContactRecord> ContactRecords = new(256);
     // Sized for a busy course (the ball, loose balls and boxes among the pieces) so the pair tables do not
     // grow in the middle of a run.
@@ -83,6 +84,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         for (int i = 0; i < _layerMasks.Length; i++) _layerMasks[i] = ~0;
         _rayPre = RayPre;
         _rayPost = RayPost;
+        PresizeJitterTables();
+        for (int i = 0; i < 8; i++) _collisionPool.Add(new Collision());
     }
 
     /// <summary>The physics of <paramref name="runtime"/>, created on first use.</summary>
@@ -212,6 +215,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         if (_disposed || dt <= 0) return;
         bool prof = Profiling;
         long t0 = prof ? Stopwatch.GetTimestamp() : 0;
+        if (!_narrowPhaseWarm) WarmNarrowPhase();
         Flush();
         SyncStatics();
         PreStep(dt);

@@ -1,0 +1,94 @@
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Rollaway.Engine.Physics;
+
+// Room made up front in Jitter's own tables. Jitter creates its collections empty and lets them grow as
+// contacts come and go, so without this the first touches of a run (a new contact between two pieces, a
+// body's first few contacts, an island merge) allocate in the middle of play. Jitter offers no capacity
+// settings for these, so the tables are reached by field name; if a field is missing or changes type
+// (another Jitter version) that table is left as Jitter made it.
+public sealed partial class PhysicsWorld
+{
+    // Measured on the shipped courses: at most ~60 arbiters at once (10 in the fullest of the 17 shards),
+    // 25 continuous-detection bodies and queries, 28 contacts solved in order, 22 islands solved at once.
+    const int ArbitersPerShard = 16, ArbiterPool = 64, CcdEntries = 64, SolveEntries = 256, IslandEntries = 64;
+
+    // Contacts a body can hold before its set grows. A piece of the course is touched by the ball, loose
+    // balls and boxes (seven is two or three more than seen on a static piece in a normal run); a moving
+    // body touches many pieces at once.
+    const int StaticContacts = 7, MovingContacts = 17;
+
+    const BindingFlags Member = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+    static readonly FieldInfo? ArbitersField = typeof(World).GetField("arbiters", Member);
+    static readonly FieldInfo? ShardsField = ArbitersField?.FieldType.GetField("dictionaries", Member);
+    static readonly FieldInfo? HandleToIslandField = typeof(World).GetField("handleToIsland", Member);
+    static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Member);
+
+    int _presizedBodies;
+
+    void PresizeJitterTables()
+    {
+        if (ShardsField != null && ArbitersField!.GetValue(_world) is { } sharded && ShardsField.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            foreach (var shard in shards) shard.EnsureCapacity(ArbitersPerShard);
+        if (Field<Stack<Arbiter>>("arbiterPool") is { } pool)
+        {
+            pool.EnsureCapacity(ArbiterPool * 2);
+            while (pool.Count < ArbiterPool) pool.Push(new Arbiter());
+        }
+        Field<List<RigidBody>>("ccdBodies")?.EnsureCapacity(CcdEntries);
+        Field<HashSet<RigidBody>>("ccdBodySet")?.EnsureCapacity(CcdEntries);
+        Field<List<RigidBodyShape>>("ccdShapes")?.EnsureCapacity(CcdEntries);
+        Field<List<Arbiter>>("ccdContacts")?.EnsureCapacity(CcdEntries);
+        Field<Dictionary<ArbiterKey, Arbiter>>("ccdPairs")?.EnsureCapacity(CcdEntries);
+        Field<List<Arbiter>>("dispatchArbiters")?.EnsureCapacity(CcdEntries);
+        Field<List<Arbiter>>("retiredArbiters")?.EnsureCapacity(CcdEntries);
+        Field<Stack<(Island, bool)>>("inactivateIslands")?.EnsureCapacity(IslandEntries);
+        // Lists of value types private to Jitter (its solve order, the CCD queries): only their capacity is set.
+        foreach (var name in new[] { "ccdQueries", "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints" })
+            SetListCapacity(name, name.StartsWith("sorted", StringComparison.Ordinal) ? SolveEntries : name == "islandRanges" ? IslandEntries : CcdEntries);
+    }
+
+    // Tables that follow the number of bodies: the deterministic solve maps every body to its island, and
+    // every removed body leaves its island in the pool. Set while a course is built (Flush), never mid-play.
+    void PresizeForBodies()
+    {
+        int bodies = BodyCount;
+        if (bodies <= _presizedBodies) return;
+        _presizedBodies = bodies + bodies / 4 + 16;
+        if (HandleToIslandField?.GetValue(_world) is Dictionary<int, int> map) map.EnsureCapacity(_presizedBodies);
+        if (IslandPoolField?.GetValue(_world) is Stack<Island> islands) islands.EnsureCapacity(_presizedBodies);
+    }
+
+    T? Field<T>(string name) where T : class => typeof(World).GetField(name, Member)?.GetValue(_world) as T;
+
+    void SetListCapacity(string name, int capacity)
+    {
+        var list = typeof(World).GetField(name, Member)?.GetValue(_world);
+        if (list?.GetType().GetProperty("Capacity") is { } p && p.PropertyType == typeof(int) && (int)p.GetValue(list)! < capacity)
+            p.SetValue(list, capacity);
+    }
+
+    // Jitter's penetration solver keeps its work buffers per thread and makes them on the first deep
+    // contact that thread solves (~35 KB): solve one on the stepping thread before the first step.
+    [ThreadStatic] static bool _narrowPhaseWarm;
+
+    static void WarmNarrowPhase()
+    {
+        _narrowPhaseWarm = true;
+        var a = new SphereShape(1f); var b = new BoxShape(1f);
+        NarrowPhase.MprEpa(a, b, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.1f, 0, 0), out _, out _, out _, out _);
+    }
+
+    static RigidBody WithContactRoom(RigidBody j, bool moving)
+    {
+        if (_contactSetMissing) return j;
+        try { JitterContactSet(j).EnsureCapacity(moving ? MovingContacts : StaticContacts); }
+        catch (MissingFieldException) { _contactSetMissing = true; }
+        return j;
+    }
+}
