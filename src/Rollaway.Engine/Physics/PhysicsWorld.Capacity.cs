@@ -16,12 +16,15 @@ public sealed partial class PhysicsWorld
 {
     // Measured on the shipped courses: at most ~60 arbiters at once (10 in the fullest of the 17 shards),
     // 25 continuous-detection bodies and queries, 28 contacts solved in order, 22 islands solved at once.
-    const int ArbitersPerShard = 16, ArbiterPool = 64, CcdEntries = 64, SolveEntries = 256, IslandEntries = 64;
+    const int ArbitersPerShard = 16, ArbiterPool = 64, CcdEntries = 64, SolveEntries = 256, IslandEntries = 64, BagEntries = 64;
 
     // Contacts a body can hold before its set grows. A piece of the course is touched by the ball, loose
     // balls and boxes (seven is two or three more than seen on a static piece in a normal run); a moving
     // body touches many pieces at once.
     const int StaticContacts = 7, MovingContacts = 17;
+
+    // Bodies one island holds before its set grows: the ball with the loose balls or boxes it knocks together.
+    const int IslandBodies = 7;
 
     const BindingFlags Member = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
     static readonly FieldInfo? ArbitersField = typeof(World).GetField("arbiters", Member);
@@ -38,8 +41,11 @@ public sealed partial class PhysicsWorld
         if (Field<Stack<Arbiter>>("arbiterPool") is { } pool)
         {
             pool.EnsureCapacity(ArbiterPool * 2);
-            while (pool.Count < ArbiterPool) pool.Push(new Arbiter());
+            while (pool.Count < ArbiterPool) pool.Push(ReadyArbiter());
         }
+        // The arbiters a step creates and the contacts it finds broken are gathered in bags that double.
+        GrowBag("deferredArbiters", BagEntries);
+        GrowBag("brokenArbiters", BagEntries);
         Field<List<RigidBody>>("ccdBodies")?.EnsureCapacity(CcdEntries);
         Field<HashSet<RigidBody>>("ccdBodySet")?.EnsureCapacity(CcdEntries);
         Field<List<RigidBodyShape>>("ccdShapes")?.EnsureCapacity(CcdEntries);
@@ -61,7 +67,47 @@ public sealed partial class PhysicsWorld
         if (bodies <= _presizedBodies) return;
         _presizedBodies = bodies + bodies / 4 + 16;
         if (HandleToIslandField?.GetValue(_world) is Dictionary<int, int> map) map.EnsureCapacity(_presizedBodies);
-        if (IslandPoolField?.GetValue(_world) is Stack<Island> islands) islands.EnsureCapacity(_presizedBodies);
+        if (IslandPoolField?.GetValue(_world) is Stack<Island> pool)
+        {
+            pool.EnsureCapacity(_presizedBodies);
+            // Islands merge and split as bodies touch and part; a split takes an island from the pool.
+            foreach (var island in pool) WithBodyRoom(island);
+        }
+        foreach (var island in _world.Islands) WithBodyRoom(island);
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    static extern ref HashSet<RigidBody> JitterIslandBodies(Island island);
+
+    void WithBodyRoom(Island island)
+    {
+        if (_islandSetMissing) return;
+        try { JitterIslandBodies(island).EnsureCapacity(IslandBodies); }
+        catch (MissingFieldException) { _islandSetMissing = true; }
+    }
+
+    bool _islandSetMissing;
+
+    // An arbiter sits in hash sets (its bodies' contacts), which puts a hash code in its object header, and
+    // Jitter locks it on every contact it adds: the first lock after that makes the object a full monitor
+    // (an allocation). Pooled arbiters are made ready for both.
+    static Arbiter ReadyArbiter()
+    {
+        var a = new Arbiter();
+        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a);
+        lock (a) { }
+        return a;
+    }
+
+    // Jitter's bags double their array when full; start them with room (their items are kept as they are).
+    void GrowBag(string name, int size)
+    {
+        var bag = typeof(World).GetField(name, Member)?.GetValue(_world);
+        var field = bag?.GetType().GetField("array", Member);
+        if (field?.GetValue(bag) is not Array items || items.Length >= size) return;
+        var bigger = Array.CreateInstance(items.GetType().GetElementType()!, size);
+        Array.Copy(items, bigger, items.Length);
+        field.SetValue(bag, bigger);
     }
 
     T? Field<T>(string name) where T : class => typeof(World).GetField(name, Member)?.GetValue(_world) as T;

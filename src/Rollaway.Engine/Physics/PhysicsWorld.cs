@@ -85,7 +85,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         _rayPre = RayPre;
         _rayPost = RayPost;
         PresizeJitterTables();
-        for (int i = 0; i < 8; i++) _collisionPool.Add(new Collision());
+        for (int i = 0; i < 16; i++) _collisionPool.Add(new Collision());
     }
 
     /// <summary>The physics of <paramref name="runtime"/>, created on first use.</summary>
