@@ -45,7 +45,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     // A set, not a list: removing one of a course's thousands of colliders must not walk them all.
     readonly HashSet<Collider> _colliders = new(ReferenceEqualityComparer.Instance);
     readonly int[] _layerMasks = new int[Layers.Count];
-    readonly HashSet<ulong> _ignoredPairs = new();
+    // Pairs kept apart at run time (each loose box and the ball, as a stack falls): room for a few stacks.
+    readonly HashSet<ulong> _ignoredPairs = new(64);
     bool _disposed, _deterministic;
     int _stepIndex;
 
@@ -63,7 +64,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     readonly List<ContactRecord> _enterGroup = new(8);
     readonly List<IDynamicTreeProxy> _queryHits = new(64);
     readonly List<Collider> _overlapScratch = new(16);
-    readonly HashSet<Arbiter> _arbiterScratch = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Arbiter> _arbiterScratch = new(16, ReferenceEqualityComparer.Instance);
     readonly HashSet<Rigidbody> _massChanged = new(ReferenceEqualityComparer.Instance);
 
     // Query state read by cached filter delegates (queries run on the main thread).
