@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld
     static readonly FieldInfo? ShardsField = ArbitersField?.FieldType.GetField("dictionaries", Member);
     static readonly FieldInfo? HandleToIslandField = typeof(World).GetField("handleToIsland", Member);
     static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Member);
+    static readonly FieldInfo? TreeNodesField = typeof(DynamicTree).GetField("nodes", Member);
+    static readonly FieldInfo? TreeFreeNodesField = typeof(DynamicTree).GetField("freeNodes", Member);
 
     int _presizedBodies;
 
@@ -74,6 +76,11 @@ public sealed partial class PhysicsWorld
             foreach (var island in pool) WithBodyRoom(island);
         }
         foreach (var island in _world.Islands) WithBodyRoom(island);
+        // The broad phase keeps the tree nodes it frees (a collected coin, the moving ball's reinsertions)
+        // on a stack that doubles as they pile up through a run; it never holds more than the tree has
+        // (room for twice that, as the tree may grow once more while detail pieces come in).
+        if (TreeNodesField?.GetValue(_world.DynamicTree) is Array nodes && TreeFreeNodesField?.GetValue(_world.DynamicTree) is Stack<int> freeNodes)
+            freeNodes.EnsureCapacity(nodes.Length * 2);
     }
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalBodies")]
