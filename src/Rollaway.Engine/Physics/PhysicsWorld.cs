@@ -87,6 +87,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         _rayPost = RayPost;
         PresizeJitterTables();
         for (int i = 0; i < 16; i++) _collisionPool.Add(new Collision());
+        // The runtime makes its sorter for a key type on the first sort of that type; the first two trigger
+        // pairs ending in one step sorted their keys in the middle of a run.
+        _scratchKeys.Add(2); _scratchKeys.Add(1); _scratchKeys.Sort(); _scratchKeys.Clear();
     }
 
     /// <summary>The physics of <paramref name="runtime"/>, created on first use.</summary>
