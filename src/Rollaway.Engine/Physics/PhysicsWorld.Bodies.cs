@@ -24,7 +24,8 @@ public sealed partial class PhysicsWorld
     static bool _contactSetMissing;
 
     // Likewise the list of bodies a moving body touches (loose balls, boxes, the ball among them) starts
-    // without an array: the first touch of two of them allocated both lists mid-run. Four slots each.
+    // without an array: the first touch of two of them allocated both lists mid-run. Eight slots each (a box
+    // in a stack touches its neighbours above, below and beside).
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
     static extern ref List<RigidBody> JitterConnections(RigidBody body);
 
@@ -34,7 +35,7 @@ public sealed partial class PhysicsWorld
     {
         WithContactRoom(j, moving: true);
         if (_connectionsMissing) return j;
-        try { JitterConnections(j).Capacity = Math.Max(4, JitterConnections(j).Capacity); }
+        try { JitterConnections(j).Capacity = Math.Max(8, JitterConnections(j).Capacity); }
         catch (MissingFieldException) { _connectionsMissing = true; }
         return j;
     }

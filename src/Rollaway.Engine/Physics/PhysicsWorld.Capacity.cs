@@ -16,15 +16,17 @@ public sealed partial class PhysicsWorld
 {
     // Measured on the shipped courses: at most ~60 arbiters at once (10 in the fullest of the 17 shards),
     // 25 continuous-detection bodies and queries, 28 contacts solved in order, 22 islands solved at once.
-    const int ArbitersPerShard = 16, ArbiterPool = 64, CcdEntries = 64, SolveEntries = 256, IslandEntries = 64, BagEntries = 64;
+    const int ArbitersPerShard = 16, ArbiterPool = 64, CcdEntries = 64, SolveEntries = 256, IslandEntries = 64, BagEntries = 64, IslandPool = 16;
 
     // Contacts a body can hold before its set grows. A piece of the course is touched by the ball, loose
     // balls and boxes (seven is two or three more than seen on a static piece in a normal run); a moving
     // body touches many pieces at once.
     const int StaticContacts = 7, MovingContacts = 17;
 
-    // Bodies one island holds before its set grows: the ball with the loose balls or boxes it knocks together.
-    const int IslandBodies = 7;
+    // Bodies one island holds before its set grows: the ball with the loose balls or boxes it knocks together
+    // (a stack of boxes and the ball, more than seven). Only moving bodies' islands merge; a static body's
+    // island stays its own and keeps Jitter's size.
+    const int IslandBodies = 17;
 
     const BindingFlags Member = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
     static readonly FieldInfo? ArbitersField = typeof(World).GetField("arbiters", Member);
@@ -45,9 +47,15 @@ public sealed partial class PhysicsWorld
             pool.EnsureCapacity(ArbiterPool * 2);
             while (pool.Count < ArbiterPool) pool.Push(ReadyArbiter());
         }
+        // Islands split as knocked bodies part; a split takes an island from the pool, which a new world has
+        // empty (only removed bodies fill it).
+        if (IslandPoolField?.GetValue(_world) is Stack<Island> islandPool)
+            while (islandPool.Count < IslandPool) { var island = new Island(); WithBodyRoom(island); islandPool.Push(island); }
         // The arbiters a step creates and the contacts it finds broken are gathered in bags that double.
-        GrowBag("deferredArbiters", BagEntries);
-        GrowBag("brokenArbiters", BagEntries);
+        GrowBag(_world, "deferredArbiters", BagEntries);
+        GrowBag(_world, "brokenArbiters", BagEntries);
+        // The broad phase lists the proxies that moved out of their boxes in a step (a knocked stack: many).
+        GrowBag(_world.DynamicTree, "movedProxies", BagEntries);
         Field<List<RigidBody>>("ccdBodies")?.EnsureCapacity(CcdEntries);
         Field<HashSet<RigidBody>>("ccdBodySet")?.EnsureCapacity(CcdEntries);
         Field<List<RigidBodyShape>>("ccdShapes")?.EnsureCapacity(CcdEntries);
@@ -67,7 +75,9 @@ public sealed partial class PhysicsWorld
     {
         int bodies = BodyCount;
         if (bodies <= _presizedBodies) return;
-        _presizedBodies = bodies + bodies / 4 + 16;
+        // Twice the bodies there are: a course's detail pieces come in after its first pieces, and this must not
+        // run again (and allocate) in the middle of the run.
+        _presizedBodies = bodies * 2 + 64;
         if (HandleToIslandField?.GetValue(_world) is Dictionary<int, int> map) map.EnsureCapacity(_presizedBodies);
         if (IslandPoolField?.GetValue(_world) is Stack<Island> pool)
         {
@@ -75,7 +85,7 @@ public sealed partial class PhysicsWorld
             // Islands merge and split as bodies touch and part; a split takes an island from the pool.
             foreach (var island in pool) WithBodyRoom(island);
         }
-        foreach (var island in _world.Islands) WithBodyRoom(island);
+        foreach (var rb in _rigidbodies) if (rb.J is { } j) WithBodyRoom(j.Island);
         // The broad phase keeps the tree nodes it frees (a collected coin, the moving ball's reinsertions)
         // on a stack that doubles as they pile up through a run; it never holds more than the tree has
         // (room for twice that, as the tree may grow once more while detail pieces come in).
@@ -107,9 +117,9 @@ public sealed partial class PhysicsWorld
     }
 
     // Jitter's bags double their array when full; start them with room (their items are kept as they are).
-    void GrowBag(string name, int size)
+    static void GrowBag(object owner, string name, int size)
     {
-        var bag = typeof(World).GetField(name, Member)?.GetValue(_world);
+        var bag = owner.GetType().GetField(name, Member)?.GetValue(owner);
         var field = bag?.GetType().GetField("array", Member);
         if (field?.GetValue(bag) is not Array items || items.Length >= size) return;
         var bigger = Array.CreateInstance(items.GetType().GetElementType()!, size);
@@ -135,7 +145,17 @@ public sealed partial class PhysicsWorld
         _narrowPhaseWarm = true;
         var a = new SphereShape(1f); var b = new BoxShape(1f);
         NarrowPhase.MprEpa(a, b, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.1f, 0, 0), out _, out _, out _, out _);
+        // The island splitter's search lists are per thread too, made and grown on the first splits.
+        foreach (var name in new[] { "leftSearchQueue", "rightSearchQueue" })
+            if (IslandHelperType?.GetField(name, BindingFlags.Static | BindingFlags.NonPublic) is { } f && f.FieldType == typeof(Queue<RigidBody>) && f.GetValue(null) == null)
+                f.SetValue(null, new Queue<RigidBody>(SearchEntries));
+        foreach (var name in new[] { "visitedBodiesLeft", "visitedBodiesRight" })
+            if (IslandHelperType?.GetField(name, BindingFlags.Static | BindingFlags.NonPublic) is { } f && f.FieldType == typeof(List<RigidBody>) && f.GetValue(null) == null)
+                f.SetValue(null, new List<RigidBody>(SearchEntries));
     }
+
+    const int SearchEntries = 64;
+    static readonly Type? IslandHelperType = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
 
     static RigidBody WithContactRoom(RigidBody j, bool moving)
     {
