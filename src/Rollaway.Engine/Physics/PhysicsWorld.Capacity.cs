@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld
             pool.EnsureCapacity(ArbiterPool * 2);
             while (pool.Count < ArbiterPool) pool.Push(ReadyArbiter());
         }
+        PrefillCcdQueries();
         // Islands split as knocked bodies part; a split takes an island from the pool, which a new world has
         // empty (only removed bodies fill it).
         if (IslandPoolField?.GetValue(_world) is Stack<Island> islandPool)
@@ -125,6 +126,31 @@ public sealed partial class PhysicsWorld
         var bigger = Array.CreateInstance(items.GetType().GetElementType()!, size);
         Array.Copy(items, bigger, items.Length);
         field.SetValue(bag, bigger);
+    }
+
+    // Continuous detection keeps one query per fast shape, each with a list of the hits it sweeps into; a
+    // new world makes them (and grows their lists) as the ball and loose pieces first move fast. Jitter
+    // walks only as many queries as it has fast shapes, so spare ones wait unused.
+    const int CcdQueries = 32, CcdHitsPerQuery = 16;
+
+    void PrefillCcdQueries()
+    {
+        if (typeof(World).GetField("ccdQueries", Member)?.GetValue(_world) is not System.Collections.IList queries) return;
+        var queryType = queries.GetType().IsGenericType ? queries.GetType().GetGenericArguments()[0] : null;
+        var hitsField = queryType?.GetField("Hits", Member);
+        var ctor = queryType?.GetConstructor([typeof(World)]);
+        if (ctor == null || hitsField == null) return;
+        try
+        {
+            while (queries.Count < CcdQueries)
+            {
+                var query = ctor.Invoke([_world]);
+                if (hitsField.GetValue(query) is { } hits && hits.GetType().GetProperty("Capacity") is { } cap && cap.PropertyType == typeof(int))
+                    cap.SetValue(hits, CcdHitsPerQuery);
+                queries.Add(query);
+            }
+        }
+        catch (Exception e) when (e is TargetInvocationException or ArgumentException or MemberAccessException) { }
     }
 
     T? Field<T>(string name) where T : class => typeof(World).GetField(name, Member)?.GetValue(_world) as T;
