@@ -71,6 +71,7 @@ public sealed partial class PhysicsWorld
         if (_disposed || rb.World != null) return;
         rb.World = this;
         var j = PresizedMoving(_world.CreateRigidBody());
+        WithBodyRoom(j.Island);
         var o = rb.SceneObject;
         j.Position = o.Transform.Position.ToJ();
         j.Orientation = o.Transform.Rotation.ToJ();

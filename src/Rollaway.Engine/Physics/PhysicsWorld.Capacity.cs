@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld
             while (pool.Count < ArbiterPool) pool.Push(ReadyArbiter());
         }
         PrefillCcdQueries();
+        PresizeForBodies();
         // Islands split as knocked bodies part; a split takes an island from the pool, which a new world has
         // empty (only removed bodies fill it).
         if (IslandPoolField?.GetValue(_world) is Stack<Island> islandPool)
@@ -75,10 +76,11 @@ public sealed partial class PhysicsWorld
     void PresizeForBodies()
     {
         int bodies = BodyCount;
-        if (bodies <= _presizedBodies) return;
-        // Twice the bodies there are: a course's detail pieces come in after its first pieces, and this must not
-        // run again (and allocate) in the middle of the run.
-        _presizedBodies = bodies * 2 + 64;
+        if (_presizedBodies > 0 && bodies <= _presizedBodies) return;
+        // Room for a large course from the start (the world is made empty, and a course's pieces and its
+        // detail pieces arrive over several frames), and twice the bodies there are past that, so this runs
+        // again only for a far bigger course, never in the middle of a run.
+        _presizedBodies = Math.Max(BodyTables, bodies * 2 + 64);
         if (HandleToIslandField?.GetValue(_world) is Dictionary<int, int> map) map.EnsureCapacity(_presizedBodies);
         if (IslandPoolField?.GetValue(_world) is Stack<Island> pool)
         {
@@ -86,13 +88,16 @@ public sealed partial class PhysicsWorld
             // Islands merge and split as bodies touch and part; a split takes an island from the pool.
             foreach (var island in pool) WithBodyRoom(island);
         }
+        // (A moving body's own island gets its room when the body is made.)
         foreach (var rb in _rigidbodies) if (rb.J is { } j) WithBodyRoom(j.Island);
         // The broad phase keeps the tree nodes it frees (a collected coin, the moving ball's reinsertions)
-        // on a stack that doubles as they pile up through a run; it never holds more than the tree has
-        // (room for twice that, as the tree may grow once more while detail pieces come in).
+        // on a stack that doubles as they pile up through a run; it never holds more than the tree has.
         if (TreeNodesField?.GetValue(_world.DynamicTree) is Array nodes && TreeFreeNodesField?.GetValue(_world.DynamicTree) is Stack<int> freeNodes)
-            freeNodes.EnsureCapacity(nodes.Length * 2);
+            freeNodes.EnsureCapacity(Math.Max(nodes.Length, _presizedBodies) * 2);
     }
+
+    // Bodies the body-count tables start with room for (the shipped courses have up to ~800).
+    const int BodyTables = 2048;
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalBodies")]
     static extern ref HashSet<RigidBody> JitterIslandBodies(Island island);

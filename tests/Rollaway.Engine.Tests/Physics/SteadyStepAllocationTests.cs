@@ -6,8 +6,10 @@ namespace Rollaway.Engine.Tests.Physics;
 /// <summary>
 /// Steps that make and break contacts (a ball rolling from piece to piece of a course, knocking loose boxes
 /// together and apart) allocate nothing once the world is built: the physics library's tables have their
-/// room from the start. Bytes are counted per step, never timed.
+/// room from the start; the hooks its game code fires allocate nothing either. Bytes are counted per step,
+/// never timed.
 /// </summary>
+[Collection(MeasuresTheProcess.Name)]
 public class SteadyStepAllocationTests
 {
     [Fact]
@@ -43,5 +45,20 @@ public class SteadyStepAllocationTests
         Assert.True(furthest > 19, $"the ball got no further than x {furthest:0.0}");
         Assert.Contains(boxes, b => b.Velocity.Length() > 0.5f || Vector3.Distance(b.Position, new Vector3(20, 0.36f, 0)) > 1.5f);
         Assert.True(allocating.Count == 0, "steps allocated: " + string.Join(", ", allocating.Take(12).Select(a => $"step {a.Step} {a.Bytes} B")));
+    }
+
+    [Fact]
+    public void A_hook_call_the_first_included_allocates_nothing()
+    {
+        int calls = 0;
+        var hook = new Hook();
+        hook.AddListener(() => calls++);
+        var typed = new Hook<int>();
+        typed.AddListener(v => calls += v);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        hook.Invoke();
+        typed.Invoke(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, calls);
     }
 }
