@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
         if (Field<Stack<Arbiter>>("arbiterPool") is { } pool)
         {
             pool.EnsureCapacity(ArbiterPool * 2);
-            while (pool.Count < ArbiterPool) pool.Push(ReadyArbiter());
+            while (pool.Count < ArbiterPool) pool.Push(new Arbiter());
         }
         PrefillCcdQueries();
         PresizeForBodies();
@@ -110,17 +110,6 @@ public sealed partial class PhysicsWorld
     }
 
     bool _islandSetMissing;
-
-    // An arbiter sits in hash sets (its bodies' contacts), which puts a hash code in its object header, and
-    // Jitter locks it on every contact it adds: the first lock after that makes the object a full monitor
-    // (an allocation). Pooled arbiters are made ready for both.
-    static Arbiter ReadyArbiter()
-    {
-        var a = new Arbiter();
-        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a);
-        lock (a) { }
-        return a;
-    }
 
     // Jitter's bags double their array when full; start them with room (their items are kept as they are).
     static void GrowBag(object owner, string name, int size)
