@@ -54,6 +54,7 @@ public sealed class AudioMixerSnapshot
     internal AudioMixerSnapshot(AudioMixer mixer, string name, float[] volume, float[] lowPass)
     {
         Mixer = mixer; Name = name; Volume = volume; LowPass = lowPass;
+        _alone = [this];
     }
 
     public float VolumeOf(AudioMixerGroup g) => Volume[g.Index];
@@ -69,10 +70,10 @@ public sealed class AudioMixerSnapshot
     }
 
     /// <summary>Moves the mixer to this snapshot over <paramref name="seconds"/> of unscaled time.</summary>
-    // Hits and pauses move the mix during play: the one-snapshot lists are made once.
-    public void TransitionTo(float seconds) => Mixer.TransitionToSnapshots(_alone ??= [this], FullWeight, seconds);
+    // Hits and pauses move the mix during play: the one-snapshot list is made with the snapshot.
+    public void TransitionTo(float seconds) => Mixer.TransitionToSnapshots(_alone, FullWeight, seconds);
 
-    AudioMixerSnapshot[]? _alone;
+    readonly AudioMixerSnapshot[] _alone;
     static readonly float[] FullWeight = [1f];
 
     public override string ToString() => $"{Mixer.Name}/{Name}";

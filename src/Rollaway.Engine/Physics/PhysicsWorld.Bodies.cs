@@ -17,14 +17,15 @@ public sealed partial class PhysicsWorld
 
     // Jitter keeps each body's contacts in a set created empty, so the ball touching a course piece for the
     // first time allocates that piece's set in the middle of the run. Sized when the body is made instead
-    // (three slots, what one first contact would have made). Skipped if Jitter's field ever changes.
+    // (WithContactRoom). Skipped if Jitter's field ever changes.
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
     static extern ref HashSet<Arbiter> JitterContactSet(RigidBody body);
 
     static bool _contactSetMissing;
 
     // Likewise the list of bodies a moving body touches (loose balls, boxes, the ball among them) starts
-    // without an array: the first touch of two of them allocated both lists mid-run. Four slots each.
+    // without an array: the first touch of two of them allocated both lists mid-run. Eight slots each (a box
+    // in a stack touches its neighbours above, below and beside).
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
     static extern ref List<RigidBody> JitterConnections(RigidBody body);
 
@@ -32,20 +33,14 @@ public sealed partial class PhysicsWorld
 
     static RigidBody PresizedMoving(RigidBody j)
     {
-        Presized(j);
+        WithContactRoom(j, moving: true);
         if (_connectionsMissing) return j;
-        try { JitterConnections(j).Capacity = Math.Max(4, JitterConnections(j).Capacity); }
+        try { JitterConnections(j).Capacity = Math.Max(8, JitterConnections(j).Capacity); }
         catch (MissingFieldException) { _connectionsMissing = true; }
         return j;
     }
 
-    static RigidBody Presized(RigidBody j)
-    {
-        if (_contactSetMissing) return j;
-        try { JitterContactSet(j).EnsureCapacity(1); }
-        catch (MissingFieldException) { _contactSetMissing = true; }
-        return j;
-    }
+    static RigidBody Presized(RigidBody j) => WithContactRoom(j, moving: false);
 
     internal void AddCollider(Collider c)
     {
@@ -76,6 +71,7 @@ public sealed partial class PhysicsWorld
         if (_disposed || rb.World != null) return;
         rb.World = this;
         var j = PresizedMoving(_world.CreateRigidBody());
+        WithBodyRoom(j.Island);
         var o = rb.SceneObject;
         j.Position = o.Transform.Position.ToJ();
         j.Orientation = o.Transform.Rotation.ToJ();
@@ -181,6 +177,7 @@ public sealed partial class PhysicsWorld
         ArrayPool<Collider>.Shared.Return(batch);
         foreach (var rb in massChanged) if (!rb.IsKinematic && rb.World == this) ApplyMass(rb);
         massChanged.Clear();
+        PresizeForBodies();
     }
 
     void Attach(Collider c, HashSet<Rigidbody> massChanged)

@@ -45,13 +45,15 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     // A set, not a list: removing one of a course's thousands of colliders must not walk them all.
     readonly HashSet<Collider> _colliders = new(ReferenceEqualityComparer.Instance);
     readonly int[] _layerMasks = new int[Layers.Count];
-    readonly HashSet<ulong> _ignoredPairs = new();
+    // Pairs kept apart at run time (each loose box and the ball, as a stack falls): room for a few stacks.
+    readonly HashSet<ulong> _ignoredPairs = new(64);
     bool _disposed, _deterministic;
     int _stepIndex;
 
     // Recorded by the narrow-phase filter (possibly on worker threads), consumed after the step.
     internal readonly object RecordGate = new();
-    internal readonly List<TriggerRecord> TriggerRecords = new(64);
+    // A sound zone or a row of coins can put well over a hundred trigger pairs in one step.
+    internal readonly List<TriggerRecord> TriggerRecords = new(256);
     internal readonly List<ContactRecord> ContactRecords = new(256);
     // Sized for a busy course (the ball, loose balls and boxes among the pieces) so the pair tables do not
     // grow in the middle of a run.
@@ -62,7 +64,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     readonly List<ContactRecord> _enterGroup = new(8);
     readonly List<IDynamicTreeProxy> _queryHits = new(64);
     readonly List<Collider> _overlapScratch = new(16);
-    readonly HashSet<Arbiter> _arbiterScratch = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Arbiter> _arbiterScratch = new(16, ReferenceEqualityComparer.Instance);
     readonly HashSet<Rigidbody> _massChanged = new(ReferenceEqualityComparer.Instance);
 
     // Query state read by cached filter delegates (queries run on the main thread).
@@ -83,6 +85,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         for (int i = 0; i < _layerMasks.Length; i++) _layerMasks[i] = ~0;
         _rayPre = RayPre;
         _rayPost = RayPost;
+        PresizeJitterTables();
+        for (int i = 0; i < 16; i++) _collisionPool.Add(new Collision());
+        // The runtime makes its sorter for a key type on the first sort of that type; the first two trigger
+        // pairs ending in one step sorted their keys in the middle of a run.
+        _scratchKeys.Add(2); _scratchKeys.Add(1); _scratchKeys.Sort(); _scratchKeys.Clear();
     }
 
     /// <summary>The physics of <paramref name="runtime"/>, created on first use.</summary>
@@ -212,6 +219,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         if (_disposed || dt <= 0) return;
         bool prof = Profiling;
         long t0 = prof ? Stopwatch.GetTimestamp() : 0;
+        if (!_narrowPhaseWarm) WarmNarrowPhase();
         Flush();
         SyncStatics();
         PreStep(dt);

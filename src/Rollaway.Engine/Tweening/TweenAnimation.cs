@@ -178,8 +178,20 @@ public sealed class TweenAnimation : Component
     static int Each(SceneObject? obj, string id, bool includeChildren, Action<TweenAnimation> action)
     {
         if (obj == null || obj.IsDestroyed) return 0;
-        var found = includeChildren ? obj.GetComponentsInChildren<TweenAnimation>(includeInactive: true) : obj.GetComponents<TweenAnimation>();
         int n = 0;
+        if (!includeChildren)
+        {
+            // The object's own animations, walked in place: a pulse restarted in play must not copy the list.
+            var comps = obj.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not TweenAnimation own || !string.Equals(own.Id, id, StringComparison.Ordinal)) continue;
+                action(own);
+                n++;
+            }
+            return n;
+        }
+        var found = obj.GetComponentsInChildren<TweenAnimation>(includeInactive: true);
         foreach (var a in found)
         {
             if (!string.Equals(a.Id, id, StringComparison.Ordinal)) continue;

@@ -211,7 +211,7 @@ public sealed class AdOverlay : Component, IAdPresenter, IConsentPresenter
         }
         foreach (var view in live)
         {
-            int k = _bannerObjects.FindIndex(b => b.View == view);
+            int k = IndexOfBanner(view);
             if (k < 0) { _bannerObjects.Add(BuildBanner(view)); k = _bannerObjects.Count - 1; }
             var (v, obj, label, collapse) = _bannerObjects[k];
             bool show = v.IsVisible && v.IsLoaded && !v.IsDestroyed;
@@ -221,6 +221,13 @@ public sealed class AdOverlay : Component, IAdPresenter, IConsentPresenter
             collapse.SetActive(v.IsExpanded);
             label.Value = $"{(v.IsTestAd ? "TEST AD · " : "")}{v.Size.Name} {(v.Size.IsAdaptive ? "full width" : $"{v.Size.Width}×{v.Size.Height}")}{(v.IsExpanded ? " · collapsible" : "")}";
         }
+    }
+
+    // A plain walk: a predicate capturing the view would be a new closure every frame a banner is up.
+    int IndexOfBanner(BannerView view)
+    {
+        for (int i = 0; i < _bannerObjects.Count; i++) if (_bannerObjects[i].View == view) return i;
+        return -1;
     }
 
     void Place(RectTransform rt, BannerView v)

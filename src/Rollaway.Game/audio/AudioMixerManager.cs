@@ -22,15 +22,27 @@ public class AudioMixerManager : Component
     public List<string> Mixers = ["Sfx", "Music"];
 
     bool _paused;
-    AudioMixerSnapshot[]? _default, _hit, _pausedSnaps, _unpaused;
+    // Each found for the name it was asked with (the names may be set after the component is added).
+    (string? Name, AudioMixerSnapshot[]? Snaps) _default, _hit, _pausedSnaps, _unpaused;
 
     // The mixers outlive the scene: a reload from the pause screen (restart, back to the menu) would
     // otherwise carry the paused mix into the next attempt. Every attempt starts on the normal mix.
     protected override void Awake() =>
         MixerSnapshots.TransitionTo(MixerSnapshots.Resolve(Runtime, DefaultSnapshot, Mixers, $"AudioMixerManager on {SceneObject.Path}"), 0f);
 
-    AudioMixerSnapshot[] Snaps(ref AudioMixerSnapshot[]? cache, string name) =>
-        cache ??= MixerSnapshots.Resolve(Runtime, name, Mixers, $"AudioMixerManager on {SceneObject.Path}");
+    // Found while the scene starts: the first hit of a run (and the fade back after it) must not look them up.
+    protected override void Start()
+    {
+        Snaps(ref _default, DefaultSnapshot);
+        Snaps(ref _hit, HitSnapshot);
+    }
+
+    AudioMixerSnapshot[] Snaps(ref (string? Name, AudioMixerSnapshot[]? Snaps) cache, string name)
+    {
+        if (cache.Snaps == null || !string.Equals(cache.Name, name, StringComparison.Ordinal))
+            cache = (name, MixerSnapshots.Resolve(Runtime, name, Mixers, $"AudioMixerManager on {SceneObject.Path}"));
+        return cache.Snaps;
+    }
 
     /// <summary>Writing moves the mix to the paused or the unpaused snapshot.</summary>
     public bool Paused

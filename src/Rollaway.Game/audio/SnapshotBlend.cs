@@ -100,6 +100,12 @@ public class SnapshotBlend : Component
         if (m_audioSource != null) m_audioSource.MaxDistance = Range;
     }
 
+    // The mixer's snapshots are found while the course is built, not on the ball's first step inside.
+    protected override void Start()
+    {
+        if (!string.IsNullOrWhiteSpace(audioMixer)) Snapshots();
+    }
+
     /// <summary>Gives the source its clip; it loops exactly when the zone is not in one-shot mode (set that first).</summary>
     public void SetAudioClip(AudioClip? audioClip)
     {

@@ -31,6 +31,10 @@ public class BoxParent : Component
             body.UseGravity = false;
             body.CollisionDetection = CollisionDetectionMode.Discrete;
             body.IsKinematic = true;
+            // The loose-box part is made with the stack, asleep, so the release in the middle of a run
+            // only wakes it.
+            var loose = body.GetComponent<AbaDaba>() ?? body.SceneObject.AddComponent<AbaDaba>();
+            if (!_released) loose.Enabled = false;
         }
     }
 
@@ -44,7 +48,8 @@ public class BoxParent : Component
             if (!body.IsAlive()) continue;
             body.UseGravity = true;
             body.IsKinematic = false;
-            if (body.GetComponent<AbaDaba>() == null) body.SceneObject.AddComponent<AbaDaba>();
+            var loose = body.GetComponent<AbaDaba>() ?? body.SceneObject.AddComponent<AbaDaba>();
+            loose.Enabled = true;
         }
         if (m_BoxCollider != null) m_BoxCollider.Enabled = false;
     }

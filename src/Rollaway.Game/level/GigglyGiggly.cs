@@ -91,7 +91,8 @@ public class GigglyGiggly : Component
         public bool Prop;
     }
 
-    readonly List<SquashRun> _squashes = new();
+    // Room for a few at once: the first bounce of a run must not grow the list.
+    readonly List<SquashRun> _squashes = new(8);
 
     protected override void Update()
     {

@@ -5,8 +5,9 @@ namespace Rollaway.Game.Tests.EndToEnd;
 
 /// <summary>
 /// The shipped first level rolled by the bot, headless: once the ball is rolling and the detail pieces
-/// are in, a frame allocates nothing, a coin taken or a checkpoint passed included, but for the odd new
-/// contact. A cost paid every frame fails both checks below; the counts are of frames, never of time.
+/// are in, a frame allocates nothing, a coin taken, a checkpoint passed or a new contact included, but for
+/// the odd first use of something. A cost paid every frame fails both checks below; the counts are of
+/// frames, never of time.
 /// </summary>
 public sealed class SteadyPlayAllocationTests
 {
@@ -47,10 +48,11 @@ public sealed class SteadyPlayAllocationTests
         int longestQuiet = 0, run = 0;
         foreach (var b in bytes) longestQuiet = Math.Max(longestQuiet, run = b == 0 ? run + 1 : 0);
         var worst = string.Join(", ", bytes.Where(b => b > 0).Take(12));
-        // Coins, checkpoints, trampolines and the cup's pulse cost nothing now; what is left is a new contact
-        // now and then inside the physics library (about 2% of frames here). The share asked for leaves room
-        // for a machine that plays it a little differently; an allocation every frame fails both checks.
-        Assert.True(quiet * 10 >= bytes.Count * 9, $"{bytes.Count - quiet} of {bytes.Count} rolling frames allocated (first: {worst} bytes)");
-        Assert.True(longestQuiet >= 60, $"no second of rolling went without allocating (longest quiet run {longestQuiet} frames; first: {worst} bytes)");
+        // Coins, checkpoints, new contacts and the physics library's tables cost nothing now (its tables are
+        // sized when the world is made); a frame or two of the run allocate, a first use each (the cup's first
+        // pulse near the end).
+        // The share asked for leaves room for a machine that plays it a little differently.
+        Assert.True(quiet * 100 >= bytes.Count * 99, $"{bytes.Count - quiet} of {bytes.Count} rolling frames allocated (first: {worst} bytes)");
+        Assert.True(longestQuiet >= 240, $"no four seconds of rolling went without allocating (longest quiet run {longestQuiet} frames; first: {worst} bytes)");
     }
 }

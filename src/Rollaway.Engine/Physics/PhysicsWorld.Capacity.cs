@@ -1,0 +1,187 @@
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Rollaway.Engine.Physics;
+
+// Room made up front in Jitter's own tables. Jitter creates its collections empty and lets them grow as
+// contacts come and go, so without this the first touches of a run (a new contact between two pieces, a
+// body's first few contacts, an island merge) allocate in the middle of play. Jitter offers no capacity
+// settings for these, so the tables are reached by field name; if a field is missing or changes type
+// (another Jitter version) that table is left as Jitter made it.
+public sealed partial class PhysicsWorld
+{
+    // Measured on the shipped courses: at most ~60 arbiters at once (10 in the fullest of the 17 shards),
+    // 25 continuous-detection bodies and queries, 28 contacts solved in order, 22 islands solved at once.
+    const int ArbitersPerShard = 16, ArbiterPool = 64, CcdEntries = 64, SolveEntries = 256, IslandEntries = 64, BagEntries = 64, IslandPool = 16;
+
+    // Contacts a body can hold before its set grows. A piece of the course is touched by the ball, loose
+    // balls and boxes (seven is two or three more than seen on a static piece in a normal run); a moving
+    // body touches many pieces at once.
+    const int StaticContacts = 7, MovingContacts = 17;
+
+    // Bodies one island holds before its set grows: the ball with the loose balls or boxes it knocks together
+    // (a stack of boxes and the ball, more than seven). Only moving bodies' islands merge; a static body's
+    // island stays its own and keeps Jitter's size.
+    const int IslandBodies = 17;
+
+    const BindingFlags Member = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+    static readonly FieldInfo? ArbitersField = typeof(World).GetField("arbiters", Member);
+    static readonly FieldInfo? ShardsField = ArbitersField?.FieldType.GetField("dictionaries", Member);
+    static readonly FieldInfo? HandleToIslandField = typeof(World).GetField("handleToIsland", Member);
+    static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Member);
+    static readonly FieldInfo? TreeNodesField = typeof(DynamicTree).GetField("nodes", Member);
+    static readonly FieldInfo? TreeFreeNodesField = typeof(DynamicTree).GetField("freeNodes", Member);
+
+    int _presizedBodies;
+
+    void PresizeJitterTables()
+    {
+        if (ShardsField != null && ArbitersField!.GetValue(_world) is { } sharded && ShardsField.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            foreach (var shard in shards) shard.EnsureCapacity(ArbitersPerShard);
+        if (Field<Stack<Arbiter>>("arbiterPool") is { } pool)
+        {
+            pool.EnsureCapacity(ArbiterPool * 2);
+            while (pool.Count < ArbiterPool) pool.Push(new Arbiter());
+        }
+        PrefillCcdQueries();
+        PresizeForBodies();
+        // Islands split as knocked bodies part; a split takes an island from the pool, which a new world has
+        // empty (only removed bodies fill it).
+        if (IslandPoolField?.GetValue(_world) is Stack<Island> islandPool)
+            while (islandPool.Count < IslandPool) { var island = new Island(); WithBodyRoom(island); islandPool.Push(island); }
+        // The arbiters a step creates and the contacts it finds broken are gathered in bags that double.
+        GrowBag(_world, "deferredArbiters", BagEntries);
+        GrowBag(_world, "brokenArbiters", BagEntries);
+        // The broad phase lists the proxies that moved out of their boxes in a step (a knocked stack: many).
+        GrowBag(_world.DynamicTree, "movedProxies", BagEntries);
+        Field<List<RigidBody>>("ccdBodies")?.EnsureCapacity(CcdEntries);
+        Field<HashSet<RigidBody>>("ccdBodySet")?.EnsureCapacity(CcdEntries);
+        Field<List<RigidBodyShape>>("ccdShapes")?.EnsureCapacity(CcdEntries);
+        Field<List<Arbiter>>("ccdContacts")?.EnsureCapacity(CcdEntries);
+        Field<Dictionary<ArbiterKey, Arbiter>>("ccdPairs")?.EnsureCapacity(CcdEntries);
+        Field<List<Arbiter>>("dispatchArbiters")?.EnsureCapacity(CcdEntries);
+        Field<List<Arbiter>>("retiredArbiters")?.EnsureCapacity(CcdEntries);
+        Field<Stack<(Island, bool)>>("inactivateIslands")?.EnsureCapacity(IslandEntries);
+        // Lists of value types private to Jitter (its solve order, the CCD queries): only their capacity is set.
+        foreach (var name in new[] { "ccdQueries", "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints" })
+            SetListCapacity(name, name.StartsWith("sorted", StringComparison.Ordinal) ? SolveEntries : name == "islandRanges" ? IslandEntries : CcdEntries);
+    }
+
+    // Tables that follow the number of bodies: the deterministic solve maps every body to its island, and
+    // every removed body leaves its island in the pool. Set while a course is built (Flush), never mid-play.
+    void PresizeForBodies()
+    {
+        int bodies = BodyCount;
+        if (_presizedBodies > 0 && bodies <= _presizedBodies) return;
+        // Room for a large course from the start (the world is made empty, and a course's pieces and its
+        // detail pieces arrive over several frames), and twice the bodies there are past that, so this runs
+        // again only for a far bigger course, never in the middle of a run.
+        _presizedBodies = Math.Max(BodyTables, bodies * 2 + 64);
+        if (HandleToIslandField?.GetValue(_world) is Dictionary<int, int> map) map.EnsureCapacity(_presizedBodies);
+        if (IslandPoolField?.GetValue(_world) is Stack<Island> pool)
+        {
+            pool.EnsureCapacity(_presizedBodies);
+            // Islands merge and split as bodies touch and part; a split takes an island from the pool.
+            foreach (var island in pool) WithBodyRoom(island);
+        }
+        // (A moving body's own island gets its room when the body is made.)
+        foreach (var rb in _rigidbodies) if (rb.J is { } j) WithBodyRoom(j.Island);
+        // The broad phase keeps the tree nodes it frees (a collected coin, the moving ball's reinsertions)
+        // on a stack that doubles as they pile up through a run; it never holds more than the tree has.
+        if (TreeNodesField?.GetValue(_world.DynamicTree) is Array nodes && TreeFreeNodesField?.GetValue(_world.DynamicTree) is Stack<int> freeNodes)
+            freeNodes.EnsureCapacity(Math.Max(nodes.Length, _presizedBodies) * 2);
+    }
+
+    // Bodies the body-count tables start with room for (the shipped courses have up to ~800).
+    const int BodyTables = 2048;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    static extern ref HashSet<RigidBody> JitterIslandBodies(Island island);
+
+    void WithBodyRoom(Island island)
+    {
+        if (_islandSetMissing) return;
+        try { JitterIslandBodies(island).EnsureCapacity(IslandBodies); }
+        catch (MissingFieldException) { _islandSetMissing = true; }
+    }
+
+    bool _islandSetMissing;
+
+    // Jitter's bags double their array when full; start them with room (their items are kept as they are).
+    static void GrowBag(object owner, string name, int size)
+    {
+        var bag = owner.GetType().GetField(name, Member)?.GetValue(owner);
+        var field = bag?.GetType().GetField("array", Member);
+        if (field?.GetValue(bag) is not Array items || items.Length >= size) return;
+        var bigger = Array.CreateInstance(items.GetType().GetElementType()!, size);
+        Array.Copy(items, bigger, items.Length);
+        field.SetValue(bag, bigger);
+    }
+
+    // Continuous detection keeps one query per fast shape, each with a list of the hits it sweeps into; a
+    // new world makes them (and grows their lists) as the ball and loose pieces first move fast. Jitter
+    // walks only as many queries as it has fast shapes, so spare ones wait unused.
+    const int CcdQueries = 32, CcdHitsPerQuery = 16;
+
+    void PrefillCcdQueries()
+    {
+        if (typeof(World).GetField("ccdQueries", Member)?.GetValue(_world) is not System.Collections.IList queries) return;
+        var queryType = queries.GetType().IsGenericType ? queries.GetType().GetGenericArguments()[0] : null;
+        var hitsField = queryType?.GetField("Hits", Member);
+        var ctor = queryType?.GetConstructor([typeof(World)]);
+        if (ctor == null || hitsField == null) return;
+        try
+        {
+            while (queries.Count < CcdQueries)
+            {
+                var query = ctor.Invoke([_world]);
+                if (hitsField.GetValue(query) is { } hits && hits.GetType().GetProperty("Capacity") is { } cap && cap.PropertyType == typeof(int))
+                    cap.SetValue(hits, CcdHitsPerQuery);
+                queries.Add(query);
+            }
+        }
+        catch (Exception e) when (e is TargetInvocationException or ArgumentException or MemberAccessException) { }
+    }
+
+    T? Field<T>(string name) where T : class => typeof(World).GetField(name, Member)?.GetValue(_world) as T;
+
+    void SetListCapacity(string name, int capacity)
+    {
+        var list = typeof(World).GetField(name, Member)?.GetValue(_world);
+        if (list?.GetType().GetProperty("Capacity") is { } p && p.PropertyType == typeof(int) && (int)p.GetValue(list)! < capacity)
+            p.SetValue(list, capacity);
+    }
+
+    // Jitter's penetration solver keeps its work buffers per thread and makes them on the first deep
+    // contact that thread solves (~35 KB): solve one on the stepping thread before the first step.
+    [ThreadStatic] static bool _narrowPhaseWarm;
+
+    static void WarmNarrowPhase()
+    {
+        _narrowPhaseWarm = true;
+        var a = new SphereShape(1f); var b = new BoxShape(1f);
+        NarrowPhase.MprEpa(a, b, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.1f, 0, 0), out _, out _, out _, out _);
+        // The island splitter's search lists are per thread too, made and grown on the first splits.
+        foreach (var name in new[] { "leftSearchQueue", "rightSearchQueue" })
+            if (IslandHelperType?.GetField(name, BindingFlags.Static | BindingFlags.NonPublic) is { } f && f.FieldType == typeof(Queue<RigidBody>) && f.GetValue(null) == null)
+                f.SetValue(null, new Queue<RigidBody>(SearchEntries));
+        foreach (var name in new[] { "visitedBodiesLeft", "visitedBodiesRight" })
+            if (IslandHelperType?.GetField(name, BindingFlags.Static | BindingFlags.NonPublic) is { } f && f.FieldType == typeof(List<RigidBody>) && f.GetValue(null) == null)
+                f.SetValue(null, new List<RigidBody>(SearchEntries));
+    }
+
+    const int SearchEntries = 64;
+    static readonly Type? IslandHelperType = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+
+    static RigidBody WithContactRoom(RigidBody j, bool moving)
+    {
+        if (_contactSetMissing) return j;
+        try { JitterContactSet(j).EnsureCapacity(moving ? MovingContacts : StaticContacts); }
+        catch (MissingFieldException) { _contactSetMissing = true; }
+        return j;
+    }
+}
