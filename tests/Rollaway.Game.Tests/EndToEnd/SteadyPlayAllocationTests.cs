@@ -27,6 +27,14 @@ public sealed class SteadyPlayAllocationTests
     public void Rolling_down_level_one_most_frames_allocate_nothing()
     {
         using var s = new BotSession(deviceMemory: 8000);
+        // The detail pieces are read on a worker while the menu shows. Frames here are not paced, so on a
+        // loaded machine they could land late in the run and leave little of it to measure: wait on the menu.
+        for (int f = 0; !(PartsIn() && !s.Runtime.Scenes.HasPendingLoads); f++)
+        {
+            Assert.True(f < 3000, "the detail pieces did not come in on the menu");
+            Thread.Sleep(1);
+            s.Frame();
+        }
         var bot = s.Play(new AutoplayOptions { Levels = 1, MaxAttempts = 1, AttemptTimeLimit = 240 });
         int rolling = 0;
         s.RunUntil(() => (rolling = Rolling() ? rolling + 1 : 0) > 120 && PartsIn() && !s.Runtime.Scenes.HasPendingLoads, 90, "two seconds of rolling with the detail pieces in");
