@@ -40,6 +40,7 @@ public static class SoakRunner
     public const double ObjectGrowthTolerance = 5;          // objects, or 2 % of the mean, whichever is larger
     public const double HeapGrowthToleranceBytes = 4 << 20;  // bytes, or 10 % of the mean, whichever is larger
     const int SampleDelayFrames = 12;                         // after activation: old scene gone, new one built, before the swipe
+    const int MaxHoldFrames = 3000;                           // frames the bot waits for the level's detail pieces
     const int KeptMessages = 8;
 
     static readonly JsonSerializerOptions Json = new()
@@ -118,14 +119,18 @@ public static class SoakRunner
             var loop = host.CreateHeadlessLoop();
             exceptions.Start();
             long budget = options.FrameBudget ?? (long)attempts * 60 * 200;
-            int stamp = rt.Scenes.ScenesActivated, sampleIn = SampleDelayFrames;
+            int stamp = rt.Scenes.ScenesActivated, sampleIn = SampleDelayFrames, held = 0;
             var watch = new Stopwatch();
             for (long f = 0; f < budget; f++)
             {
                 if (bot.Finished) { report.Notes.Add("the bot stopped early (see the warnings)"); break; }
                 if (ProcessSignals.Interrupted) { report.Interrupted = true; report.Notes.Add("interrupted (Ctrl-C): the report covers the attempts played so far"); break; }
                 watch.Restart();
-                bot.BeforeFrame();
+                // The level's detail pieces are read on a worker and frames here are unpaced: on a loaded machine
+                // they could arrive after the sample (and the swipe), so samples of one course would differ by them.
+                bool partsPending = sampleIn > 0 && held < MaxHoldFrames && !DetailPiecesIn();
+                if (partsPending) { held++; Thread.Sleep(1); }
+                else bot.BeforeFrame();
                 bool running;
                 try { running = loop.Step(); }
                 catch (Exception e) { exceptions.Escaped(e); running = !rt.QuitRequested; }
@@ -134,8 +139,9 @@ public static class SoakRunner
 
                 if (bot.IsPaused && rt.Time.TimeScale != 0) report.PauseFaults++;
                 if (rt.Scenes.ScenesActivated != stamp) { stamp = rt.Scenes.ScenesActivated; sampleIn = SampleDelayFrames; }
-                if (sampleIn > 0 && --sampleIn == 0)
+                if (sampleIn > 0 && !(sampleIn == 1 && partsPending) && --sampleIn == 0)
                 {
+                    held = 0;
                     samples.Add(TakeSample(rt, stamp, ledger, logs, report));
                     // A player leaves the app and comes back: the app-open ad shows and the bot closes it.
                     if (options.FocusEvery > 0 && samples.Count % options.FocusEvery == 0)
@@ -219,6 +225,12 @@ public static class SoakRunner
                 : r < 85 ? AttemptPlan.Offers : r < 93 ? AttemptPlan.SaveMe : AttemptPlan.Skip;
         }
         return plans;
+    }
+
+    static bool DetailPiecesIn()
+    {
+        var parts = GameManager.Main?.CurrentLevel?.SceneObject.GetComponent<ClassicLevelParts>();
+        return parts == null || ((parts.midHandle == null || parts.midHandle.IsDone) && (parts.ultraHandle == null || parts.ultraHandle.IsDone));
     }
 
     static Sample TakeSample(Runtime rt, int stamp, Ledger ledger, MemoryLogSink logs, SoakReport report)
