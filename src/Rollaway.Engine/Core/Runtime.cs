@@ -97,8 +97,46 @@ public sealed class Runtime : IDisposable
     public IReadOnlyList<SceneObject> PersistentRoots => _persistentRoots;
     public IEnumerable<SceneObject> AllRoots => _persistentRoots.Concat(_roots);
 
-    internal void AddRoot(SceneObject o) => _roots.Add(o);
-    internal void RemoveRoot(SceneObject o) { if (!_roots.Remove(o)) _persistentRoots.Remove(o); }
+    internal void AddRoot(SceneObject o) => (_staging ?? _roots).Add(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (_roots.Remove(o) || _persistentRoots.Remove(o)) return;
+        if (_staging != null) _staging.Remove(o);
+    }
+
+    // ---- staging ----
+
+    // While a scene is built ahead (dormant, for a later swap), its new roots collect here instead of
+    // joining the live scene, so nothing finds, ticks or draws them before the swap.
+    List<SceneObject>? _staging;
+
+    /// <summary>Roots created from here to <see cref="EndStaging"/> are kept aside instead of joining the scene.</summary>
+    internal void BeginStaging()
+    {
+        if (_staging != null) throw new InvalidOperationException("A scene is already being staged.");
+        _staging = new List<SceneObject>();
+    }
+
+    /// <summary>The roots created since <see cref="BeginStaging"/>, still dormant.</summary>
+    internal SceneObject[] EndStaging()
+    {
+        var roots = _staging?.ToArray() ?? [];
+        _staging = null;
+        return roots;
+    }
+
+    /// <summary>Staged roots join the scene (after the old one is gone) and come alive, parents first.</summary>
+    internal void AdoptStaged(SceneObject[] roots)
+    {
+        foreach (var r in roots) if (!r.IsDestroyed) _roots.Add(r);
+        foreach (var r in roots) r.ActivateDormantTree();
+    }
+
+    /// <summary>Drops roots that were staged but never adopted (none of them ever woke).</summary>
+    internal static void DiscardStaged(SceneObject[] roots)
+    {
+        foreach (var r in roots) if (!r.IsDestroyed) r.Runtime.DestroyImmediate(r);
+    }
     internal bool IsPersistentRoot(SceneObject o) => _persistentRoots.Contains(o);
 
     // ---- systems ----

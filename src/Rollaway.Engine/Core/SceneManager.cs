@@ -22,6 +22,10 @@ public sealed class SceneLoadOperation
 {
     internal IPreparedScene? Prepared;
     internal volatile bool PrepareFinished;
+    /// <summary>The scene built ahead while activation is held (dormant roots), or null.</summary>
+    internal SceneObject[]? Staged;
+    internal bool StageTried;
+    internal int RequestedFrame = -1;
     public string SceneName { get; }
     public bool AllowSceneActivation { get; set; } = true;
     public bool IsDone { get; internal set; }
@@ -87,7 +91,7 @@ public sealed class SceneManager
 
     public SceneLoadOperation LoadSceneAsync(string name)
     {
-        var op = new SceneLoadOperation(name);
+        var op = new SceneLoadOperation(name) { RequestedFrame = _runtime.Time.FrameCount };
         _pending.Add(op);
         if (BackgroundLoading) Task.Run(() => PrepareInto(op));
         else PrepareInto(op);
@@ -148,7 +152,13 @@ public sealed class SceneManager
             var op = _pending[i];
             if (!op.PrepareFinished) continue;
             if (op.Error != null) { _pending.RemoveAt(i); op.Complete(); return; }
-            if (!op.AllowSceneActivation) continue;
+            if (!op.AllowSceneActivation)
+            {
+                // A held load (the next attempt, read while the win or lose screen shows) is built ahead,
+                // dormant, one frame after it was asked for, so the swap only tears down and wakes.
+                if (!op.StageTried && StageAhead && op.RequestedFrame != _runtime.Time.FrameCount) Stage(op);
+                continue;
+            }
             _pending.RemoveAt(i);
             // A newer load of the whole scene supersedes older ones still waiting.
             Activate(op);
@@ -156,10 +166,43 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>Build held loads ahead of their activation (on by default).</summary>
+    public bool StageAhead { get; set; } = true;
+
+    void Stage(SceneLoadOperation op)
+    {
+        op.StageTried = true;
+        if (op.Prepared is not Content.PreparedScene scene) return;
+        _runtime.BeginStaging();
+        SceneObject[] roots;
+        try
+        {
+            // Objects, values, references, hooks and overrides: none of it reads the live scene
+            // (references are paths inside the file). Awake and OnEnable wait for the swap.
+            var b = new Content.ContentBuilder(_runtime);
+            b.BuildRoots(scene.Roots, null);
+            b.Finish([]);
+        }
+        catch (Exception)
+        {
+            // Built again at activation, which reports the failure as before.
+            Runtime.DiscardStaged(_runtime.EndStaging());
+            return;
+        }
+        roots = _runtime.EndStaging();
+        op.Staged = roots;
+    }
+
     void Activate(SceneLoadOperation op)
     {
         _runtime.DestroySceneObjects();
-        try { op.Prepared!.Build(_runtime); }
+        var staged = op.Staged;
+        op.Staged = null;
+        try
+        {
+            if (staged != null) _runtime.AdoptStaged(staged);
+            else op.Prepared!.Build(_runtime);
+        }
         catch (Exception e)
         {
             op.Error = $"Scene \"{op.SceneName}\" failed to build: {e.Message}";
