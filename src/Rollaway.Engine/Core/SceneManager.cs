@@ -33,6 +33,8 @@ public sealed class SceneLoadOperation
     public float Progress => IsDone ? 1f : PrepareFinished ? 0.9f : _progress;
     internal float _progress;
     public event Action<SceneLoadOperation>? Completed;
+    /// <summary>The held scene has been built ahead (dormant) and waits for its activation.</summary>
+    public bool BuiltAhead => Staged != null;
 
     internal SceneLoadOperation(string name) { SceneName = name; }
 

@@ -100,4 +100,45 @@ public sealed class StagedSceneTests : IDisposable
         Assert.True(old.IsDestroyed);
         Assert.Equal(7, _rt.Find("/Root")!.GetComponent<CtAll>()!.I);
     }
+
+    [Fact]
+    public void A_template_built_ahead_wakes_under_its_parent_only_when_taken()
+    {
+        _dir.Write("resources/Piece.json", """
+            { "objects": [ { "name": "Piece", "position": [1, 0, 0], "components": [ { "type": "CtAll", "Target": "/Piece/Kid#CtTarget" } ],
+                             "children": [ { "name": "Kid", "position": [0, 2, 0], "components": [ { "type": "CtTarget" }, { "type": "BoxCollider" } ] } ] } ] }
+            """);
+        var db = _dir.Db();
+        ContentDatabase.Current = db;
+        var template = db.LoadTemplate("Piece");
+        var other = _dir.Write("resources/Other.json", """{ "objects": [ { "name": "Other" } ] }""").Db().LoadTemplate("Other");
+        var parent = new SceneObject(_rt, "Parent");
+        parent.Transform.Position = new System.Numerics.Vector3(10, 0, 0);
+        _ = parent.Transform.LocalToWorld; // cached before the piece joins
+        var staged = StagedInstances.Of(_rt);
+
+        Assert.True(staged.Stage(template));
+        Assert.True(staged.Stage(template));
+        Tick(3);
+        Assert.Equal(2, staged.Count);
+        Assert.Empty(Calls);
+        Assert.Empty(_rt.FindAll<CtAll>(includeInactive: true));
+        Assert.Equal(0, Bodies());
+        Assert.Null(staged.Take(other, parent));
+
+        var piece = staged.Take(template, parent)!;
+        Assert.Same(parent, piece.Parent);
+        Assert.Equal(["Kid.Awake"], Calls);
+        Assert.Equal("Kid", piece.GetComponent<CtAll>()!.AwakeSaw);
+        Assert.Equal(new System.Numerics.Vector3(11, 2, 0), piece.Find("Kid")!.Transform.Position);
+        Assert.Equal(1, Bodies());
+        Assert.Equal((1, 1), (staged.Count, staged.Taken));
+
+        // What is never taken is dropped without a callback.
+        staged.Clear();
+        Tick();
+        Assert.Equal(["Kid.Awake"], Calls);
+        Assert.Equal(0, staged.Count);
+        Assert.Single(_rt.FindAll<CtAll>());
+    }
 }
