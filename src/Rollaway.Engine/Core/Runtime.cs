@@ -18,6 +18,8 @@ public interface IRuntimeSystem
     void EndOfFrame() { }
     /// <summary>The active scene is about to be replaced.</summary>
     void SceneUnloading() { }
+    /// <summary>The replaced scene's objects are all destroyed; the new scene is not built yet.</summary>
+    void SceneUnloaded() { }
     /// <summary>A new scene has been built and activated.</summary>
     void SceneActivated(string sceneName) { }
     void Dispose() { }
@@ -408,6 +410,7 @@ public sealed class Runtime : IDisposable
     {
         foreach (var s in _systemArray) SafeSystem(s, static (x, _) => x.SceneUnloading(), 0);
         foreach (var root in _roots.ToArray()) DestroyImmediate(root);
+        foreach (var s in _systemArray) SafeSystem(s, static (x, _) => x.SceneUnloaded(), 0);
         _destroyQueue.RemoveAll(d => d.Obj != null ? d.Obj.IsDestroyed : d.Comp!.IsDestroyed);
         _startQueue.RemoveAll(c => c.IsDestroyed);
         Routines.Purge();
