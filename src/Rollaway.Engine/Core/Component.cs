@@ -67,7 +67,7 @@ public abstract class Component
         if (!Awoken)
         {
             Awoken = true;
-            Runtime.Invoke(this, static c => c.Awake(), "Awake");
+            if (TypeInfo.HasAwake) Runtime.Invoke(this, static c => c.Awake(), "Awake");
             if (IsDestroyed || _object == null || !_object.ActiveInHierarchy) return;
         }
         if (_enabled) DoEnable();
@@ -81,7 +81,7 @@ public abstract class Component
     void DoEnable()
     {
         Runtime.Register(this);
-        Runtime.Invoke(this, static c => c.OnEnable(), "OnEnable");
+        if (TypeInfo.HasOnEnable) Runtime.Invoke(this, static c => c.OnEnable(), "OnEnable");
         if (!Started && !StartQueued && !IsDestroyed) Runtime.QueueStart(this);
     }
 
@@ -89,7 +89,7 @@ public abstract class Component
     {
         StopAllRoutines();
         Runtime.Unregister(this);
-        Runtime.Invoke(this, static c => c.OnDisable(), "OnDisable");
+        if (TypeInfo.HasOnDisable) Runtime.Invoke(this, static c => c.OnDisable(), "OnDisable");
     }
 
     internal void DestroyNow()
@@ -97,7 +97,7 @@ public abstract class Component
         if (IsDestroyed) return;
         if (_enabled && Awoken && _object != null && _object.ActiveInHierarchy) DoDisable();
         else { StopAllRoutines(); Runtime.Unregister(this); }
-        if (Awoken) Runtime.Invoke(this, static c => c.OnDestroy(), "OnDestroy");
+        if (Awoken && TypeInfo.HasOnDestroy) Runtime.Invoke(this, static c => c.OnDestroy(), "OnDestroy");
         IsDestroyed = true;
     }
 
@@ -152,6 +152,8 @@ internal sealed class ComponentTypeInfo
     static readonly Dictionary<Type, ComponentTypeInfo> Cache = new();
     static readonly object Gate = new();
     public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasPhysicsCallbacks, HasAppCallbacks;
+    // Lifecycle callbacks left empty are not called at all (a scene load runs thousands of them).
+    public readonly bool HasAwake, HasOnEnable, HasStart, HasOnDisable, HasOnDestroy;
 
     ComponentTypeInfo(Type t)
     {
@@ -161,6 +163,11 @@ internal sealed class ComponentTypeInfo
         HasPhysicsCallbacks = Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay))
             || Overrides(t, nameof(Component.OnTriggerExit)) || Overrides(t, nameof(Component.OnCollisionEnter));
         HasAppCallbacks = Overrides(t, nameof(Component.OnApplicationPause)) || Overrides(t, nameof(Component.OnApplicationQuit));
+        HasAwake = Overrides(t, nameof(Component.Awake));
+        HasOnEnable = Overrides(t, nameof(Component.OnEnable));
+        HasStart = Overrides(t, nameof(Component.Start));
+        HasOnDisable = Overrides(t, nameof(Component.OnDisable));
+        HasOnDestroy = Overrides(t, nameof(Component.OnDestroy));
     }
 
     static bool Overrides(Type t, string name)

@@ -220,7 +220,7 @@ public sealed class Runtime : IDisposable
                 c.StartQueued = false;
                 if (c.IsDestroyed || c.Started || !c.IsActiveAndEnabled || DestroyPending(c)) continue;
                 c.Started = true;
-                Invoke(c, static x => x.Start(), "Start");
+                if (c.TypeInfo.HasStart) Invoke(c, static x => x.Start(), "Start");
                 if (c.Registered && !c.IsDestroyed) AddToLoops(c);
             }
             System.Buffers.ArrayPool<Component>.Shared.Return(batch);

@@ -250,6 +250,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         // so taking each of them out of it (most of a course's teardown) is skipped. The pairs still end
         // and their exits are still sent, collider by collider, as before.
         _tearingDown = !_disposed && EveryBodyGoesWithTheScene();
+        if (_tearingDown) NotePairedColliders();
     }
 
     public void SceneUnloaded()
@@ -261,6 +262,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         foreach (var rb in rigidbodies) RemoveRigidbody(rb);
         foreach (var c in colliders) Detach(c);
         _tearingDown = false;
+        _pairedAtTeardown.Clear();
         ReplaceWorld();
         foreach (var rb in rigidbodies) AddRigidbody(rb);
         foreach (var c in colliders) MarkDirty(c);
