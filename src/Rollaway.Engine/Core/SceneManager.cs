@@ -176,7 +176,6 @@ public sealed class SceneManager
         op.StageTried = true;
         if (op.Prepared is not Content.PreparedScene scene) return;
         _runtime.BeginStaging();
-        SceneObject[] roots;
         try
         {
             // Objects, values, references, hooks and overrides: none of it reads the live scene
@@ -191,12 +190,19 @@ public sealed class SceneManager
             Runtime.DiscardStaged(_runtime.EndStaging());
             return;
         }
-        roots = _runtime.EndStaging();
-        op.Staged = roots;
+        op.Staged = _runtime.EndStaging();
     }
 
     void Activate(SceneLoadOperation op)
     {
+        // Another load still held keeps its file, not a copy built for the scene being replaced.
+        foreach (var other in _pending)
+        {
+            if (other.Staged == null) continue;
+            Runtime.DiscardStaged(other.Staged);
+            other.Staged = null;
+            other.StageTried = false;
+        }
         _runtime.DestroySceneObjects();
         var staged = op.Staged;
         op.Staged = null;
