@@ -337,7 +337,12 @@ public partial class GameManager : Component
         try { template = db.LoadTemplate(path); }
         catch (Rollaway.Engine.Content.ContentException) { yield break; }
         var staged = StagedInstances.Of(Runtime);
-        if (!staged.Has(template)) staged.Stage(template);
+        if (!staged.Has(template) && staged.Stage(template))
+        {
+            // Everything for the next attempt is built: sweep the young garbage now, behind the win or lose
+            // screen, so the continue (which allocates a couple of megabytes waking the course) starts afresh.
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        }
     }
 
     IEnumerator ReloadRoutine()
