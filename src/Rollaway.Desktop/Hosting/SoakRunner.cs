@@ -39,6 +39,7 @@ public static class SoakRunner
     /// <summary>Growth over the second half of the run that still counts as flat.</summary>
     public const double ObjectGrowthTolerance = 5;          // objects, or 2 % of the mean, whichever is larger
     public const double HeapGrowthToleranceBytes = 4 << 20;  // bytes, or 10 % of the mean, whichever is larger
+    const int MaxSampleHoldFrames = 600;
     const int SampleDelayFrames = 12;                         // after activation: old scene gone, new one built, before the swipe
     const int KeptMessages = 8;
 
@@ -118,7 +119,7 @@ public static class SoakRunner
             var loop = host.CreateHeadlessLoop();
             exceptions.Start();
             long budget = options.FrameBudget ?? (long)attempts * 60 * 200;
-            int stamp = rt.Scenes.ScenesActivated, sampleIn = SampleDelayFrames;
+            int stamp = rt.Scenes.ScenesActivated, sampleIn = SampleDelayFrames, heldFor = 0;
             var watch = new Stopwatch();
             for (long f = 0; f < budget; f++)
             {
@@ -136,6 +137,10 @@ public static class SoakRunner
                 if (rt.Scenes.ScenesActivated != stamp) { stamp = rt.Scenes.ScenesActivated; sampleIn = SampleDelayFrames; }
                 if (sampleIn > 0 && --sampleIn == 0)
                 {
+                    // The level's detail pieces load on a worker: count once they are in, so the count does not
+                    // depend on how fast that worker is next to the (unpaced) frames.
+                    if (DetailPiecesLoading() && heldFor++ < MaxSampleHoldFrames) { sampleIn = 1; Thread.Sleep(1); continue; }
+                    heldFor = 0;
                     samples.Add(TakeSample(rt, stamp, ledger, logs, report));
                     // A player leaves the app and comes back: the app-open ad shows and the bot closes it.
                     if (options.FocusEvery > 0 && samples.Count % options.FocusEvery == 0)
@@ -239,6 +244,12 @@ public static class SoakRunner
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         long heap = GC.GetTotalMemory(false);
         return new Sample(stamp, course, objects, heap);
+    }
+
+    static bool DetailPiecesLoading()
+    {
+        var parts = GameManager.Main?.CurrentLevel?.SceneObject.GetComponent<ClassicLevelParts>();
+        return parts != null && (parts.midHandle is { IsDone: false } || parts.ultraHandle is { IsDone: false });
     }
 
     static void Harvest(MemoryLogSink logs, SoakReport report)
