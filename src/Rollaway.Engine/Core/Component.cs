@@ -72,9 +72,13 @@ public abstract class Component
         if (!Awoken)
         {
             Awoken = true;
-            // Called straight rather than through Runtime.Invoke's delegate: a course load wakes thousands.
-            try { Awake(); }
-            catch (Exception e) { Runtime.ReportException(this, "Awake", e); }
+            // Called straight rather than through Runtime.Invoke's delegate, and only when overridden: a course
+            // load wakes thousands.
+            if (TypeInfo.HasAwake)
+            {
+                try { Awake(); }
+                catch (Exception e) { Runtime.ReportException(this, "Awake", e); }
+            }
             if (IsDestroyed || _object == null || !_object.ActiveInHierarchy) return;
         }
         if (_enabled) DoEnable();
@@ -89,8 +93,11 @@ public abstract class Component
     void DoEnable()
     {
         Runtime.Register(this);
-        try { OnEnable(); }
-        catch (Exception e) { Runtime.ReportException(this, "OnEnable", e); }
+        if (TypeInfo.HasOnEnable)
+        {
+            try { OnEnable(); }
+            catch (Exception e) { Runtime.ReportException(this, "OnEnable", e); }
+        }
         if (!Started && !StartQueued && !IsDestroyed) Runtime.QueueStart(this);
     }
 
@@ -98,7 +105,7 @@ public abstract class Component
     {
         StopAllRoutines();
         Runtime.Unregister(this);
-        Runtime.Invoke(this, static c => c.OnDisable(), "OnDisable");
+        if (TypeInfo.HasOnDisable) Runtime.Invoke(this, static c => c.OnDisable(), "OnDisable");
     }
 
     internal void DestroyNow()
@@ -106,7 +113,7 @@ public abstract class Component
         if (IsDestroyed) return;
         if (_enabled && Awoken && _object != null && _object.ActiveInHierarchy) DoDisable();
         else { StopAllRoutines(); Runtime.Unregister(this); }
-        if (Awoken) Runtime.Invoke(this, static c => c.OnDestroy(), "OnDestroy");
+        if (Awoken && TypeInfo.HasOnDestroy) Runtime.Invoke(this, static c => c.OnDestroy(), "OnDestroy");
         IsDestroyed = true;
     }
 
@@ -161,6 +168,8 @@ internal sealed class ComponentTypeInfo
     // Read on every component construction (thousands per course load): lock-free once a type is known.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
     public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasPhysicsCallbacks, HasAppCallbacks;
+    // Lifecycle callbacks left empty are not called at all (a scene load runs thousands of them).
+    public readonly bool HasAwake, HasOnEnable, HasStart, HasOnDisable, HasOnDestroy;
 
     ComponentTypeInfo(Type t)
     {
@@ -170,6 +179,11 @@ internal sealed class ComponentTypeInfo
         HasPhysicsCallbacks = Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay))
             || Overrides(t, nameof(Component.OnTriggerExit)) || Overrides(t, nameof(Component.OnCollisionEnter));
         HasAppCallbacks = Overrides(t, nameof(Component.OnApplicationPause)) || Overrides(t, nameof(Component.OnApplicationQuit));
+        HasAwake = Overrides(t, nameof(Component.Awake));
+        HasOnEnable = Overrides(t, nameof(Component.OnEnable));
+        HasStart = Overrides(t, nameof(Component.Start));
+        HasOnDisable = Overrides(t, nameof(Component.OnDisable));
+        HasOnDestroy = Overrides(t, nameof(Component.OnDestroy));
     }
 
     static bool Overrides(Type t, string name)

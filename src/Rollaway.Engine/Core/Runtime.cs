@@ -18,6 +18,8 @@ public interface IRuntimeSystem
     void EndOfFrame() { }
     /// <summary>The active scene is about to be replaced.</summary>
     void SceneUnloading() { }
+    /// <summary>The replaced scene's objects are all destroyed; the new scene is not built yet.</summary>
+    void SceneUnloaded() { }
     /// <summary>A new scene has been built and activated.</summary>
     void SceneActivated(string sceneName) { }
     void Dispose() { }
@@ -97,8 +99,46 @@ public sealed class Runtime : IDisposable
     public IReadOnlyList<SceneObject> PersistentRoots => _persistentRoots;
     public IEnumerable<SceneObject> AllRoots => _persistentRoots.Concat(_roots);
 
-    internal void AddRoot(SceneObject o) => _roots.Add(o);
-    internal void RemoveRoot(SceneObject o) { if (!_roots.Remove(o)) _persistentRoots.Remove(o); }
+    internal void AddRoot(SceneObject o) => (_staging ?? _roots).Add(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (_roots.Remove(o) || _persistentRoots.Remove(o)) return;
+        if (_staging != null) _staging.Remove(o);
+    }
+
+    // ---- staging ----
+
+    // While a scene is built ahead (dormant, for a later swap), its new roots collect here instead of
+    // joining the live scene, so nothing finds, ticks or draws them before the swap.
+    List<SceneObject>? _staging;
+
+    /// <summary>Roots created from here to <see cref="EndStaging"/> are kept aside instead of joining the scene.</summary>
+    internal void BeginStaging()
+    {
+        if (_staging != null) throw new InvalidOperationException("A scene is already being staged.");
+        _staging = new List<SceneObject>();
+    }
+
+    /// <summary>The roots created since <see cref="BeginStaging"/>, still dormant.</summary>
+    internal SceneObject[] EndStaging()
+    {
+        var roots = _staging?.ToArray() ?? [];
+        _staging = null;
+        return roots;
+    }
+
+    /// <summary>Staged roots join the scene (after the old one is gone) and come alive, parents first.</summary>
+    internal void AdoptStaged(SceneObject[] roots)
+    {
+        foreach (var r in roots) if (!r.IsDestroyed) _roots.Add(r);
+        foreach (var r in roots) r.ActivateDormantTree();
+    }
+
+    /// <summary>Drops roots that were staged but never adopted (none of them ever woke).</summary>
+    internal static void DiscardStaged(SceneObject[] roots)
+    {
+        foreach (var r in roots) if (!r.IsDestroyed) r.Runtime.DestroyImmediate(r);
+    }
     internal bool IsPersistentRoot(SceneObject o) => _persistentRoots.Contains(o);
 
     // ---- systems ----
@@ -180,7 +220,7 @@ public sealed class Runtime : IDisposable
                 c.StartQueued = false;
                 if (c.IsDestroyed || c.Started || !c.IsActiveAndEnabled || DestroyPending(c)) continue;
                 c.Started = true;
-                Invoke(c, static x => x.Start(), "Start");
+                if (c.TypeInfo.HasStart) Invoke(c, static x => x.Start(), "Start");
                 if (c.Registered && !c.IsDestroyed) AddToLoops(c);
             }
             System.Buffers.ArrayPool<Component>.Shared.Return(batch);
@@ -370,6 +410,7 @@ public sealed class Runtime : IDisposable
     {
         foreach (var s in _systemArray) SafeSystem(s, static (x, _) => x.SceneUnloading(), 0);
         foreach (var root in _roots.ToArray()) DestroyImmediate(root);
+        foreach (var s in _systemArray) SafeSystem(s, static (x, _) => x.SceneUnloaded(), 0);
         _destroyQueue.RemoveAll(d => d.Obj != null ? d.Obj.IsDestroyed : d.Comp!.IsDestroyed);
         _startQueue.RemoveAll(c => c.IsDestroyed);
         Routines.Purge();

@@ -22,6 +22,10 @@ public sealed class SceneLoadOperation
 {
     internal IPreparedScene? Prepared;
     internal volatile bool PrepareFinished;
+    /// <summary>The scene built ahead while activation is held (dormant roots), or null.</summary>
+    internal SceneObject[]? Staged;
+    internal bool StageTried;
+    internal int RequestedFrame = -1;
     public string SceneName { get; }
     public bool AllowSceneActivation { get; set; } = true;
     public bool IsDone { get; internal set; }
@@ -29,6 +33,8 @@ public sealed class SceneLoadOperation
     public float Progress => IsDone ? 1f : PrepareFinished ? 0.9f : _progress;
     internal float _progress;
     public event Action<SceneLoadOperation>? Completed;
+    /// <summary>The held scene has been built ahead (dormant) and waits for its activation.</summary>
+    public bool BuiltAhead => Staged != null;
 
     internal SceneLoadOperation(string name) { SceneName = name; }
 
@@ -87,7 +93,7 @@ public sealed class SceneManager
 
     public SceneLoadOperation LoadSceneAsync(string name)
     {
-        var op = new SceneLoadOperation(name);
+        var op = new SceneLoadOperation(name) { RequestedFrame = _runtime.Time.FrameCount };
         _pending.Add(op);
         if (BackgroundLoading) Task.Run(() => PrepareInto(op));
         else PrepareInto(op);
@@ -148,7 +154,13 @@ public sealed class SceneManager
             var op = _pending[i];
             if (!op.PrepareFinished) continue;
             if (op.Error != null) { _pending.RemoveAt(i); op.Complete(); return; }
-            if (!op.AllowSceneActivation) continue;
+            if (!op.AllowSceneActivation)
+            {
+                // A held load (the next attempt, read while the win or lose screen shows) is built ahead,
+                // dormant, one frame after it was asked for, so the swap only tears down and wakes.
+                if (!op.StageTried && StageAhead && op.RequestedFrame != _runtime.Time.FrameCount) Stage(op);
+                continue;
+            }
             _pending.RemoveAt(i);
             // A newer load of the whole scene supersedes older ones still waiting.
             Activate(op);
@@ -156,10 +168,49 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>Build held loads ahead of their activation (on by default).</summary>
+    public bool StageAhead { get; set; } = true;
+
+    void Stage(SceneLoadOperation op)
+    {
+        op.StageTried = true;
+        if (op.Prepared is not Content.PreparedScene scene) return;
+        _runtime.BeginStaging();
+        try
+        {
+            // Objects, values, references, hooks and overrides: none of it reads the live scene
+            // (references are paths inside the file). Awake and OnEnable wait for the swap.
+            var b = new Content.ContentBuilder(_runtime);
+            b.BuildRoots(scene.Roots, null);
+            b.Finish([]);
+        }
+        catch (Exception)
+        {
+            // Built again at activation, which reports the failure as before.
+            Runtime.DiscardStaged(_runtime.EndStaging());
+            return;
+        }
+        op.Staged = _runtime.EndStaging();
+    }
+
     void Activate(SceneLoadOperation op)
     {
+        // Another load still held keeps its file, not a copy built for the scene being replaced.
+        foreach (var other in _pending)
+        {
+            if (other.Staged == null) continue;
+            Runtime.DiscardStaged(other.Staged);
+            other.Staged = null;
+            other.StageTried = false;
+        }
         _runtime.DestroySceneObjects();
-        try { op.Prepared!.Build(_runtime); }
+        var staged = op.Staged;
+        op.Staged = null;
+        try
+        {
+            if (staged != null) _runtime.AdoptStaged(staged);
+            else op.Prepared!.Build(_runtime);
+        }
         catch (Exception e)
         {
             op.Error = $"Scene \"{op.SceneName}\" failed to build: {e.Message}";

@@ -195,6 +195,20 @@ public sealed class SceneObject
         RecomputeDormant();
     }
 
+    /// <summary>A staged root (built aside, still dormant) joins the scene under <paramref name="parent"/> or at its root.</summary>
+    internal void AdoptStaged(SceneObject? parent)
+    {
+        if (parent != null)
+        {
+            _parent = parent;
+            parent.ChildList.Add(this);
+        }
+        else Runtime.AddRoot(this);
+        RecomputeDormant();
+        // Built without its parent: nothing cached from then may stand.
+        Transform.MarkDirty();
+    }
+
     void RecomputeDormant()
     {
         _activeInHierarchy = _activeSelf && (_parent == null || _parent._activeInHierarchy);

@@ -10,7 +10,8 @@ internal sealed class PhysicsBody
     public readonly Rigidbody? Owner;
     public readonly SceneObject Object;
     public readonly List<Collider> Colliders = new(1);
-    readonly Dictionary<RigidBodyShape, Collider> _shapeOwner = new(ReferenceEqualityComparer.Instance);
+    // Only a compound (a Rigidbody's colliders) needs to tell its shapes apart: made when a second collider joins.
+    Dictionary<RigidBodyShape, Collider>? _shapeOwner;
     public bool HasTrigger;
     public bool MoveQueued;
     public Action? OnMoved;
@@ -24,19 +25,24 @@ internal sealed class PhysicsBody
     }
 
     public Collider ColliderOf(RigidBodyShape shape) =>
-        Colliders.Count == 1 ? Colliders[0] : _shapeOwner.TryGetValue(shape, out var c) ? c : Colliders[0];
+        Colliders.Count == 1 ? Colliders[0] : _shapeOwner != null && _shapeOwner.TryGetValue(shape, out var c) ? c : Colliders[0];
 
     public void Attach(Collider c)
     {
         Colliders.Add(c);
-        foreach (var s in c.Shapes) _shapeOwner[s] = c;
+        if (_shapeOwner == null && Colliders.Count > 1)
+        {
+            _shapeOwner = new(ReferenceEqualityComparer.Instance);
+            foreach (var other in Colliders) foreach (var s in other.Shapes) _shapeOwner[s] = other;
+        }
+        else if (_shapeOwner != null) foreach (var s in c.Shapes) _shapeOwner[s] = c;
         Refresh();
     }
 
     public void Detach(Collider c)
     {
         Colliders.Remove(c);
-        foreach (var s in c.Shapes) _shapeOwner.Remove(s);
+        if (_shapeOwner != null) foreach (var s in c.Shapes) _shapeOwner.Remove(s);
         Refresh();
     }
 

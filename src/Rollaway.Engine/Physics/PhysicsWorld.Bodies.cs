@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld
         if (rb.World != this) return;
         var body = rb.Body!;
         foreach (var c in body.Colliders.ToArray()) { Detach(c); MarkDirty(c); }
-        if (!_disposed) _world.Remove(body.J);
+        if (!_disposed && !_tearingDown) _world.Remove(body.J);
         rb.Body = null;
         rb.World = null;
         rb.PendingForce = rb.PendingTorque = Vector3.Zero; rb.HasPendingForce = false;
@@ -137,20 +137,23 @@ public sealed partial class PhysicsWorld
         var body = c.Body;
         if (body == null) return;
         c.Body = null;
-        if (!_disposed)
+        // Tearing down a whole scene: the Jitter world is replaced afterwards, only the bookkeeping is undone.
+        bool inWorld = !_disposed && !_tearingDown;
+        if (inWorld)
         {
             foreach (var s in c.Shapes) if (s.RigidBody == body.J) body.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
-        body.Detach(c);
+        // A static body holds this collider alone and goes with it: its own lists need no undoing.
+        if (inWorld || body.Owner != null) body.Detach(c);
         c.Shapes.Clear();
         if (body.Owner == null)
         {
             _staticCount--;
             if (body.OnMoved != null) body.Object.Transform.Moved -= body.OnMoved;
             if (body.MoveQueued) { body.MoveQueued = false; _movedStatics.Remove(body); }
-            if (!_disposed) _world.Remove(body.J);
+            if (inWorld) _world.Remove(body.J);
         }
-        else if (body.Owner.World == this && body.Owner.J != null && !body.Owner.IsKinematic) ApplyMass(body.Owner);
+        else if (inWorld && body.Owner.World == this && body.Owner.J != null && !body.Owner.IsKinematic) ApplyMass(body.Owner);
     }
 
     /// <summary>Applies pending collider and body changes (runs before every step and query).</summary>

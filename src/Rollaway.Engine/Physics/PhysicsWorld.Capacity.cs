@@ -38,37 +38,38 @@ public sealed partial class PhysicsWorld
 
     int _presizedBodies;
 
-    void PresizeJitterTables()
+    // Returns the body count the body tables were sized for.
+    int PresizeJitterTables(World world)
     {
-        if (ShardsField != null && ArbitersField!.GetValue(_world) is { } sharded && ShardsField.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
+        if (ShardsField != null && ArbitersField!.GetValue(world) is { } sharded && ShardsField.GetValue(sharded) is Dictionary<ArbiterKey, Arbiter>[] shards)
             foreach (var shard in shards) shard.EnsureCapacity(ArbitersPerShard);
-        if (Field<Stack<Arbiter>>("arbiterPool") is { } pool)
+        if (Field<Stack<Arbiter>>(world, "arbiterPool") is { } pool)
         {
             pool.EnsureCapacity(ArbiterPool * 2);
             while (pool.Count < ArbiterPool) pool.Push(new Arbiter());
         }
-        PrefillCcdQueries();
-        PresizeForBodies();
+        PrefillCcdQueries(world);
         // Islands split as knocked bodies part; a split takes an island from the pool, which a new world has
         // empty (only removed bodies fill it).
-        if (IslandPoolField?.GetValue(_world) is Stack<Island> islandPool)
+        if (IslandPoolField?.GetValue(world) is Stack<Island> islandPool)
             while (islandPool.Count < IslandPool) { var island = new Island(); WithBodyRoom(island); islandPool.Push(island); }
         // The arbiters a step creates and the contacts it finds broken are gathered in bags that double.
-        GrowBag(_world, "deferredArbiters", BagEntries);
-        GrowBag(_world, "brokenArbiters", BagEntries);
+        GrowBag(world, "deferredArbiters", BagEntries);
+        GrowBag(world, "brokenArbiters", BagEntries);
         // The broad phase lists the proxies that moved out of their boxes in a step (a knocked stack: many).
-        GrowBag(_world.DynamicTree, "movedProxies", BagEntries);
-        Field<List<RigidBody>>("ccdBodies")?.EnsureCapacity(CcdEntries);
-        Field<HashSet<RigidBody>>("ccdBodySet")?.EnsureCapacity(CcdEntries);
-        Field<List<RigidBodyShape>>("ccdShapes")?.EnsureCapacity(CcdEntries);
-        Field<List<Arbiter>>("ccdContacts")?.EnsureCapacity(CcdEntries);
-        Field<Dictionary<ArbiterKey, Arbiter>>("ccdPairs")?.EnsureCapacity(CcdEntries);
-        Field<List<Arbiter>>("dispatchArbiters")?.EnsureCapacity(CcdEntries);
-        Field<List<Arbiter>>("retiredArbiters")?.EnsureCapacity(CcdEntries);
-        Field<Stack<(Island, bool)>>("inactivateIslands")?.EnsureCapacity(IslandEntries);
+        GrowBag(world.DynamicTree, "movedProxies", BagEntries);
+        Field<List<RigidBody>>(world, "ccdBodies")?.EnsureCapacity(CcdEntries);
+        Field<HashSet<RigidBody>>(world, "ccdBodySet")?.EnsureCapacity(CcdEntries);
+        Field<List<RigidBodyShape>>(world, "ccdShapes")?.EnsureCapacity(CcdEntries);
+        Field<List<Arbiter>>(world, "ccdContacts")?.EnsureCapacity(CcdEntries);
+        Field<Dictionary<ArbiterKey, Arbiter>>(world, "ccdPairs")?.EnsureCapacity(CcdEntries);
+        Field<List<Arbiter>>(world, "dispatchArbiters")?.EnsureCapacity(CcdEntries);
+        Field<List<Arbiter>>(world, "retiredArbiters")?.EnsureCapacity(CcdEntries);
+        Field<Stack<(Island, bool)>>(world, "inactivateIslands")?.EnsureCapacity(IslandEntries);
         // Lists of value types private to Jitter (its solve order, the CCD queries): only their capacity is set.
         foreach (var name in new[] { "ccdQueries", "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints" })
-            SetListCapacity(name, name.StartsWith("sorted", StringComparison.Ordinal) ? SolveEntries : name == "islandRanges" ? IslandEntries : CcdEntries);
+            SetListCapacity(world, name, name.StartsWith("sorted", StringComparison.Ordinal) ? SolveEntries : name == "islandRanges" ? IslandEntries : CcdEntries);
+        return PresizeForBodies(world, 0);
     }
 
     // Tables that follow the number of bodies: the deterministic solve maps every body to its island, and
@@ -77,23 +78,29 @@ public sealed partial class PhysicsWorld
     {
         int bodies = BodyCount;
         if (_presizedBodies > 0 && bodies <= _presizedBodies) return;
+        _presizedBodies = PresizeForBodies(_world, bodies);
+        // (A moving body's own island gets its room when the body is made.)
+        foreach (var rb in _rigidbodies) if (rb.J is { } j) WithBodyRoom(j.Island);
+    }
+
+    int PresizeForBodies(World world, int bodies)
+    {
         // Room for a large course from the start (the world is made empty, and a course's pieces and its
         // detail pieces arrive over several frames), and twice the bodies there are past that, so this runs
         // again only for a far bigger course, never in the middle of a run.
-        _presizedBodies = Math.Max(BodyTables, bodies * 2 + 64);
-        if (HandleToIslandField?.GetValue(_world) is Dictionary<int, int> map) map.EnsureCapacity(_presizedBodies);
-        if (IslandPoolField?.GetValue(_world) is Stack<Island> pool)
+        int size = Math.Max(BodyTables, bodies * 2 + 64);
+        if (HandleToIslandField?.GetValue(world) is Dictionary<int, int> map) map.EnsureCapacity(size);
+        if (IslandPoolField?.GetValue(world) is Stack<Island> pool)
         {
-            pool.EnsureCapacity(_presizedBodies);
+            pool.EnsureCapacity(size);
             // Islands merge and split as bodies touch and part; a split takes an island from the pool.
             foreach (var island in pool) WithBodyRoom(island);
         }
-        // (A moving body's own island gets its room when the body is made.)
-        foreach (var rb in _rigidbodies) if (rb.J is { } j) WithBodyRoom(j.Island);
         // The broad phase keeps the tree nodes it frees (a collected coin, the moving ball's reinsertions)
         // on a stack that doubles as they pile up through a run; it never holds more than the tree has.
-        if (TreeNodesField?.GetValue(_world.DynamicTree) is Array nodes && TreeFreeNodesField?.GetValue(_world.DynamicTree) is Stack<int> freeNodes)
-            freeNodes.EnsureCapacity(Math.Max(nodes.Length, _presizedBodies) * 2);
+        if (TreeNodesField?.GetValue(world.DynamicTree) is Array nodes && TreeFreeNodesField?.GetValue(world.DynamicTree) is Stack<int> freeNodes)
+            freeNodes.EnsureCapacity(Math.Max(nodes.Length, size) * 2);
+        return size;
     }
 
     // Bodies the body-count tables start with room for (the shipped courses have up to ~800).
@@ -127,9 +134,9 @@ public sealed partial class PhysicsWorld
     // walks only as many queries as it has fast shapes, so spare ones wait unused.
     const int CcdQueries = 32, CcdHitsPerQuery = 16;
 
-    void PrefillCcdQueries()
+    static void PrefillCcdQueries(World world)
     {
-        if (typeof(World).GetField("ccdQueries", Member)?.GetValue(_world) is not System.Collections.IList queries) return;
+        if (typeof(World).GetField("ccdQueries", Member)?.GetValue(world) is not System.Collections.IList queries) return;
         var queryType = queries.GetType().IsGenericType ? queries.GetType().GetGenericArguments()[0] : null;
         var hitsField = queryType?.GetField("Hits", Member);
         var ctor = queryType?.GetConstructor([typeof(World)]);
@@ -138,7 +145,7 @@ public sealed partial class PhysicsWorld
         {
             while (queries.Count < CcdQueries)
             {
-                var query = ctor.Invoke([_world]);
+                var query = ctor.Invoke([world]);
                 if (hitsField.GetValue(query) is { } hits && hits.GetType().GetProperty("Capacity") is { } cap && cap.PropertyType == typeof(int))
                     cap.SetValue(hits, CcdHitsPerQuery);
                 queries.Add(query);
@@ -147,11 +154,11 @@ public sealed partial class PhysicsWorld
         catch (Exception e) when (e is TargetInvocationException or ArgumentException or MemberAccessException) { }
     }
 
-    T? Field<T>(string name) where T : class => typeof(World).GetField(name, Member)?.GetValue(_world) as T;
+    static T? Field<T>(World world, string name) where T : class => typeof(World).GetField(name, Member)?.GetValue(world) as T;
 
-    void SetListCapacity(string name, int capacity)
+    static void SetListCapacity(World world, string name, int capacity)
     {
-        var list = typeof(World).GetField(name, Member)?.GetValue(_world);
+        var list = typeof(World).GetField(name, Member)?.GetValue(world);
         if (list?.GetType().GetProperty("Capacity") is { } p && p.PropertyType == typeof(int) && (int)p.GetValue(list)! < capacity)
             p.SetValue(list, capacity);
     }

@@ -229,9 +229,20 @@ public sealed partial class PhysicsWorld
         ArrayPool<Component>.Shared.Return(buf);
     }
 
+    // Colliders in a pair when a whole scene started going: the others have nothing to end (no step runs meanwhile).
+    readonly HashSet<Collider> _pairedAtTeardown = new(ReferenceEqualityComparer.Instance);
+
+    void NotePairedColliders()
+    {
+        _pairedAtTeardown.Clear();
+        foreach (var kv in _triggerPairs) { _pairedAtTeardown.Add(kv.Value.A); _pairedAtTeardown.Add(kv.Value.B); }
+        foreach (var kv in _contactPairs) { _pairedAtTeardown.Add(kv.Value.A); _pairedAtTeardown.Add(kv.Value.B); }
+    }
+
     // A collider leaving the world ends its overlaps: exits go out at once.
     void EndPairsOf(Collider c)
     {
+        if (_tearingDown && !_pairedAtTeardown.Contains(c)) return;
         _scratchKeys.Clear();
         foreach (var kv in _triggerPairs) if (kv.Value.A == c || kv.Value.B == c) _scratchKeys.Add(kv.Key);
         if (_scratchKeys.Count > 0)

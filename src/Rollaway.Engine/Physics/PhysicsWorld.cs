@@ -35,7 +35,13 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     const float TriggerSlop = 1e-4f;
 
     readonly Runtime _runtime;
-    readonly World _world;
+    World _world;
+    // Made while a scene load waits (a new Jitter world costs a fraction of a millisecond), for the swap.
+    World? _spareWorld;
+    int _spareSized;
+    readonly int _worldOwnBodies;
+    // A whole scene's bodies are going at once: their Jitter world is replaced instead of emptied one by one.
+    bool _tearingDown;
     readonly NarrowFilter _narrow;
     readonly BroadFilter _broad;
     readonly List<Rigidbody> _rigidbodies = new();
@@ -85,11 +91,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         for (int i = 0; i < _layerMasks.Length; i++) _layerMasks[i] = ~0;
         _rayPre = RayPre;
         _rayPost = RayPost;
-        PresizeJitterTables();
+        _presizedBodies = PresizeJitterTables(_world);
         for (int i = 0; i < 16; i++) _collisionPool.Add(new Collision());
         // The runtime makes its sorter for a key type on the first sort of that type; the first two trigger
         // pairs ending in one step sorted their keys in the middle of a run.
         _scratchKeys.Add(2); _scratchKeys.Add(1); _scratchKeys.Sort(); _scratchKeys.Clear();
+        _worldOwnBodies = _world.RigidBodies.Count;
     }
 
     /// <summary>The physics of <paramref name="runtime"/>, created on first use.</summary>
@@ -248,6 +255,71 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     {
         // The scene's objects are destroyed right after this; their OnDisable removes bodies and sends exits.
         Flush();
+        // When every body goes with the scene, the Jitter world is swapped for a fresh one once they are gone,
+        // so taking each of them out of it (most of a course's teardown) is skipped. The pairs still end
+        // and their exits are still sent, collider by collider, as before.
+        _tearingDown = !_disposed && EveryBodyGoesWithTheScene();
+        if (_tearingDown) NotePairedColliders();
+    }
+
+    public void SceneUnloaded()
+    {
+        if (!_tearingDown) return;
+        // Anything still registered (something made during the teardown) moves into the fresh world.
+        var colliders = _colliders.Where(c => c.Body != null).ToArray();
+        var rigidbodies = _rigidbodies.ToArray();
+        foreach (var rb in rigidbodies) RemoveRigidbody(rb);
+        foreach (var c in colliders) Detach(c);
+        _tearingDown = false;
+        _pairedAtTeardown.Clear();
+        ReplaceWorld();
+        foreach (var rb in rigidbodies) AddRigidbody(rb);
+        foreach (var c in colliders) MarkDirty(c);
+    }
+
+    bool EveryBodyGoesWithTheScene()
+    {
+        foreach (var c in _colliders) if (c.SceneObjectOrNull is not { } o || o.Root.SurvivesSceneLoad) return false;
+        foreach (var rb in _rigidbodies) if (rb.SceneObjectOrNull is not { } o || o.Root.SurvivesSceneLoad) return false;
+        // Nothing but ours (and the world's own body) in the Jitter world, and nothing joined by constraints.
+        return _world.RigidBodies.Count == _worldOwnBodies + BodyCount && _world.RawData.ActiveConstraints.Length + _world.RawData.InactiveConstraints.Length == 0;
+    }
+
+    public void EndOfFrame()
+    {
+        if (_spareWorld == null && !_disposed && _runtime.Scenes.HasPendingLoads)
+        {
+            // Made (and its tables sized) behind the win or lose screen, not in the swap's frame.
+            _spareWorld = new World();
+            _spareSized = PresizeJitterTables(_spareWorld);
+        }
+    }
+
+    /// <summary>A fresh Jitter world with every setting of the current one (the old one is disposed).</summary>
+    void ReplaceWorld()
+    {
+        var old = _world;
+        var w = _spareWorld;
+        if (w == null) { w = new World(); _spareSized = PresizeJitterTables(w); }
+        _spareWorld = null;
+        _presizedBodies = _spareSized;
+        if (w.Gravity != old.Gravity) w.Gravity = old.Gravity;
+        if (w.SolveMode != old.SolveMode) w.SolveMode = old.SolveMode;
+        if (w.SolverIterations != old.SolverIterations) w.SolverIterations = old.SolverIterations;
+        if (w.SubstepCount != old.SubstepCount) w.SubstepCount = old.SubstepCount;
+        if (w.AllowDeactivation != old.AllowDeactivation) w.AllowDeactivation = old.AllowDeactivation;
+        if (w.EnableAuxiliaryContactPoints != old.EnableAuxiliaryContactPoints) w.EnableAuxiliaryContactPoints = old.EnableAuxiliaryContactPoints;
+        if (w.PersistentContactManifold != old.PersistentContactManifold) w.PersistentContactManifold = old.PersistentContactManifold;
+        if (w.CcdIterations != old.CcdIterations) w.CcdIterations = old.CcdIterations;
+        if (w.CcdRelaxationFactor != old.CcdRelaxationFactor) w.CcdRelaxationFactor = old.CcdRelaxationFactor;
+        if (w.CcdVelocityThreshold != old.CcdVelocityThreshold) w.CcdVelocityThreshold = old.CcdVelocityThreshold;
+        if (w.ThreadModel != old.ThreadModel) w.ThreadModel = old.ThreadModel;
+        if (w.DynamicTree.EnableAutomaticOptimization != old.DynamicTree.EnableAutomaticOptimization) w.DynamicTree.EnableAutomaticOptimization = old.DynamicTree.EnableAutomaticOptimization;
+        if (w.DynamicTree.AutomaticOptimizationBudget != old.DynamicTree.AutomaticOptimizationBudget) w.DynamicTree.AutomaticOptimizationBudget = old.DynamicTree.AutomaticOptimizationBudget;
+        w.NarrowPhaseFilter = old.NarrowPhaseFilter;
+        w.BroadPhaseFilter = old.BroadPhaseFilter;
+        _world = w;
+        old.Dispose();
     }
 
     public void Dispose()
@@ -259,6 +331,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         foreach (var rb in _rigidbodies.ToArray()) RemoveRigidbody(rb);
         _disposed = true;
         _world.Dispose();
+        _spareWorld?.Dispose();
+        _spareWorld = null;
     }
 
     public bool IsDisposed => _disposed;

@@ -154,8 +154,10 @@ public partial class GameManager : Component
         // Repair the stored numbers first: a level of 0 must not pass for a bonus point.
         _ = PlayableLevel;
         _bonusManager?.RepairStoredNumber();
+        var staged = StagedInstances.Of(Runtime);
         if (_bonusManager != null && _bonusManager.CanShowBonuslevel)
         {
+            staged.Clear();
             var bonus = _bonusManager.GiveBonusLevel();
             if (bonus == null) return;
             bonus.SetParent(LevelParent?.SceneObject, true);
@@ -167,7 +169,9 @@ public partial class GameManager : Component
         int n = Level;
         if (n > _totalLevels) n = GameRandom.Range(_startRandomLevelFrom, _totalLevels);
         _currentInitializedLevel = n;
-        var level = GameResources.Instantiate(ClassicLevelPath(n), LevelParent?.SceneObject);
+        // The course read and built while the last attempt's win or lose screen showed, when it is this one.
+        var level = GameResources.Instantiate(ClassicLevelPath(n), LevelParent?.SceneObject, staged);
+        staged.Clear();
         if (level == null) return; // content error already logged; the menu still shows
         CurrentLevel = level.Transform;
         level.AddComponent<ClassicLevelParts>();
@@ -317,6 +321,28 @@ public partial class GameManager : Component
             try { db.LoadTemplate(path); }
             catch (Rollaway.Engine.Content.ContentException) { /* kept by the database; the next attempt logs it */ }
         });
+        if (_sceneLoader?.Operation is { } op && IsActiveAndEnabled) StartRoutine(BuildNextLevelAhead(db, path, op));
+    }
+
+    /// <summary>
+    /// Once the course is read and the next scene's own objects are built ahead, builds the course too
+    /// (dormant, outside the scene) so the next attempt's first frame only wakes it. After the scene's objects,
+    /// so the course's colliders keep coming after theirs, as when it is built in the new scene.
+    /// </summary>
+    IEnumerator BuildNextLevelAhead(Rollaway.Engine.Content.ContentDatabase db, string path, SceneLoadOperation op)
+    {
+        while (!op.IsDone && !(op.BuiltAhead && db.IsTemplateRead(path))) yield return null;
+        if (op.IsDone) yield break;
+        Rollaway.Engine.Content.ObjectTemplate template;
+        try { template = db.LoadTemplate(path); }
+        catch (Rollaway.Engine.Content.ContentException) { yield break; }
+        var staged = StagedInstances.Of(Runtime);
+        if (!staged.Has(template) && staged.Stage(template))
+        {
+            // Everything for the next attempt is built: sweep the young garbage now, behind the win or lose
+            // screen, so the continue (which allocates a couple of megabytes waking the course) starts afresh.
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        }
     }
 
     IEnumerator ReloadRoutine()

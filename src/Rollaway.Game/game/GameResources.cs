@@ -16,6 +16,14 @@ public static class GameResources
         return Resources.Load(path)?.Instantiate(parent);
     }
 
+    /// <summary>As <see cref="Instantiate(string, SceneObject?)"/>, taking an instance built ahead in <paramref name="staged"/> when there is one.</summary>
+    public static SceneObject? Instantiate(string path, SceneObject? parent, StagedInstances staged)
+    {
+        var template = Resources.Load(path);
+        if (template == null) return null;
+        return staged.Take(template, parent) ?? template.Instantiate(parent);
+    }
+
     public static SceneObject? Instantiate(string path, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         var o = Instantiate(path, parent);

@@ -22,6 +22,19 @@ public class ReloadTests
         return paths;
     }
 
+    // The course's tree: every object by path and switch, with its components.
+    static List<string> Course(Runtime rt)
+    {
+        var lines = new List<string>();
+        void Walk(SceneObject o)
+        {
+            lines.Add(o.Path + (o.ActiveSelf ? "" : " (off)") + ": " + string.Join(",", o.Components.Select(c => c.GetType().Name + (c.Enabled ? "" : " (off)"))));
+            foreach (var c in o.Children) Walk(c);
+        }
+        Walk(rt.Find("/Level")!);
+        return lines;
+    }
+
     [Fact]
     public void Continue_reads_the_next_course_ahead_and_the_next_attempt_starts_like_the_first()
     {
@@ -32,6 +45,7 @@ public class ReloadTests
         var rt = s.Runtime;
         var db = ContentDatabase.Current!;
         var firstScene = SceneOutsideTheCourse(rt);
+        var firstCourse = Course(rt);
         var keptObjects = rt.PersistentRoots.ToList();
         Assert.False(db.IsTemplateRead("ClassicLevels/Lvl2"), "level 2's file is not read before it is next");
 
@@ -48,6 +62,12 @@ public class ReloadTests
         }
         Assert.Equal(activated, rt.Scenes.ScenesActivated);
         int errors = Log.ErrorCount;
+        // The next scene and then its course are built ahead while the win screen shows.
+        var staged = StagedInstances.Of(rt);
+        s.RunUntil(() => staged.Count == 1 || rt.Scenes.ScenesActivated > activated, 10, "level 2's course built ahead");
+        Assert.Equal(activated, rt.Scenes.ScenesActivated);
+        Assert.True(SceneLoader.Instance!.Operation!.BuiltAhead);
+        int taken = staged.Taken;
         s.RunUntil(() => rt.Scenes.ScenesActivated > activated, 10, "continue to level 2");
         s.Run(0.5f);
         var game = BotSession.Game;
@@ -71,6 +91,10 @@ public class ReloadTests
         var paths = rt.PersistentRoots.Select(o => o.Path).ToList();
         Assert.Equal(paths.Distinct().Count(), paths.Count);
         Assert.Single(game.LevelParent!.SceneObject.Children);
+        // The course built ahead was the one taken, and it came up as the first attempt's fresh build did.
+        Assert.Equal((0, taken + 1), (staged.Count, staged.Taken));
+        var course = Course(rt);
+        Assert.True(firstCourse.SequenceEqual(course), "gone: " + string.Join(", ", firstCourse.Except(course).Take(5)) + "\nnew: " + string.Join(", ", course.Except(firstCourse).Take(5)) + $"\n{firstCourse.Count} vs {course.Count}");
         Assert.Equal(errors, Log.ErrorCount);
     }
 }

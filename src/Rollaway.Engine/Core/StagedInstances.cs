@@ -1,0 +1,89 @@
+using Rollaway.Engine.Content;
+
+namespace Rollaway.Engine;
+
+/// <summary>
+/// Template instances built ahead of need, dormant and outside the scene (the next attempt's course,
+/// while the win or lose screen shows). <see cref="Take"/> puts one under its parent and wakes it, so
+/// the moment it is needed costs the wake-up only, not the build. Kept by the runtime, so an instance
+/// staged by one scene is taken by the next.
+/// </summary>
+public sealed class StagedInstances
+{
+    readonly Runtime _runtime;
+    readonly List<(ObjectTemplate Template, SceneObject Root)> _ready = new();
+
+    StagedInstances(Runtime runtime) { _runtime = runtime; }
+
+    public static StagedInstances Of(Runtime runtime) => runtime.Services.GetOrAdd(() => new StagedInstances(runtime));
+
+    /// <summary>Instances waiting to be taken.</summary>
+    public int Count => _ready.Count;
+
+    /// <summary>Instances handed out by <see cref="Take"/> so far.</summary>
+    public int Taken { get; private set; }
+
+    public bool Has(ObjectTemplate template)
+    {
+        foreach (var (t, _) in _ready) if (t == template) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Builds one instance of a template that has been read (main thread): objects, values, references and
+    /// hooks, nothing woken. False when the template is not read or fails to build (an instance made later
+    /// reports that as before).
+    /// </summary>
+    public bool Stage(ObjectTemplate template)
+    {
+        var model = template.Model;
+        if (model == null) return false;
+        _runtime.BeginStaging();
+        try
+        {
+            var b = new ContentBuilder(_runtime);
+            b.BuildRoots([model.Root], null);
+            b.Finish([]);
+        }
+        catch (Exception)
+        {
+            Runtime.DiscardStaged(_runtime.EndStaging());
+            return false;
+        }
+        var roots = _runtime.EndStaging();
+        if (roots.Length != 1) { Runtime.DiscardStaged(roots); return false; }
+        _ready.Add((template, roots[0]));
+        return true;
+    }
+
+    /// <summary>
+    /// A staged instance of <paramref name="template"/> placed under <paramref name="parent"/> (keeping the
+    /// template's local pose, as <see cref="ObjectTemplate.Instantiate(SceneObject?)"/>) and woken; null when
+    /// none is staged.
+    /// </summary>
+    public SceneObject? Take(ObjectTemplate template, SceneObject? parent)
+    {
+        if (parent != null && (parent.IsDestroyed || parent.Runtime != _runtime)) return null;
+        for (int i = 0; i < _ready.Count; i++)
+        {
+            if (_ready[i].Template != template) continue;
+            var root = _ready[i].Root;
+            _ready.RemoveAt(i);
+            root.AdoptStaged(parent);
+            root.ActivateDormantTree();
+            Taken++;
+            return root;
+        }
+        return null;
+    }
+
+    /// <summary>Drops every instance not taken (none of them ever woke).</summary>
+    public void Clear()
+    {
+        if (_ready.Count == 0) return;
+        var roots = new SceneObject[_ready.Count];
+        for (int i = 0; i < roots.Length; i++) roots[i] = _ready[i].Root;
+        _ready.Clear();
+        Runtime.DiscardStaged(roots);
+    }
+}
