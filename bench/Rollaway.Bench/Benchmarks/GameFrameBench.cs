@@ -109,6 +109,8 @@ public sealed class GameFrameBench : IBenchmark
         var physicsTicks = new List<long>();
         var allocs = new List<long>();
         var reloads = new List<(double Ms, double HitchMs, int Level)>();
+        // The slowest frame between the end of play and the click: the next attempt is built ahead there.
+        var endingMax = new List<double>();
         long botTicks = 0; int botFrames = 0;
         bool verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
         // Debug aid (BENCH_ALLOC=2): each component's Update/LateUpdate called once more before a steady frame, bytes by type.
@@ -132,6 +134,7 @@ public sealed class GameFrameBench : IBenchmark
                 using var bot = new Autoplayer(rt, new AutoplayOptions { Levels = Levels, MaxAttempts = Levels + 3 });
 
                 int frame = 0, playFrames = 0, lastActivations = rt.Scenes.ScenesActivated;
+                var history = new List<(long Ticks, bool Rolling)>(60 * 60 * 6);
                 // Frame times of the last frames, to add up the reload window once the scene is in.
                 var recent = new Queue<(int Frame, long Ticks, int Marks)>();
                 int clickFrame = -1, activatedFrame = -1;
@@ -180,7 +183,15 @@ public sealed class GameFrameBench : IBenchmark
                     recent.Enqueue((frame, t1 - t0, watch.Activations - marksBefore));
                     while (recent.Count > 8) recent.Dequeue();
                     // The click's frame is the one before "Scene Activated" is logged (the reload routine waits one frame).
-                    if (watch.Activations > marksBefore) clickFrame = frame - 1;
+                    history.Add((t1 - t0, rolling));
+                    if (watch.Activations > marksBefore)
+                    {
+                        clickFrame = frame - 1;
+                        // From the end of play up to the frame before the click (the click's own frame is the reload's).
+                        long slowest = 0;
+                        for (int i = history.Count - 3; i >= 0 && !history[i].Rolling; i--) slowest = Math.Max(slowest, history[i].Ticks);
+                        endingMax.Add(Ms(slowest));
+                    }
                     if (rt.Scenes.ScenesActivated != lastActivations)
                     {
                         lastActivations = rt.Scenes.ScenesActivated;
@@ -264,6 +275,9 @@ public sealed class GameFrameBench : IBenchmark
                 ["course_instantiate_warm_ms"] = Math.Round(baseline.Warm, 3),
                 ["ratio_to_warm"] = Math.Round(median / baseline.Warm, 3),
                 ["first_reload_ms"] = Math.Round(reloads[0].Ms, 2),
+                // The win or lose screen, where the next attempt is built ahead (the first session's JIT left out).
+                ["ending_frame_ms_max"] = Math.Round(endingMax.Skip(1).DefaultIfEmpty(0).Max(), 2),
+                ["ending_frame_ms_max_each"] = string.Join("/", endingMax.Skip(1).Select(x => Math.Round(x, 1))),
             }));
             return results;
         }
