@@ -29,6 +29,13 @@ public sealed class StagedInstances
         return false;
     }
 
+    /// <summary>The first staged instance of <paramref name="template"/> (dormant, to be read, not woken), or null.</summary>
+    public SceneObject? Peek(ObjectTemplate template)
+    {
+        foreach (var (t, root) in _ready) if (t == template) return root;
+        return null;
+    }
+
     /// <summary>
     /// Builds one instance of a template that has been read (main thread): objects, values, references and
     /// hooks, nothing woken. False when the template is not read or fails to build (an instance made later

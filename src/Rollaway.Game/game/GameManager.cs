@@ -339,6 +339,9 @@ public partial class GameManager : Component
         var staged = StagedInstances.Of(Runtime);
         if (!staged.Has(template) && staged.Stage(template))
         {
+            // The set pieces its tags add (sound zones, the end podium...) too, after it, as its wake-up makes them after it.
+            if (staged.Peek(template) is { } course)
+                TagManager.StageCompanions(course, staged, _bonusManager != null && _bonusManager.BonusLevelActivated);
             // Everything for the next attempt is built: sweep the young garbage now, behind the win or lose
             // screen, so the continue (which allocates a couple of megabytes waking the course) starts afresh.
             GC.Collect(0, GCCollectionMode.Forced, blocking: true);

@@ -24,6 +24,14 @@ public static class GameResources
         return staged.Take(template, parent) ?? template.Instantiate(parent);
     }
 
+    /// <summary>As <see cref="Instantiate(string, Vector3, Quaternion, SceneObject?)"/> at the root, taking an instance built ahead in <paramref name="staged"/> when there is one.</summary>
+    public static SceneObject? Instantiate(string path, Vector3 position, Quaternion rotation, StagedInstances staged)
+    {
+        var o = Instantiate(path, null, staged);
+        if (o != null) o.Transform.SetPositionAndRotation(position, rotation);
+        return o;
+    }
+
     public static SceneObject? Instantiate(string path, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         var o = Instantiate(path, parent);

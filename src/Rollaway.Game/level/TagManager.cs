@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rollaway.Engine;
 using Rollaway.Engine.Audio;
+using Rollaway.Engine.Content;
 using Rollaway.Engine.Physics;
 using Classic;
 
@@ -78,15 +79,15 @@ public class TagManager : Component
         var t = obj.Transform;
         switch (tag.Tag)
         {
-            case Tag.AQUARIUM: SoundZone(_3D_SOUND_EFFECTOR_ADDRESS, t, AUDIO.AQUARIUM, AquariumEffect, asChild: false); break;
-            case Tag.BUMPER_CAR: SoundZone(_3D_SOUND_EFFECTOR_ADDRESS, t, AUDIO.BUMPER_CAR, BumperCarEffect, asChild: false); break;
-            case Tag.FERRIS_WHEEL: SoundZone(_3D_SOUND_EFFECTOR_ADDRESS, t, AUDIO.FERRIS_WHEEL, FerisWheelEffect, asChild: false); break;
-            case Tag.HORSE_RIDE: SoundZone(_3D_SOUND_EFFECTOR_ADDRESS, t, AUDIO.HORSE_RIDE, HorseRideEffect, asChild: false); break;
-            case Tag.DOLPHIN: SoundZone(_3D_SOUND_EFFECTOR_ADDRESS, t, AUDIO.DOLPHIN, DolphinEffect, asChild: true); break;
-            case Tag.CLOWN: SoundZone(_3D_SOUND_ONLY_ADDRESS, t, AUDIO.CLOWN, ClownEffect, asChild: false); break;
-            case Tag.ELEPHANT: SoundZone(_3D_SOUND_ONLY_ADDRESS, t, AUDIO.ELEPHANT, ElephantEffect, asChild: false); break;
-            case Tag.MONKEY: SoundZone(_3D_SOUND_ONLY_ADDRESS, t, AUDIO.MONKEY, MonkeyEffect, asChild: false); break;
-            case Tag.UNICYCLE: SoundZone(_3D_SOUND_ONLY_ADDRESS, t, AUDIO.UNICYCLE, UnicycleEffect, asChild: false); break;
+            case Tag.AQUARIUM: SoundZone(tag.Tag, t, AUDIO.AQUARIUM, AquariumEffect, asChild: false); break;
+            case Tag.BUMPER_CAR: SoundZone(tag.Tag, t, AUDIO.BUMPER_CAR, BumperCarEffect, asChild: false); break;
+            case Tag.FERRIS_WHEEL: SoundZone(tag.Tag, t, AUDIO.FERRIS_WHEEL, FerisWheelEffect, asChild: false); break;
+            case Tag.HORSE_RIDE: SoundZone(tag.Tag, t, AUDIO.HORSE_RIDE, HorseRideEffect, asChild: false); break;
+            case Tag.DOLPHIN: SoundZone(tag.Tag, t, AUDIO.DOLPHIN, DolphinEffect, asChild: true); break;
+            case Tag.CLOWN: SoundZone(tag.Tag, t, AUDIO.CLOWN, ClownEffect, asChild: false); break;
+            case Tag.ELEPHANT: SoundZone(tag.Tag, t, AUDIO.ELEPHANT, ElephantEffect, asChild: false); break;
+            case Tag.MONKEY: SoundZone(tag.Tag, t, AUDIO.MONKEY, MonkeyEffect, asChild: false); break;
+            case Tag.UNICYCLE: SoundZone(tag.Tag, t, AUDIO.UNICYCLE, UnicycleEffect, asChild: false); break;
 
             case Tag.BOX: case Tag.BOWLING_PIN: case Tag.HAMMER_VERTICAL: case Tag.HAMMER_HORIZONTAL:
             case Tag.HURDLE_ROTATE: case Tag.SPEED_BUMP:
@@ -100,13 +101,13 @@ public class TagManager : Component
 
             case Tag.CLOWN_BOX:
             {
-                var box = GameResources.Instantiate(CLOWN_BOX_ADDRESS, t.Position, t.Rotation);
+                var box = GameResources.Instantiate(CLOWN_BOX_ADDRESS, t.Position, t.Rotation, Staged);
                 var animator = obj.GetComponentInChildren<ClownBoxAnimator>(includeInactive: true);
                 box?.GetComponentInChildren<ClownBox>(includeInactive: true)?.UpdateClownBox(animator);
                 break;
             }
 
-            case Tag.TUBE: GameResources.Instantiate(TUBETRACK_ADDRESS, obj); break;
+            case Tag.TUBE: GameResources.Instantiate(TUBETRACK_ADDRESS, obj, Staged); break;
 
             case Tag.TRAMPOLINE_SMALL: Trampoline(obj, SmallJumpForce); break;
             case Tag.TRAMPOLINE_BIG: Trampoline(obj, BigJumpForce); break;
@@ -126,11 +127,47 @@ public class TagManager : Component
         }
     }
 
-    void SoundZone(string path, Transform t, string clip, SoundEffector effect, bool asChild)
+    /// <summary>
+    /// The set piece the registry adds for an object of kind <paramref name="tag"/> (sound zone, clown box,
+    /// tube track, end podium), or null. <paramref name="bonus"/>: whether a bonus level is on.
+    /// </summary>
+    public static string? CompanionOf(Tag tag, bool bonus) => tag switch
     {
+        Tag.AQUARIUM or Tag.BUMPER_CAR or Tag.FERRIS_WHEEL or Tag.HORSE_RIDE or Tag.DOLPHIN => _3D_SOUND_EFFECTOR_ADDRESS,
+        Tag.CLOWN or Tag.ELEPHANT or Tag.MONKEY or Tag.UNICYCLE => _3D_SOUND_ONLY_ADDRESS,
+        Tag.CLOWN_BOX => CLOWN_BOX_ADDRESS,
+        Tag.TUBE => TUBETRACK_ADDRESS,
+        Tag.END => bonus ? BONUS_END_ANIMATION_ADDRESS : CLASSIC_END_ANIMATION_ADDRESS,
+        _ => null,
+    };
+
+    /// <summary>
+    /// Builds ahead (dormant, in <paramref name="staged"/>) the set pieces that waking the dormant
+    /// <paramref name="course"/> will ask for, so the next attempt's wake-up takes them instead of building them.
+    /// </summary>
+    public static void StageCompanions(SceneObject course, StagedInstances staged, bool bonus)
+    {
+        if (course.ActiveSelf) StageCompanionsUnder(course, staged, bonus);
+    }
+
+    static void StageCompanionsUnder(SceneObject o, StagedInstances staged, bool bonus)
+    {
+        // Only objects that will wake: an inactive branch sets nothing up when the course wakes.
+        if (o.GetComponent<Tags>() is { SetUp: true } tag && CompanionOf(tag.Tag, bonus) is { } path
+            && Resources.Load(path) is { } template)
+            staged.Stage(template);
+        foreach (var child in o.Children)
+            if (child.ActiveSelf) StageCompanionsUnder(child, staged, bonus);
+    }
+
+    StagedInstances Staged => StagedInstances.Of(Runtime);
+
+    void SoundZone(Tag tag, Transform t, string clip, SoundEffector effect, bool asChild)
+    {
+        var path = CompanionOf(tag, bonus: false)!;
         var zone = asChild
-            ? GameResources.Instantiate(path, t.SceneObject)
-            : GameResources.Instantiate(path, t.Position, Quaternion.Identity);
+            ? GameResources.Instantiate(path, t.SceneObject, Staged)
+            : GameResources.Instantiate(path, t.Position, Quaternion.Identity, Staged);
         var blend = zone?.GetComponentInChildren<SnapshotBlend>(includeInactive: true);
         if (blend != null) SetSnapshotBlend(blend, clip, effect);
     }
@@ -157,12 +194,12 @@ public class TagManager : Component
         bool bonus = gm != null && gm.BonusManager != null && gm.BonusManager.BonusLevelActivated;
         if (bonus)
         {
-            _endAnimationObject = GameResources.Instantiate(BONUS_END_ANIMATION_ADDRESS, t.Position, MathX.Euler(new Vector3(0, yaw, 0)));
+            _endAnimationObject = GameResources.Instantiate(BONUS_END_ANIMATION_ADDRESS, t.Position, MathX.Euler(new Vector3(0, yaw, 0)), Staged);
             _classicBonusEndAnimation = _endAnimationObject?.GetComponentInChildren<ClassicBonueAnimation>(includeInactive: true);
         }
         else
         {
-            _endAnimationObject = GameResources.Instantiate(CLASSIC_END_ANIMATION_ADDRESS, t.Position, MathX.Euler(new Vector3(0, yaw - 90f, 0)));
+            _endAnimationObject = GameResources.Instantiate(CLASSIC_END_ANIMATION_ADDRESS, t.Position, MathX.Euler(new Vector3(0, yaw - 90f, 0)), Staged);
             _classicEndAnimation = _endAnimationObject?.GetComponentInChildren<ClassicEndAnimation>(includeInactive: true);
         }
     }

@@ -14,7 +14,8 @@ public class ReloadTests
         void Walk(SceneObject o)
         {
             if (o.Path == "/Level") return;
-            paths.Add(o.Path + (o.ActiveSelf ? "" : " (off)"));
+            var p = o.Transform.Position;
+            paths.Add(o.Path + (o.ActiveSelf ? "" : " (off)") + FormattableString.Invariant($" @{p.X:0.00},{p.Y:0.00},{p.Z:0.00}"));
             foreach (var c in o.Children) Walk(c);
         }
         foreach (var r in rt.Roots) Walk(r);
@@ -62,12 +63,14 @@ public class ReloadTests
         }
         Assert.Equal(activated, rt.Scenes.ScenesActivated);
         int errors = Log.ErrorCount;
-        // The next scene and then its course are built ahead while the win screen shows.
+        // The next scene and then its course are built ahead while the win screen shows, with the set pieces
+        // its tags add (the end podium, sound zones).
         var staged = StagedInstances.Of(rt);
-        s.RunUntil(() => staged.Count == 1 || rt.Scenes.ScenesActivated > activated, 10, "level 2's course built ahead");
+        s.RunUntil(() => staged.Count > 0 || rt.Scenes.ScenesActivated > activated, 10, "level 2's course built ahead");
         Assert.Equal(activated, rt.Scenes.ScenesActivated);
         Assert.True(SceneLoader.Instance!.Operation!.BuiltAhead);
-        int taken = staged.Taken;
+        int taken = staged.Taken, ahead = staged.Count;
+        Assert.True(ahead > 1, "the course's set pieces are built ahead too");
         s.RunUntil(() => rt.Scenes.ScenesActivated > activated, 10, "continue to level 2");
         s.Run(0.5f);
         var game = BotSession.Game;
@@ -91,8 +94,8 @@ public class ReloadTests
         var paths = rt.PersistentRoots.Select(o => o.Path).ToList();
         Assert.Equal(paths.Distinct().Count(), paths.Count);
         Assert.Single(game.LevelParent!.SceneObject.Children);
-        // The course built ahead was the one taken, and it came up as the first attempt's fresh build did.
-        Assert.Equal((0, taken + 1), (staged.Count, staged.Taken));
+        // The course and set pieces built ahead were the ones taken, and came up as the first attempt's fresh build did.
+        Assert.Equal((0, taken + ahead), (staged.Count, staged.Taken));
         var course = Course(rt);
         Assert.True(firstCourse.SequenceEqual(course), "gone: " + string.Join(", ", firstCourse.Except(course).Take(5)) + "\nnew: " + string.Join(", ", course.Except(firstCourse).Take(5)) + $"\n{firstCourse.Count} vs {course.Count}");
         Assert.Equal(errors, Log.ErrorCount);
