@@ -243,6 +243,8 @@ public class UImanager : Component
         _checkProgressBar = true;
         // The coin counter and the tornado preview will show every count up to the level's coins.
         NumberText.Warm(ActivePickups() * (GM?.CoinConversion ?? 1));
+        // The cup's pulse near the end is built now, so that frame makes nothing.
+        LevelProgressCupTween?.Warm("CupTime");
     }
 
     bool HasPath => _path != null && !_path.IsDestroyed && _pathDistance.Length >= 2;
