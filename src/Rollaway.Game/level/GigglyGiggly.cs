@@ -32,7 +32,28 @@ public class GigglyGiggly : Component
         var s = gfx.LocalScale;
         StartRoutine(GiggleLater());
 
-        var seq = Tweens.Sequence().SetUpdate(unscaled: true).SetTarget(gfx);
+        // The drop is played again when it is over (or was built ahead and never played) and would be built
+        // the same (same model, scale and settings): each fall used to make its eighteen tweens anew.
+        if (Reusable(gfx, s) is { } kept) { kept.Restart(); return; }
+        Build(gfx, s);
+    }
+
+    /// <summary>Builds the respawn drop for this model now, paused and leaving the model alone, so the first fall makes nothing.</summary>
+    public void PrepareDrop(Transform gfx)
+    {
+        if (gfx == null || Reusable(gfx, gfx.LocalScale) != null) return;
+        // A drop built ahead for a model no longer used would wait for ever.
+        if (LastDrop is { IsActive: true, HasStarted: false } unused) unused.Kill();
+        Build(gfx, gfx.LocalScale).Pause();
+    }
+
+    Sequence? Reusable(Transform gfx, Vector3 s) =>
+        LastDrop is { IsActive: true } last && (!last.HasStarted || last.IsComplete)
+        && _dropGfx == gfx && _dropScale == s && _dropShape == Shape() ? last : null;
+
+    Sequence Build(Transform gfx, Vector3 s)
+    {
+        var seq = Tweens.Sequence().SetUpdate(unscaled: true).SetTarget(gfx).SetAutoKill(false);
         seq.Append(gfx.TweenLocalMoveY(0f, 0.5f).SetEase(_MoveDownEase));
         float d = _jiggleDuration, k = _jiggleIntensity;
         if (_jiggleFrequency > 0)
@@ -49,12 +70,28 @@ public class GigglyGiggly : Component
         seq.Append(gfx.TweenScale(s, MathF.Max(0f, d)));
         seq.OnComplete(() => { if (gfx.SceneObject.IsAlive()) gfx.LocalScale = Vector3.One; });
         LastDrop = seq;
+        _dropGfx = gfx;
+        _dropScale = s;
+        _dropShape = Shape();
+        return seq;
     }
+
+    Transform? _dropGfx;
+    Vector3 _dropScale;
+    (Ease, float, float, float) _dropShape;
+    (Ease, float, float, float) Shape() => (_MoveDownEase, _jiggleDuration, _jiggleIntensity, _jiggleFrequency);
+
+    // A wait holds its own deadline, so the kept one serves a giggle only while no other is waiting on it.
+    WaitSeconds? _giggleWait;
+    int _gigglesWaiting;
+    static readonly string[] Giggle = [AUDIO.GIGGLE];
 
     System.Collections.IEnumerator GiggleLater()
     {
-        yield return Wait.Seconds(0.55f);
-        AudioManager.Manager?.PlaySequence([AUDIO.GIGGLE]);
+        var wait = _gigglesWaiting++ == 0 ? _giggleWait ??= Wait.Seconds(0.55f) : Wait.Seconds(0.55f);
+        yield return wait;
+        _gigglesWaiting--;
+        AudioManager.Manager?.PlaySequence(Giggle);
     }
 
     /// <summary>Bounce squash of the current ball model.</summary>
