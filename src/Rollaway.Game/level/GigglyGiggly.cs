@@ -30,7 +30,8 @@ public class GigglyGiggly : Component
         gfx.LocalPosition = new Vector3(0, 100, 0);
         gfx.LocalRotation = Quaternion.Identity;
         var s = gfx.LocalScale;
-        StartRoutine(GiggleLater());
+        // The giggle as the model lands, counted on game time from here.
+        if (IsActiveAndEnabled) _giggleAt.Add(Runtime.Time.Time + GiggleDelay);
 
         // The drop is played again when it is over (or was built ahead and never played) and would be built
         // the same (same model, scale and settings): each fall used to make its eighteen tweens anew.
@@ -81,17 +82,21 @@ public class GigglyGiggly : Component
     (Ease, float, float, float) _dropShape;
     (Ease, float, float, float) Shape() => (_MoveDownEase, _jiggleDuration, _jiggleIntensity, _jiggleFrequency);
 
-    // A wait holds its own deadline, so the kept one serves a giggle only while no other is waiting on it.
-    WaitSeconds? _giggleWait;
-    int _gigglesWaiting;
+    // Due times of the giggles still to play, stepped in Update: a routine per fall made its iterator,
+    // its wait and its entry in the routine list.
+    const float GiggleDelay = 0.55f;
+    readonly List<float> _giggleAt = new(4);
     static readonly string[] Giggle = [AUDIO.GIGGLE];
 
-    System.Collections.IEnumerator GiggleLater()
+    void StepGiggles()
     {
-        var wait = _gigglesWaiting++ == 0 ? _giggleWait ??= Wait.Seconds(0.55f) : Wait.Seconds(0.55f);
-        yield return wait;
-        _gigglesWaiting--;
-        AudioManager.Manager?.PlaySequence(Giggle);
+        float now = Runtime.Time.Time;
+        for (int i = 0; i < _giggleAt.Count; i++)
+        {
+            if (now < _giggleAt[i] - 1e-6f) continue;
+            _giggleAt.RemoveAt(i--);
+            AudioManager.Manager?.PlaySequence(Giggle);
+        }
     }
 
     /// <summary>Bounce squash of the current ball model.</summary>
@@ -133,6 +138,7 @@ public class GigglyGiggly : Component
 
     protected override void Update()
     {
+        if (_giggleAt.Count > 0) StepGiggles();
         if (_squashes.Count == 0) return;
         float dt = Time.DeltaTime;
         int kept = 0;
@@ -164,6 +170,8 @@ public class GigglyGiggly : Component
         foreach (var r in _squashes) if (r.Gfx.SceneObject.IsAlive()) r.Gfx.LocalScale = r.Base;
         _squashes.Clear();
         _previousGFX = null;
+        _giggleAt.Clear();                                       // as the routines it stands for would stop
+
     }
 
     Transform? CurrentBall()

@@ -186,8 +186,7 @@ public class JiggleTests
             giggly.Jiggle(gfx.Transform);
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.Same(built, giggly.LastDrop);
-            // The giggle's routine is all a fall makes now; building the eighteen tweens costs about ten kilobytes.
-            Assert.True(made < 1000, $"fall {fall}: {made} bytes");
+            Assert.Equal(0, made);                                  // building its eighteen tweens cost about ten kilobytes
             Assert.Equal(new Vector3(0, 100, 0), gfx.Transform.LocalPosition);
             f.Seconds(0.52f);
             Assert.Equal(0f, gfx.Transform.LocalPosition.Y, 2);
