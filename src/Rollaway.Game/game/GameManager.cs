@@ -195,6 +195,8 @@ public partial class GameManager : Component
             value.SetParent(_playerReference.PlayerGFX, false);
             value.LocalPosition = Vector3.Zero;
             value.SceneObject.GetComponent<BallParts>()?.SetParts(true);
+            // The respawn drop is built with the ball, so a fall makes nothing.
+            _playerReference.GigglyGiggly?.PrepareDrop(value);
         }
     }
 

@@ -30,9 +30,31 @@ public class GigglyGiggly : Component
         gfx.LocalPosition = new Vector3(0, 100, 0);
         gfx.LocalRotation = Quaternion.Identity;
         var s = gfx.LocalScale;
-        StartRoutine(GiggleLater());
+        // The giggle as the model lands, counted on game time from here.
+        if (IsActiveAndEnabled) _giggleAt.Add(Runtime.Time.Time + GiggleDelay);
 
-        var seq = Tweens.Sequence().SetUpdate(unscaled: true).SetTarget(gfx);
+        // The drop is played again when it is over (or was built ahead and never played) and would be built
+        // the same (same model, scale and settings): each fall used to make its eighteen tweens anew.
+        if (Reusable(gfx, s) is { } kept) { kept.Restart(); return; }
+        Build(gfx, s);
+    }
+
+    /// <summary>Builds the respawn drop for this model now, paused and leaving the model alone, so the first fall makes nothing.</summary>
+    public void PrepareDrop(Transform gfx)
+    {
+        if (gfx == null || Reusable(gfx, gfx.LocalScale) != null) return;
+        // A drop built ahead for a model no longer used would wait for ever.
+        if (LastDrop is { IsActive: true, HasStarted: false } unused) unused.Kill();
+        Build(gfx, gfx.LocalScale).Pause();
+    }
+
+    Sequence? Reusable(Transform gfx, Vector3 s) =>
+        LastDrop is { IsActive: true } last && (!last.HasStarted || last.IsComplete)
+        && _dropGfx == gfx && _dropScale == s && _dropShape == Shape() ? last : null;
+
+    Sequence Build(Transform gfx, Vector3 s)
+    {
+        var seq = Tweens.Sequence().SetUpdate(unscaled: true).SetTarget(gfx).SetAutoKill(false);
         seq.Append(gfx.TweenLocalMoveY(0f, 0.5f).SetEase(_MoveDownEase));
         float d = _jiggleDuration, k = _jiggleIntensity;
         if (_jiggleFrequency > 0)
@@ -49,12 +71,32 @@ public class GigglyGiggly : Component
         seq.Append(gfx.TweenScale(s, MathF.Max(0f, d)));
         seq.OnComplete(() => { if (gfx.SceneObject.IsAlive()) gfx.LocalScale = Vector3.One; });
         LastDrop = seq;
+        _dropGfx = gfx;
+        _dropScale = s;
+        _dropShape = Shape();
+        return seq;
     }
 
-    System.Collections.IEnumerator GiggleLater()
+    Transform? _dropGfx;
+    Vector3 _dropScale;
+    (Ease, float, float, float) _dropShape;
+    (Ease, float, float, float) Shape() => (_MoveDownEase, _jiggleDuration, _jiggleIntensity, _jiggleFrequency);
+
+    // Due times of the giggles still to play, stepped in Update: a routine per fall made its iterator,
+    // its wait and its entry in the routine list.
+    const float GiggleDelay = 0.55f;
+    readonly List<float> _giggleAt = new(4);
+    static readonly string[] Giggle = [AUDIO.GIGGLE];
+
+    void StepGiggles()
     {
-        yield return Wait.Seconds(0.55f);
-        AudioManager.Manager?.PlaySequence([AUDIO.GIGGLE]);
+        float now = Runtime.Time.Time;
+        for (int i = 0; i < _giggleAt.Count; i++)
+        {
+            if (now < _giggleAt[i] - 1e-6f) continue;
+            _giggleAt.RemoveAt(i--);
+            AudioManager.Manager?.PlaySequence(Giggle);
+        }
     }
 
     /// <summary>Bounce squash of the current ball model.</summary>
@@ -96,6 +138,7 @@ public class GigglyGiggly : Component
 
     protected override void Update()
     {
+        if (_giggleAt.Count > 0) StepGiggles();
         if (_squashes.Count == 0) return;
         float dt = Time.DeltaTime;
         int kept = 0;
@@ -127,6 +170,8 @@ public class GigglyGiggly : Component
         foreach (var r in _squashes) if (r.Gfx.SceneObject.IsAlive()) r.Gfx.LocalScale = r.Base;
         _squashes.Clear();
         _previousGFX = null;
+        _giggleAt.Clear();                                       // as the routines it stands for would stop
+
     }
 
     Transform? CurrentBall()

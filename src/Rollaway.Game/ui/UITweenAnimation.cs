@@ -41,6 +41,9 @@ public sealed class UITween
 
     [NotSerialized] internal Tween? Built;
     [NotSerialized] internal float Progress;
+    [NotSerialized] internal Action<float>? Apply;
+    // A tween built ahead (Warm) shows its start pose only when first played.
+    [NotSerialized] internal bool StartShown;
 }
 
 /// <summary>
@@ -67,6 +70,22 @@ public sealed class UITweenAnimation : Component
     public int RestartById(string id) => Each(id, static t => t.Restart());
     public int RewindById(string id) => Each(id, static t => t.Rewind());
 
+    /// <summary>
+    /// Builds the tweens with this id now, paused and without touching their targets, so their first play
+    /// (a pulse near the end of a level) makes nothing. Returns how many there are.
+    /// </summary>
+    public int Warm(string id)
+    {
+        if (id == null) return 0;
+        int n = 0;
+        foreach (var t in Tweens)
+        {
+            if (!string.Equals(t.Id, id, StringComparison.Ordinal)) continue;
+            if (Ensure(t, showStart: false) != null) n++;
+        }
+        return n;
+    }
+
     /// <summary>True while a tween with this id is moving.</summary>
     public bool IsPlaying(string id)
     {
@@ -83,7 +102,7 @@ public sealed class UITweenAnimation : Component
         foreach (var t in Tweens)
         {
             if (!string.Equals(t.Id, id, StringComparison.Ordinal)) continue;
-            var tween = Ensure(t);
+            var tween = Ensure(t, showStart: true);
             if (tween == null) continue;
             action(tween);
             n++;
@@ -93,7 +112,17 @@ public sealed class UITweenAnimation : Component
 
     // The built tween is reused; building sits apart because its lambdas capture t, and the compiler
     // would make their closure on every call of a method that holds them, even when it returns early.
-    Tween? Ensure(UITween t) => t.Built is { IsActive: true } built ? built : Build(t);
+    Tween? Ensure(UITween t, bool showStart)
+    {
+        var tween = t.Built is { IsActive: true } built ? built : Build(t);
+        if (tween != null && showStart && !t.StartShown)
+        {
+            t.StartShown = true;
+            t.Progress = 0f;
+            t.Apply!(0f);
+        }
+        return tween;
+    }
 
     Tween? Build(UITween t)
     {
@@ -104,8 +133,9 @@ public sealed class UITweenAnimation : Component
             return null;
         }
         Action<float> apply = Applier(t, target);
+        t.Apply = apply;
+        t.StartShown = false;
         t.Progress = 0f;
-        apply(0f);
         var tween = TweenSystem.Of(Runtime).To(() => t.Progress, v => { t.Progress = v; apply(v); }, 1f, t.Duration, this)
             .SetEase(t.Ease).SetDelay(t.Delay).SetLoops(t.Loops, t.LoopType).SetUpdate(t.UnscaledTime)
             .SetAutoKill(false).SetId(t.Id);

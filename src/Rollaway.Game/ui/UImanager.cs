@@ -182,13 +182,21 @@ public class UImanager : Component
             _lifeColors.Add(image.Color);
             image.Sprite = BallInPlayIcon;
         }
+        // The line each lost life logs, made now rather than as the ball falls.
+        if (_lifeLines.Length < total)
+        {
+            _lifeLines = new string[total];
+            for (int i = 0; i < total; i++) _lifeLines[i] = string.Format(CultureInfo.InvariantCulture, "Current Life is {0}", i);
+        }
     }
+
+    string[] _lifeLines = [];
 
     public void UpdateLifeOnPlayerDown()
     {
         int i = GM?.LifeLeft ?? -1;
         if (i < 0) return;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "Current Life is {0}", i));
+        Log.Info(i < _lifeLines.Length ? _lifeLines[i] : string.Format(CultureInfo.InvariantCulture, "Current Life is {0}", i));
         if (i >= LifeSpawned.Count) return;
         var icon = LifeSpawned[i];
         icon.Sprite = NoLifeSprite;
@@ -243,6 +251,8 @@ public class UImanager : Component
         _checkProgressBar = true;
         // The coin counter and the tornado preview will show every count up to the level's coins.
         NumberText.Warm(ActivePickups() * (GM?.CoinConversion ?? 1));
+        // The cup's pulse near the end is built now, so that frame makes nothing.
+        LevelProgressCupTween?.Warm("CupTime");
     }
 
     bool HasPath => _path != null && !_path.IsDestroyed && _pathDistance.Length >= 2;

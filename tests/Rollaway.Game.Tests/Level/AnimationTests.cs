@@ -168,6 +168,41 @@ public class JiggleTests
     }
 
     [Fact]
+    public void A_drop_built_with_the_ball_leaves_it_alone_and_each_fall_replays_it_without_allocating()
+    {
+        using var f = new LevelFixture();
+        var giggly = new SceneObject(f.Runtime, "Refs").AddComponent<GigglyGiggly>();
+        var gfx = new SceneObject(f.Runtime, "Ball", new SceneObject(f.Runtime, "GFX"));
+        gfx.Transform.LocalPosition = new Vector3(0, 3, 0);
+        giggly.PrepareDrop(gfx.Transform);
+        var built = giggly.LastDrop;
+        f.Seconds(1f);
+        Assert.Equal(new Vector3(0, 3, 0), gfx.Transform.LocalPosition);   // nothing plays before a fall
+        Assert.Equal(Vector3.One, gfx.Transform.LocalScale);
+
+        for (int fall = 0; fall < 2; fall++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            giggly.Jiggle(gfx.Transform);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(built, giggly.LastDrop);
+            Assert.Equal(0, made);                                  // building its eighteen tweens cost about ten kilobytes
+            Assert.Equal(new Vector3(0, 100, 0), gfx.Transform.LocalPosition);
+            f.Seconds(0.52f);
+            Assert.Equal(0f, gfx.Transform.LocalPosition.Y, 2);
+            f.Seconds(0.1f);
+            Assert.NotEqual(Vector3.One, gfx.Transform.LocalScale);
+            f.Seconds(1.3f);
+            Assert.Equal(Vector3.One, gfx.Transform.LocalScale);
+        }
+
+        // A model of another scale gets a drop of its own.
+        gfx.Transform.LocalScale = new Vector3(2, 2, 2);
+        giggly.Jiggle(gfx.Transform);
+        Assert.NotSame(built, giggly.LastDrop);
+    }
+
+    [Fact]
     public void PlayerJiggleHasThreeStepsAndSmallJiggleRunsOncePerProp()
     {
         using var f = new LevelFixture();

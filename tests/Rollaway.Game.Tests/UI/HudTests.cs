@@ -85,6 +85,43 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void The_cups_first_pulse_is_made_at_level_start_and_shows_nothing_before_it_plays()
+    {
+        _f.Tick();
+        var tags = new SceneObject(_f.Runtime, "Tags").AddComponent<TagManager>();
+        tags.EndPos = new Vector3(0, 0, 100);
+        var player = _f.Obj("/Player").Transform;
+        var cup = _f.Get<UITweenAnimation>("/Canvas/GameplayPanel/TopBar/ProgressBar/Cup");
+        // One pulse played to its end, then its tween dropped: what the process makes once is made, and
+        // the cup is as a fresh level's cup is, with no tween yet.
+        player.Position = new Vector3(0, 0, 95);
+        _f.Hud.UpdateLevelProgressBar();
+        _f.Run(1f);
+        cup.Tweens[0].Built!.Kill();
+
+        player.Position = new Vector3(0, 0, 10);
+        var odd = new Vector3(0.5f, 0.5f, 1f);
+        cup.Transform.LocalScale = odd;
+        _f.Hud.UpdateLevelProgressBar();
+        _f.Run(0.5f);
+        Assert.Equal(odd, cup.Transform.LocalScale);             // built ahead, but its start pose waits for its play
+        Assert.False(cup.IsPlaying("CupTime"));
+
+        // The first pulse of this level, as the bar starts it.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool wasPlaying = cup.IsPlaying("CupTime");
+        int restarted = cup.RestartById("CupTime");
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(wasPlaying);
+        Assert.Equal(1, restarted);
+        Assert.Equal(0, made);
+        Assert.True(cup.IsPlaying("CupTime"));
+        Assert.Equal(Vector3.One, cup.Transform.LocalScale);     // from its own start pose
+        _f.Run(0.1f);
+        Assert.True(cup.Transform.LocalScale.X > 1f);
+    }
+
+    [Fact]
     public void The_cup_pulses_near_the_end_without_allocating()
     {
         _f.Tick();
