@@ -43,8 +43,6 @@ public class GigglyGiggly : Component
     public void PrepareDrop(Transform gfx)
     {
         if (gfx == null || Reusable(gfx, gfx.LocalScale) != null) return;
-        // A drop built ahead for a model no longer used would wait for ever.
-        if (LastDrop is { IsActive: true, HasStarted: false } unused) unused.Kill();
         Build(gfx, gfx.LocalScale).Pause();
     }
 
@@ -54,6 +52,13 @@ public class GigglyGiggly : Component
 
     Sequence Build(Transform gfx, Vector3 s)
     {
+        // Drops are kept for replay, so the one this replaces must go: at once when it is over or never
+        // played, as it ends when a fall comes in the middle of it (else every such fall left one behind).
+        if (LastDrop is { IsActive: true } old)
+        {
+            if (!old.HasStarted || old.IsComplete) old.Kill();
+            else old.SetAutoKill(true);
+        }
         var seq = Tweens.Sequence().SetUpdate(unscaled: true).SetTarget(gfx).SetAutoKill(false);
         seq.Append(gfx.TweenLocalMoveY(0f, 0.5f).SetEase(_MoveDownEase));
         float d = _jiggleDuration, k = _jiggleIntensity;

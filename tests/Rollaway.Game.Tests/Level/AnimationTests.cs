@@ -203,6 +203,26 @@ public class JiggleTests
     }
 
     [Fact]
+    public void Falls_in_the_middle_of_a_drop_or_at_another_scale_leave_no_drop_behind()
+    {
+        using var f = new LevelFixture();
+        var giggly = new SceneObject(f.Runtime, "Refs").AddComponent<GigglyGiggly>();
+        var gfx = new SceneObject(f.Runtime, "Ball", new SceneObject(f.Runtime, "GFX"));
+        var tweens = TweenSystem.Of(f.Runtime);
+        giggly.PrepareDrop(gfx.Transform);
+        int start = tweens.ActiveCount;
+        for (int fall = 0; fall < 20; fall++)
+        {
+            // Half the falls come mid-drop, every other one at a scale a squash left behind.
+            if (fall % 2 == 1) gfx.Transform.LocalScale = new Vector3(1f + 0.01f * fall);
+            giggly.Jiggle(gfx.Transform);
+            f.Seconds(fall % 4 < 2 ? 0.3f : 2.5f);
+        }
+        f.Seconds(3f);
+        Assert.InRange(tweens.ActiveCount, 0, start + 1);
+    }
+
+    [Fact]
     public void PlayerJiggleHasThreeStepsAndSmallJiggleRunsOncePerProp()
     {
         using var f = new LevelFixture();
