@@ -319,12 +319,7 @@ public sealed partial class UiRenderer : IDisposable
         else
         {
             singleWidth = Raylib.MeasureTextEx(font, t.Value, px, spacing).X;
-            if (t.ShrinkToFit && r.Width > 0 && singleWidth > r.Width)
-            {
-                px *= MathF.Max(0.5f, r.Width / singleWidth);
-                font = PickFont(t.Bold, px, out _);
-                singleWidth = Raylib.MeasureTextEx(font, t.Value, px, spacing).X;
-            }
+            if (Shrink(t, singleWidth, r.Width, ref px, ref font)) singleWidth = Raylib.MeasureTextEx(font, t.Value, px, spacing).X;
         }
 
         float lineH = px * t.LineSpacing;
@@ -388,14 +383,21 @@ public sealed partial class UiRenderer : IDisposable
         l.Widths.Clear();
         float widest = 0;
         foreach (var line in l.Lines) { float w = Raylib.MeasureTextEx(font, line, px, spacing).X; l.Widths.Add(w); widest = MathF.Max(widest, w); }
-        if (t.ShrinkToFit && width > 0 && widest > width)
+        if (Shrink(t, widest, width, ref px, ref font))
         {
-            px *= MathF.Max(0.5f, width / widest);
-            font = PickFont(t.Bold, px, out _);
             l.Widths.Clear();
             foreach (var line in l.Lines) l.Widths.Add(Raylib.MeasureTextEx(font, line, px, spacing).X);
         }
         return l;
+    }
+
+    // A shrink-to-fit text wider than its box is drawn smaller, down to half size.
+    bool Shrink(Text t, float widest, float width, ref float px, ref Font font)
+    {
+        if (!t.ShrinkToFit || width <= 0 || widest <= width) return false;
+        px *= MathF.Max(0.5f, width / widest);
+        font = PickFont(t.Bold, px, out _);
+        return true;
     }
 
     static void WrapLine(Font font, string text, float px, float spacing, float width, List<string> into)

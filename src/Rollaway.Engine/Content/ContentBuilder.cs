@@ -18,6 +18,27 @@ internal sealed class ContentBuilder
 
     public ContentBuilder(Runtime runtime) { _runtime = runtime; }
 
+    /// <summary>
+    /// Builds roots of one file aside: dormant and outside the scene (objects, values, references, hooks; Awake
+    /// and OnEnable wait for their adoption). Null when the build fails, with nothing of it left behind.
+    /// </summary>
+    internal static SceneObject[]? BuildStaged(Runtime runtime, IReadOnlyList<PObject> roots)
+    {
+        runtime.BeginStaging();
+        try
+        {
+            var b = new ContentBuilder(runtime);
+            b.BuildRoots(roots, null);
+            b.Finish([]);
+        }
+        catch (Exception)
+        {
+            Runtime.DiscardStaged(runtime.EndStaging());
+            return null;
+        }
+        return runtime.EndStaging();
+    }
+
     /// <summary>Builds roots of one file (a scene's objects, or a template's single root).</summary>
     public SceneObject[] BuildRoots(IReadOnlyList<PObject> roots, SceneObject? parent)
     {

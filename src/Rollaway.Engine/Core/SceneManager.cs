@@ -175,22 +175,9 @@ public sealed class SceneManager
     {
         op.StageTried = true;
         if (op.Prepared is not Content.PreparedScene scene) return;
-        _runtime.BeginStaging();
-        try
-        {
-            // Objects, values, references, hooks and overrides: none of it reads the live scene
-            // (references are paths inside the file). Awake and OnEnable wait for the swap.
-            var b = new Content.ContentBuilder(_runtime);
-            b.BuildRoots(scene.Roots, null);
-            b.Finish([]);
-        }
-        catch (Exception)
-        {
-            // Built again at activation, which reports the failure as before.
-            Runtime.DiscardStaged(_runtime.EndStaging());
-            return;
-        }
-        op.Staged = _runtime.EndStaging();
+        // None of the build reads the live scene (references are paths inside the file). A failed build is
+        // built again at activation, which reports the failure as before.
+        op.Staged = Content.ContentBuilder.BuildStaged(_runtime, scene.Roots);
     }
 
     void Activate(SceneLoadOperation op)

@@ -23,12 +23,6 @@ public sealed class StagedInstances
     /// <summary>Instances handed out by <see cref="Take"/> so far.</summary>
     public int Taken { get; private set; }
 
-    public bool Has(ObjectTemplate template)
-    {
-        foreach (var (t, _) in _ready) if (t == template) return true;
-        return false;
-    }
-
     /// <summary>The first staged instance of <paramref name="template"/> (dormant, to be read, not woken), or null.</summary>
     public SceneObject? Peek(ObjectTemplate template)
     {
@@ -44,20 +38,7 @@ public sealed class StagedInstances
     public bool Stage(ObjectTemplate template)
     {
         var model = template.Model;
-        if (model == null) return false;
-        _runtime.BeginStaging();
-        try
-        {
-            var b = new ContentBuilder(_runtime);
-            b.BuildRoots([model.Root], null);
-            b.Finish([]);
-        }
-        catch (Exception)
-        {
-            Runtime.DiscardStaged(_runtime.EndStaging());
-            return false;
-        }
-        var roots = _runtime.EndStaging();
+        if (model == null || ContentBuilder.BuildStaged(_runtime, [model.Root]) is not { } roots) return false;
         if (roots.Length != 1) { Runtime.DiscardStaged(roots); return false; }
         _ready.Add((template, roots[0]));
         return true;

@@ -40,8 +40,6 @@ public sealed partial class PhysicsWorld
         return j;
     }
 
-    static RigidBody Presized(RigidBody j) => WithContactRoom(j, moving: false);
-
     internal void AddCollider(Collider c)
     {
         if (_disposed) return;
@@ -211,7 +209,7 @@ public sealed partial class PhysicsWorld
             var scale = t.LossyScale;
             c.BuildShapes(Matrix4x4.CreateScale(scale), c.Shapes);
             if (c.Shapes.Count == 0) return;
-            var j = Presized(_world.CreateRigidBody());
+            var j = WithContactRoom(_world.CreateRigidBody(), moving: false);
             j.MotionType = MotionType.Static;
             j.Position = t.Position.ToJ();
             j.Orientation = t.Rotation.ToJ();

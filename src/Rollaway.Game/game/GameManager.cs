@@ -339,11 +339,10 @@ public partial class GameManager : Component
         try { template = db.LoadTemplate(path); }
         catch (Rollaway.Engine.Content.ContentException) { yield break; }
         var staged = StagedInstances.Of(Runtime);
-        if (!staged.Has(template) && staged.Stage(template))
+        if (staged.Peek(template) == null && staged.Stage(template) && staged.Peek(template) is { } course)
         {
             // The set pieces its tags add (sound zones, the end podium...) too, after it, as its wake-up makes them after it.
-            if (staged.Peek(template) is { } course)
-                TagManager.StageCompanions(course, staged, _bonusManager != null && _bonusManager.BonusLevelActivated);
+            TagManager.StageCompanions(course, staged, _bonusManager != null && _bonusManager.BonusLevelActivated);
             // Everything for the next attempt is built: sweep the young garbage now, behind the win or lose
             // screen, so the continue (which allocates a couple of megabytes waking the course) starts afresh.
             GC.Collect(0, GCCollectionMode.Forced, blocking: true);
