@@ -26,6 +26,24 @@ internal sealed partial class ContentParser
         return _db.TemplateForInstance(path, out error);
     }
 
+    // Templates this pass has instanced, by path: a course places the same coin hundreds of times, and a
+    // loaded template stays as it is, so the path is checked and looked up once per file, not per instance.
+    Dictionary<string, TemplateModel>? _instanced;
+
+    TemplateModel? QuickInstanceTemplate(ref Utf8JsonReader r, out string? path, out string? error)
+    {
+        Span<char> buffer = stackalloc char[128];
+        if (_instanced != null && !r.ValueIsEscaped && r.ValueSpan.Length <= buffer.Length)
+        {
+            int n = r.CopyString(buffer);
+            if (_instanced.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(buffer[..n], out var known)) { path = null; error = null; return known; }
+        }
+        path = r.GetString()!;
+        var template = InstanceTemplate(path, out error);
+        if (template != null) (_instanced ??= new(StringComparer.Ordinal))[path] = template;
+        return template;
+    }
+
     ObjectTemplate? FieldTemplate(string path, out string? error)
     {
         if (_templateErrors != null && _templateErrors.TryGetValue(path, out error)) return null;
@@ -106,9 +124,8 @@ internal sealed partial class ContentParser
     PObject? ReadInstance(ref Utf8JsonReader r)
     {
         if (!r.Read() || r.TokenType != JsonTokenType.String) return null;
-        var path = r.GetString()!;
-        var template = InstanceTemplate(path, out var terr);
-        if (template == null) { (_templateErrors ??= new())[path] = terr!; return null; }
+        var template = QuickInstanceTemplate(ref r, out var path, out var terr);
+        if (template == null) { (_templateErrors ??= new())[path!] = terr!; return null; }
         var root = template.Root;
         var o = new PObject
         {
@@ -315,7 +332,7 @@ internal sealed partial class ContentParser
                     if (ReadValue(ref r, elem) is not { } item) return null;
                     items.Add(item);
                 }
-                return new ListValue(t, elem, _valueLists.Return(items));
+                return new ListValue(shape.List!, _valueLists.Return(items));
             }
             case ValueKind.Record:
             {

@@ -69,7 +69,7 @@ internal sealed partial class ContentParser
         String, Bool, Float, Double, Integer, Enum, Vector2, Vector3, Vector4, Quaternion, Color, Template, Reference, Hook, List, Record, Unsupported,
     }
 
-    sealed record ValueShape(ValueKind Kind, Type Type, bool Nullable, Type? Element);
+    sealed record ValueShape(ValueKind Kind, Type Type, bool Nullable, Type? Element, ListMaker? List);
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ValueShape> Shapes = new();
 
@@ -97,7 +97,7 @@ internal sealed partial class ContentParser
         else if (t.IsInterface) k = ValueKind.Reference;
         else if (IsRecord(t)) k = ValueKind.Record;
         else k = ValueKind.Unsupported;
-        return new ValueShape(k, t, under != null, elem);
+        return new ValueShape(k, t, under != null, elem, k == ValueKind.List ? ListMaker.For(t, elem!) : null);
     });
 
     PValue? ParseValue(JsonElement e, Type declared, JPath p)
@@ -166,7 +166,7 @@ internal sealed partial class ContentParser
                 var items = new PValue[e.GetArrayLength()];
                 int i = 0; bool ok = true;
                 foreach (var x in e.EnumerateArray()) { var v = ParseValue(x, elem, p.At(i)); if (v == null) ok = false; else items[i] = v; i++; }
-                return ok ? new ListValue(t, elem, items) : null;
+                return ok ? new ListValue(shape.List!, items) : null;
             }
             case ValueKind.Record:
             {

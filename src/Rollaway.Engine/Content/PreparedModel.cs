@@ -33,25 +33,72 @@ internal sealed class ConstValue(object? value) : PValue
     public override object? Create(BuildScope scope) => Value;
 }
 
-internal sealed class ListValue(Type listType, Type elementType, PValue[] items) : PValue
+internal sealed class ListValue : PValue
 {
-    internal IReadOnlyList<PValue> Items => items;
-    readonly bool _deferred = items.Any(i => i.Deferred);
+    readonly PValue[] _items;
+    readonly ListMaker _maker;
+    // Every item a constant: the typed items, copied into each build's list without a box or a cast per item.
+    readonly object? _constants;
+    readonly bool _deferred;
+
+    public ListValue(ListMaker maker, PValue[] items)
+    {
+        _maker = maker;
+        _items = items;
+        _deferred = items.Any(i => i.Deferred);
+        if (Array.TrueForAll(items, i => i is ConstValue)) _constants = maker.Constants(items);
+    }
+
+    internal IReadOnlyList<PValue> Items => _items;
     public override bool Deferred => _deferred;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override object? Create(BuildScope scope)
+    public override object? Create(BuildScope scope) => _constants != null ? _maker.Copy(_constants) : _maker.Make(_items, scope);
+}
+
+/// <summary>Builds one list or array type from prepared items: typed, so a build costs no reflection per list.</summary>
+internal abstract class ListMaker
+{
+    public static ListMaker For(Type listType, Type elementType) =>
+        (ListMaker)Activator.CreateInstance(typeof(ListMaker<>).MakeGenericType(elementType), [listType.IsArray])!;
+
+    public abstract object Constants(PValue[] items);
+    public abstract object Copy(object constants);
+    public abstract object Make(PValue[] items, BuildScope scope);
+}
+
+internal sealed class ListMaker<T>(bool array) : ListMaker
+{
+    public override object Constants(PValue[] items)
     {
-        if (listType.IsArray)
+        var a = new T[items.Length];
+        for (int i = 0; i < a.Length; i++) a[i] = Item(((ConstValue)items[i]).Value);
+        return a;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override object Copy(object constants)
+    {
+        var a = (T[])constants;
+        return array ? a.Clone() : new List<T>(a);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override object Make(PValue[] items, BuildScope scope)
+    {
+        if (array)
         {
-            var a = Array.CreateInstance(elementType, items.Length);
-            for (int i = 0; i < items.Length; i++) a.SetValue(items[i].Create(scope), i);
+            var a = new T[items.Length];
+            for (int i = 0; i < a.Length; i++) a[i] = Item(items[i].Create(scope));
             return a;
         }
-        var list = (IList)Activator.CreateInstance(listType.IsInterface ? typeof(List<>).MakeGenericType(elementType) : listType, items.Length)!;
-        foreach (var item in items) list.Add(item.Create(scope));
+        var list = new List<T>(items.Length);
+        foreach (var item in items) list.Add(Item(item.Create(scope)));
         return list;
     }
+
+    // As Array.SetValue and IList.Add took them: null is the default of a value type, anything else must be a T.
+    static T Item(object? value) => value is null ? default! : (T)value;
 }
 
 internal sealed class RecordValue(TypeModel model, (MemberSlot Slot, PValue Value)[] fields) : PValue
