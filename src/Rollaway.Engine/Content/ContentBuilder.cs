@@ -43,21 +43,22 @@ internal sealed class ContentBuilder
     public SceneObject[] BuildRoots(IReadOnlyList<PObject> roots, SceneObject? parent)
     {
         var scope = new BuildScope(roots.Count);
-        for (int i = 0; i < roots.Count; i++) scope.Roots[i] = Build(roots[i], parent, scope, null);
+        for (int i = 0; i < roots.Count; i++) scope.Roots[i] = Build(roots[i], parent, scope, null, 0, 0);
         return scope.Roots;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    SceneObject Build(PObject node, SceneObject? parent, BuildScope scope, PObject? identity)
+    // extraComponents / extraChildren: what instances wrapping this node add after its own (sizes the lists).
+    SceneObject Build(PObject node, SceneObject? parent, BuildScope scope, PObject? identity, int extraComponents, int extraChildren)
     {
         if (node.Template != null)
         {
             // The template's own references resolve inside this instance.
             var inner = new BuildScope(1);
-            var obj = Build(node.Template.Root, parent, inner, identity ?? node);
+            var obj = Build(node.Template.Root, parent, inner, identity ?? node, extraComponents + node.Components.Length, extraChildren + node.Children.Length);
             inner.Roots[0] = obj;
             AddComponents(obj, node.Components, scope);
-            foreach (var child in node.Children) Build(child, obj, scope, null);
+            foreach (var child in node.Children) Build(child, obj, scope, null, 0, 0);
             foreach (var o in node.Overrides)
             {
                 var target = obj;
@@ -67,13 +68,13 @@ internal sealed class ContentBuilder
             return obj;
         }
         var id = identity ?? node;
-        var so = new SceneObject(_runtime, id.Name, parent, id.Active) { Layer = id.Layer };
+        var so = new SceneObject(_runtime, id.Name, parent, id.Active, node.Components.Length + extraComponents, node.Children.Length + extraChildren) { Layer = id.Layer };
         var t = so.Transform;
         if (id.Position != Vector3.Zero) t.LocalPosition = id.Position;
         if (!id.Rotation.IsIdentity) t.LocalRotation = id.Rotation;
         if (id.Scale != Vector3.One) t.LocalScale = id.Scale;
         AddComponents(so, node.Components, scope);
-        foreach (var child in node.Children) Build(child, so, scope, null);
+        foreach (var child in node.Children) Build(child, so, scope, null, 0, 0);
         return so;
     }
 

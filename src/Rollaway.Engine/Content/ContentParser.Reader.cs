@@ -231,7 +231,7 @@ internal sealed partial class ContentParser
             }
             foreach (var (s, _) in immediate) if (s == slot) return false;
             if (later != null) foreach (var (s, _) in later) if (s == slot) return false;
-            if (!r.Read() || ReadValue(ref r, slot.Type) is not { } value) return false;
+            if (!r.Read() || ReadValue(ref r, slot.Shape) is not { } value) return false;
             if (value.Deferred || !slot.CanSet) (later ??= new()).Add((slot, value));
             else immediate.Add((slot, value));
         }
@@ -261,9 +261,8 @@ internal sealed partial class ContentParser
 
     /// <summary>One value of <paramref name="declared"/>, ending on its last token; null to give up.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    PValue? ReadValue(ref Utf8JsonReader r, Type declared)
+    PValue? ReadValue(ref Utf8JsonReader r, ValueShape shape)
     {
-        var shape = ShapeOf(declared);
         var t = shape.Type;
         var token = r.TokenType;
         if (token == JsonTokenType.Null && (shape.Nullable || shape.Kind is ValueKind.String or ValueKind.Template or ValueKind.Reference or ValueKind.List
@@ -278,7 +277,7 @@ internal sealed partial class ContentParser
                 return token == JsonTokenType.True ? _true ??= new ConstValue(true) : token == JsonTokenType.False ? _false ??= new ConstValue(false) : null;
             case ValueKind.Float:
             case ValueKind.Double:
-                if (token == JsonTokenType.Number && r.TryGetDouble(out var d)) return new ConstValue(shape.Kind == ValueKind.Float ? (object)(float)d : d);
+                if (token == JsonTokenType.Number && JsonNumbers.TryGetDouble(ref r, out var d)) return new ConstValue(shape.Kind == ValueKind.Float ? (object)(float)d : d);
                 return null;
             case ValueKind.Integer:
                 if (token != JsonTokenType.Number || !r.TryGetInt64(out var l)) return null;
@@ -323,7 +322,7 @@ internal sealed partial class ContentParser
             case ValueKind.List:
             {
                 if (token != JsonTokenType.StartArray) return null;
-                var elem = shape.Element!;
+                var elem = shape.ElementShape;
                 var items = _valueLists.Rent();
                 while (true)
                 {
@@ -435,7 +434,7 @@ internal sealed partial class ContentParser
         {
             if (!r.Read()) return false;
             if (r.TokenType == JsonTokenType.EndArray) break;
-            if (i == 4 || r.TokenType != JsonTokenType.Number || !r.TryGetDouble(out var d)) return false;
+            if (i == 4 || r.TokenType != JsonTokenType.Number || !JsonNumbers.TryGetDouble(ref r, out var d)) return false;
             f[i++] = (float)d;
         }
         if (i != n && i != alt) return false;

@@ -38,6 +38,10 @@ internal sealed class MemberSlot
     }
 
     public bool CanSet => _reflect != null;
+
+    // What the member's values read as, found on first use (the quick reader asks for every value).
+    ContentParser.ValueShape? _shape;
+    internal ContentParser.ValueShape Shape => _shape ??= ContentParser.ShapeOf(Type);
 }
 
 /// <summary>The content-visible members of a type, found once and cached (reflection is slow, content is big).</summary>

@@ -9,8 +9,8 @@ namespace Rollaway.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    internal readonly List<SceneObject> ChildList = new();
-    internal readonly List<Component> ComponentList = new();
+    internal readonly List<SceneObject> ChildList;
+    internal readonly List<Component> ComponentList;
     SceneObject? _parent;
     bool _activeSelf = true;
     bool _activeInHierarchy;
@@ -29,9 +29,15 @@ public sealed class SceneObject
         : this(Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running."), name, parent, active) { }
 
     // Thousands per course load, a few loads a session: compiled optimized on first use (as are AddComponent and the dormant build below).
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject(Runtime runtime, string name, SceneObject? parent = null, bool active = true)
+        : this(runtime, name, parent, active, 0, 0) { }
+
+    /// <summary>With room for the components and children the loader is about to add (no list grows on the way).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal SceneObject(Runtime runtime, string name, SceneObject? parent, bool active, int components, int children)
     {
+        ComponentList = new List<Component>(components);
+        ChildList = new List<SceneObject>(children);
         Runtime = runtime;
         _name = name;
         Transform = new Transform(this);

@@ -53,9 +53,10 @@ public sealed class MergedMeshes : Component
             }
         }
 
-        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        // Made with new rather than AddComponent<T>(), whose new() goes through Activator: one pair per coin.
+        var filter = GetComponent<MeshFilter>() ?? (MeshFilter)SceneObject.AddComponent(new MeshFilter());
         filter.Mesh = baked.Mesh;
-        var renderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        var renderer = GetComponent<MeshRenderer>() ?? (MeshRenderer)SceneObject.AddComponent(new MeshRenderer());
         renderer.Material = baked.Material;
         foreach (var (r, _, _) in parts)
         {
@@ -94,8 +95,13 @@ public sealed class MergedMeshes : Component
             if (r != null && r.Enabled && r.Visible && !r.Material.IsTransparent && r.Mesh is { } mesh)
                 parts.Add((r, mesh, toHere));
         }
-        foreach (var child in t.SceneObject.Children)
+        // By index over the list itself: a foreach through the read-only view boxes an enumerator per object.
+        var children = t.SceneObject.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
             if (child.ActiveSelf) Collect(child.Transform, child.Transform.LocalMatrix * toHere, parts, top: false);
+        }
     }
 
     static (Mesh, Material) Bake(List<(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 ToHere)> parts)

@@ -11,7 +11,7 @@ public enum PrimitiveShape { None, Box, Sphere, Cylinder, Cone, Capsule, Plane, 
 /// </summary>
 public sealed class MeshFilter : Component, IMeshProvider
 {
-    static readonly Dictionary<(PrimitiveShape, Vector3, float, float, int, int), Mesh> Shared = new();
+    static readonly Dictionary<PrimitiveKey, Mesh> Shared = new();
     static readonly object SharedGate = new();
     Mesh? _mesh;
     bool _meshFromShape;
@@ -51,7 +51,7 @@ public sealed class MeshFilter : Component, IMeshProvider
     /// <summary>The shared mesh of a primitive with these parameters.</summary>
     public static Mesh PrimitiveMesh(PrimitiveShape shape, Vector3 size, float radius, float height, int segments, int sides = 0)
     {
-        var key = (shape, size, radius, height, segments, sides);
+        var key = new PrimitiveKey(shape, size, radius, height, segments, sides);
         lock (SharedGate)
         {
             if (Shared.TryGetValue(key, out var m)) return m;
@@ -75,6 +75,32 @@ public sealed class MeshFilter : Component, IMeshProvider
         }
     }
 
+    /// <summary>
+    /// Compares as a tuple of the six did (floats by Equals), hashed with a few multiplies: every filter of a
+    /// course load looks its mesh up here, and the tuple's hash went through six comparers and a mixing round each.
+    /// </summary>
+    readonly struct PrimitiveKey(PrimitiveShape shape, Vector3 size, float radius, float height, int segments, int sides) : IEquatable<PrimitiveKey>
+    {
+        readonly PrimitiveShape _shape = shape;
+        readonly Vector3 _size = size;
+        readonly float _radius = radius, _height = height;
+        readonly int _segments = segments, _sides = sides;
+
+        public bool Equals(PrimitiveKey o) => _shape == o._shape && _segments == o._segments && _sides == o._sides
+            && _radius.Equals(o._radius) && _height.Equals(o._height) && _size.Equals(o._size);
+        public override bool Equals(object? obj) => obj is PrimitiveKey k && Equals(k);
+        public override int GetHashCode()
+        {
+            int h = (int)_shape * 397 ^ _segments;
+            h = h * 397 ^ _sides;
+            h = h * 397 ^ _radius.GetHashCode();
+            h = h * 397 ^ _height.GetHashCode();
+            h = h * 397 ^ _size.X.GetHashCode();
+            h = h * 397 ^ _size.Y.GetHashCode();
+            return h * 397 ^ _size.Z.GetHashCode();
+        }
+    }
+
     static readonly Vector3[] NoVertices = [];
     static readonly int[] NoIndices = [];
     public IReadOnlyList<Vector3> MeshVertices => Mesh?.Vertices ?? NoVertices;
@@ -88,7 +114,9 @@ public sealed class MeshRenderer : Component, IHasColor
     MeshFilter? _filter;
 
     /// <summary>This renderer's own material (set a shared one from code to batch identical looks).</summary>
-    public Material Material { get; set; } = new();
+    public Material Material { get => _material ??= new(); set => _material = value; }
+    // Made on first read: content and the coin merging set a material of their own on nearly every renderer.
+    Material? _material;
     /// <summary>Shows a blob shadow under it when the object carries none of its own (dynamic props).</summary>
     public bool CastShadow { get; set; }
     public bool Visible { get; set; } = true;
