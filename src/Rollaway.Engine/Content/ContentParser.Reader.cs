@@ -15,6 +15,8 @@ namespace Rollaway.Engine.Content;
 internal sealed partial class ContentParser
 {
     static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = false, MaxDepth = 256 };
+    // A file without "//" or "/*" holds no comment, and the reader is quicker when it need not look for one.
+    static readonly JsonReaderOptions NoCommentOptions = ReaderOptions with { CommentHandling = JsonCommentHandling.Disallow };
 
     // Template lookups that failed in the quick pass, so the walk reports the very same message
     // (a second lookup of a template that could not be read words its error differently).
@@ -60,7 +62,7 @@ internal sealed partial class ContentParser
     /// <summary>Reads a one-object template file; false when the document walk must read it instead.</summary>
     internal bool TryReadTemplate(ReadOnlySpan<byte> json)
     {
-        var r = new Utf8JsonReader(json, ReaderOptions);
+        var r = new Utf8JsonReader(json, json.IndexOf("//"u8) < 0 && json.IndexOf("/*"u8) < 0 ? NoCommentOptions : ReaderOptions);
         try
         {
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return false;

@@ -19,6 +19,10 @@ public abstract class Component
     internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
     internal List<Routine>? Routines;
     internal readonly ComponentTypeInfo TypeInfo;
+    // A hash of its own for the registries that hold components (renderers, colliders): the runtime's identity
+    // hash of a new object is a call into the runtime, and a course load registers thousands.
+    [ThreadStatic] static uint t_hashes;
+    internal readonly int IdentityHash = (int)(++t_hashes * 2654435769u);
 
     // Construction and activation run thousands of times per course load, a few loads a session:
     // compiled optimized on first use, as they would never reach the optimizing tier.
@@ -197,4 +201,12 @@ internal sealed class ComponentTypeInfo
     }
 
     public static ComponentTypeInfo Of(Type t) => Cache.GetOrAdd(t, static x => new ComponentTypeInfo(x));
+}
+
+/// <summary>Components by reference, hashed by <see cref="Component.IdentityHash"/> (anything else by the runtime's identity hash).</summary>
+internal sealed class ComponentIdentity<T> : IEqualityComparer<T> where T : class
+{
+    public static readonly ComponentIdentity<T> Instance = new();
+    public bool Equals(T? a, T? b) => ReferenceEquals(a, b);
+    public int GetHashCode(T obj) => obj is Component c ? c.IdentityHash : RuntimeHelpers.GetHashCode(obj);
 }

@@ -11,7 +11,8 @@ public enum PrimitiveShape { None, Box, Sphere, Cylinder, Cone, Capsule, Plane, 
 /// </summary>
 public sealed class MeshFilter : Component, IMeshProvider
 {
-    static readonly Dictionary<PrimitiveKey, Mesh> Shared = new();
+    // Read without the lock (every filter of a course load looks here); made and added under it.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<PrimitiveKey, Mesh> Shared = new();
     static readonly object SharedGate = new();
     Mesh? _mesh;
     bool _meshFromShape;
@@ -52,6 +53,7 @@ public sealed class MeshFilter : Component, IMeshProvider
     public static Mesh PrimitiveMesh(PrimitiveShape shape, Vector3 size, float radius, float height, int segments, int sides = 0)
     {
         var key = new PrimitiveKey(shape, size, radius, height, segments, sides);
+        if (Shared.TryGetValue(key, out var known)) return known;
         lock (SharedGate)
         {
             if (Shared.TryGetValue(key, out var m)) return m;
