@@ -83,7 +83,10 @@ internal sealed class ContentBuilder
     {
         foreach (var pc in comps)
         {
-            var c = (Component)pc.Factory();
+            Component.t_making = pc.Info;
+            Component c;
+            try { c = (Component)pc.Factory(); }
+            finally { Component.t_making = null; }
             // Attached first (still dormant: no callbacks yet) so property setters may reach their object.
             so.AttachDormant(c);
             foreach (var (slot, value) in pc.Immediate) Set(c, slot, value.Create(scope));

@@ -275,6 +275,8 @@ internal static class HookCalls
 internal sealed class PComponent
 {
     public required Type Type;
+    ComponentTypeInfo? _info;
+    public ComponentTypeInfo Info => _info ??= ComponentTypeInfo.Of(Type);
     public required Func<object> Factory;
     public required (MemberSlot Slot, PValue Value)[] Immediate;
     public required (MemberSlot Slot, PValue Value)[] Later;

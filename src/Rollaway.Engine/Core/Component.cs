@@ -27,7 +27,15 @@ public abstract class Component
     // Construction and activation run thousands of times per course load, a few loads a session:
     // compiled optimized on first use, as they would never reach the optimizing tier.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected Component() { TypeInfo = ComponentTypeInfo.Of(GetType()); }
+    protected Component()
+    {
+        var known = t_making;
+        TypeInfo = known != null && known.Type == GetType() ? known : ComponentTypeInfo.Of(GetType());
+    }
+
+    // Set by the loader around the construction of a component whose type it knows, which saves the
+    // look-up by type; checked against the type made, so a component made inside that one looks its own up.
+    [ThreadStatic] internal static ComponentTypeInfo? t_making;
 
     public SceneObject SceneObject => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     internal SceneObject? SceneObjectOrNull => _object;
@@ -175,8 +183,11 @@ internal sealed class ComponentTypeInfo
     // Lifecycle callbacks left empty are not called at all (a scene load runs thousands of them).
     public readonly bool HasAwake, HasOnEnable, HasStart, HasOnDisable, HasOnDestroy;
 
+    public readonly Type Type;
+
     ComponentTypeInfo(Type t)
     {
+        Type = t;
         HasUpdate = Overrides(t, nameof(Component.Update));
         HasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
         HasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate));
