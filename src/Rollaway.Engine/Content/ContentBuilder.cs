@@ -85,11 +85,13 @@ internal sealed class ContentBuilder
         {
             Component.t_making = pc.Info;
             Component c;
-            try { c = (Component)pc.Factory(); }
+            // The parser only takes component types, so the factory's object is one: no checked cast per component.
+            try { c = Unsafe.As<Component>(pc.Factory()); }
             finally { Component.t_making = null; }
             // Attached first (still dormant: no callbacks yet) so property setters may reach their object.
             so.AttachDormant(c);
-            foreach (var (slot, value) in pc.Immediate) Set(c, slot, value.Create(scope));
+            // Constants (most values) read straight from the model rather than through the virtual Create.
+            foreach (var (slot, value) in pc.Immediate) Set(c, slot, value is ConstValue cv ? cv.Value : value.Create(scope));
             foreach (var (slot, value) in pc.Later) _later.Add((c, slot, value, scope));
         }
     }

@@ -21,28 +21,43 @@ public sealed class MergedMeshes : Component
     /// <summary>Parts merged on Awake (0 when there was nothing to merge).</summary>
     [NotSerialized] public int MergedParts { get; private set; }
 
+    // Work lists of the merge, kept per thread between coins: a course load merges hundreds.
+    [ThreadStatic] static List<(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 ToHere)>? t_parts;
+    [ThreadStatic] static PartKey[]? t_keys;
+
     // Every coin of a course load merges on Awake: optimized from the first call, as loads are few.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void Awake()
     {
-        var parts = new List<(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 ToHere)>();
+        // Taken while in use, so a merge started from inside this one gets lists of its own.
+        var parts = t_parts ?? new();
+        t_parts = null;
+        try { Merge(parts); }
+        finally { parts.Clear(); t_parts = parts; }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Merge(List<(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 ToHere)> parts)
+    {
         Collect(Transform, Matrix4x4.Identity, parts, top: true);
         if (parts.Count < 2) return;
 
-        // Every reload merges the same coins again: the key is the parts' values, compared bit for bit.
-        var keyParts = new PartKey[parts.Count];
-        for (int i = 0; i < keyParts.Length; i++)
+        // Every reload merges the same coins again: the key is the parts' values, compared bit for bit. It is
+        // looked up in a reused array and copied only when it is new.
+        var keyParts = t_keys is { } k && k.Length >= parts.Count ? k : new PartKey[Math.Max(parts.Count, 8)];
+        t_keys = null;
+        for (int i = 0; i < parts.Count; i++)
         {
             var (r, mesh, m) = parts[i];
             keyParts[i] = new PartKey(mesh.Id, mesh.Version, r.Material.Color, r.Material.Gloss, r.Material.Emission, m);
         }
-        var key = new GroupKey(keyParts);
+        var key = new GroupKey(keyParts, parts.Count);
         (Mesh Mesh, Material Material) baked;
         lock (BakedGate)
         {
             if (!Baked.TryGetValue(key, out baked))
             {
-                Baked[key] = baked = Bake(parts);
+                Baked[key.Copy()] = baked = Bake(parts);
                 // The parts' coarser stand-ins baked the same way, while any part has one.
                 var mesh = baked.Mesh;
                 for (var level = parts; level.Exists(p => p.Mesh.Lod != null); )
@@ -52,6 +67,7 @@ public sealed class MergedMeshes : Component
                 }
             }
         }
+        t_keys = keyParts;
 
         // Made with new rather than AddComponent<T>(), whose new() goes through Activator: one pair per coin.
         var filter = GetComponent<MeshFilter>() ?? (MeshFilter)SceneObject.AddComponent(new MeshFilter());
@@ -69,19 +85,30 @@ public sealed class MergedMeshes : Component
     readonly record struct PartKey(int Mesh, int Version, Color Color, float Gloss, float Emission, Matrix4x4 ToHere);
 
     /// <summary>A group of parts by value; floats compare by their bits, so a group only matches an exact copy.</summary>
-    readonly struct GroupKey(PartKey[] parts) : IEquatable<GroupKey>
+    readonly struct GroupKey : IEquatable<GroupKey>
     {
-        readonly PartKey[] _parts = parts;
-        readonly int _hash = Hash(parts);
+        readonly PartKey[] _parts;
+        readonly int _count;
+        readonly int _hash;
 
-        static ReadOnlySpan<byte> Bytes(PartKey[] p) => MemoryMarshal.AsBytes(p.AsSpan());
-        static int Hash(PartKey[] p)
+        public GroupKey(PartKey[] parts, int count)
         {
-            var h = new HashCode();
-            h.AddBytes(Bytes(p));
-            return h.ToHashCode();
+            _parts = parts; _count = count;
+            _hash = Hash(Bytes(parts, count));
         }
-        public bool Equals(GroupKey o) => _hash == o._hash && Bytes(_parts).SequenceEqual(Bytes(o._parts));
+
+        /// <summary>The key on an array of its own, to keep in the table (a lookup's array is reused).</summary>
+        public GroupKey Copy() => new(_parts.AsSpan(0, _count).ToArray(), _count);
+
+        static ReadOnlySpan<byte> Bytes(PartKey[] p, int count) => MemoryMarshal.AsBytes(p.AsSpan(0, count));
+        // Eight bytes a step: the table compares the bytes themselves, the hash only spreads the groups.
+        static int Hash(ReadOnlySpan<byte> bytes)
+        {
+            ulong h = 14695981039346656037UL;
+            foreach (var x in MemoryMarshal.Cast<byte, ulong>(bytes)) h = (h ^ x) * 1099511628211UL;
+            return (int)(h ^ (h >> 32));
+        }
+        public bool Equals(GroupKey o) => _hash == o._hash && Bytes(_parts, _count).SequenceEqual(Bytes(o._parts, o._count));
         public override bool Equals(object? obj) => obj is GroupKey k && Equals(k);
         public override int GetHashCode() => _hash;
     }
