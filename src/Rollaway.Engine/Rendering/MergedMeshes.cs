@@ -94,19 +94,24 @@ public sealed class MergedMeshes : Component
         public GroupKey(PartKey[] parts, int count)
         {
             _parts = parts; _count = count;
-            _hash = Hash(Bytes(parts, count));
+            _hash = Hash(parts, count);
         }
 
         /// <summary>The key on an array of its own, to keep in the table (a lookup's array is reused).</summary>
         public GroupKey Copy() => new(_parts.AsSpan(0, _count).ToArray(), _count);
 
         static ReadOnlySpan<byte> Bytes(PartKey[] p, int count) => MemoryMarshal.AsBytes(p.AsSpan(0, count));
-        // Eight bytes a step: the table compares the bytes themselves, the hash only spreads the groups.
-        static int Hash(ReadOnlySpan<byte> bytes)
+        // The parts' meshes and colours only: the table compares every byte anyway, the hash just spreads the groups.
+        static int Hash(PartKey[] parts, int count)
         {
-            ulong h = 14695981039346656037UL;
-            foreach (var x in MemoryMarshal.Cast<byte, ulong>(bytes)) h = (h ^ x) * 1099511628211UL;
-            return (int)(h ^ (h >> 32));
+            var h = new HashCode();
+            h.Add(count);
+            for (int i = 0; i < count; i++)
+            {
+                ref readonly var p = ref parts[i];
+                h.Add(p.Mesh); h.Add(p.Version); h.Add(p.Color.R); h.Add(p.Color.G); h.Add(p.Color.B);
+            }
+            return h.ToHashCode();
         }
         public bool Equals(GroupKey o) => _hash == o._hash && Bytes(_parts, _count).SequenceEqual(Bytes(o._parts, o._count));
         public override bool Equals(object? obj) => obj is GroupKey k && Equals(k);
