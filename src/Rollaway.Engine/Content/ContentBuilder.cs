@@ -43,8 +43,8 @@ internal sealed class ContentBuilder
     public SceneObject[] BuildRoots(IReadOnlyList<PObject> roots, SceneObject? parent)
     {
         var scope = new BuildScope(roots.Count);
-        for (int i = 0; i < roots.Count; i++) scope.Roots[i] = Build(roots[i], parent, scope, null, 0, 0);
-        return scope.Roots;
+        for (int i = 0; i < roots.Count; i++) scope[i] = Build(roots[i], parent, scope, null, 0, 0);
+        return scope.ToArray();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -54,9 +54,9 @@ internal sealed class ContentBuilder
         if (node.Template != null)
         {
             // The template's own references resolve inside this instance.
-            var inner = new BuildScope(1);
+            var inner = new BuildScope();
             var obj = Build(node.Template.Root, parent, inner, identity ?? node, extraComponents + node.Components.Length, extraChildren + node.Children.Length);
-            inner.Roots[0] = obj;
+            inner[0] = obj;
             AddComponents(obj, node.Components, scope);
             foreach (var child in node.Children) Build(child, obj, scope, null, 0, 0);
             foreach (var o in node.Overrides)

@@ -13,8 +13,21 @@ namespace Rollaway.Engine.Content;
 /// <summary>Built objects of one file: references authored in that file resolve against these roots.</summary>
 internal sealed class BuildScope
 {
-    public readonly SceneObject[] Roots;
-    public BuildScope(int count) { Roots = new SceneObject[count]; }
+    // A template instance has one root, held in a field: a course builds hundreds of instances.
+    readonly SceneObject[]? _roots;
+    SceneObject? _one;
+
+    public BuildScope(int count) { if (count != 1) _roots = new SceneObject[count]; }
+    /// <summary>The scope of one template instance's own references.</summary>
+    public BuildScope(SceneObject? root = null) { _one = root; }
+
+    public SceneObject this[int i]
+    {
+        get => _roots != null ? _roots[i] : i == 0 ? _one! : throw new IndexOutOfRangeException();
+        set { if (_roots != null) _roots[i] = value; else if (i == 0) _one = value; else throw new IndexOutOfRangeException(); }
+    }
+
+    public SceneObject[] ToArray() => _roots ?? [_one!];
 }
 
 internal abstract class PValue
@@ -130,7 +143,7 @@ internal sealed class RefValue(RefKind kind, string text) : PValue
 
     public SceneObject? ResolveObject(BuildScope scope)
     {
-        var o = scope.Roots[IndexPath[0]];
+        var o = scope[IndexPath[0]];
         for (int i = 1; i < IndexPath.Length && o != null; i++)
             o = IndexPath[i] < o.ChildList.Count ? o.ChildList[IndexPath[i]] : null;
         return o;

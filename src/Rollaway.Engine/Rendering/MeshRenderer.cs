@@ -53,7 +53,20 @@ public sealed class MeshFilter : Component, IMeshProvider
     public static Mesh PrimitiveMesh(PrimitiveShape shape, Vector3 size, float radius, float height, int segments, int sides = 0)
     {
         var key = new PrimitiveKey(shape, size, radius, height, segments, sides);
-        if (Shared.TryGetValue(key, out var known)) return known;
+        // The last few meshes this thread asked for, by hash: the parts of a coin ask for the same three, hundreds of times a load.
+        int hash = key.GetHashCode();
+        var recent = t_recent ??= new (PrimitiveKey, Mesh?)[8];
+        ref var slot = ref recent[hash & 7];
+        if (slot.Item2 != null && slot.Item1.Equals(key)) return slot.Item2;
+        if (!Shared.TryGetValue(key, out var known)) known = Make(key, shape, size, radius, height, segments, sides);
+        slot = (key, known);
+        return known;
+    }
+
+    [ThreadStatic] static (PrimitiveKey, Mesh?)[]? t_recent;
+
+    static Mesh Make(PrimitiveKey key, PrimitiveShape shape, Vector3 size, float radius, float height, int segments, int sides)
+    {
         lock (SharedGate)
         {
             if (Shared.TryGetValue(key, out var m)) return m;
