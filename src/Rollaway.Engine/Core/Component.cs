@@ -37,7 +37,9 @@ public abstract class Component
     // look-up by type; checked against the type made, so a component made inside that one looks its own up.
     [ThreadStatic] internal static ComponentTypeInfo? t_making;
 
-    public SceneObject SceneObject => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    // The throw in a helper of its own, so this getter (read all over component code) can be inlined.
+    public SceneObject SceneObject => _object ?? NotAttached(this);
+    static SceneObject NotAttached(Component c) => throw new InvalidOperationException($"{c.GetType().Name} is not attached to an object.");
     internal SceneObject? SceneObjectOrNull => _object;
     public Transform Transform => SceneObject.Transform;
     public Runtime Runtime => SceneObject.Runtime;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Rollaway.Engine;
 
@@ -191,7 +192,10 @@ public sealed class SceneObject
     internal void AttachDormant(Component component)
     {
         component.Attach(this);
-        ComponentList.Add(component);
+        // Stored through a span: List.Add into a Component[] type-checks every store (array covariance).
+        int n = ComponentList.Count;
+        CollectionsMarshal.SetCount(ComponentList, n + 1);
+        CollectionsMarshal.AsSpan(ComponentList)[n] = component;
     }
 
     /// <summary>Sets the active flag while the tree is still dormant (no callbacks; the loader activates later).</summary>

@@ -15,7 +15,8 @@ namespace Rollaway.Engine.Rendering;
 /// </summary>
 public sealed class MergedMeshes : Component
 {
-    static readonly Dictionary<GroupKey, (Mesh Mesh, Material Material)> Baked = new();
+    // Read without the lock (every coin of a load looks here); baked and added under it.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<GroupKey, (Mesh Mesh, Material Material)> Baked = new();
     static readonly object BakedGate = new();
 
     /// <summary>Parts merged on Awake (0 when there was nothing to merge).</summary>
@@ -52,18 +53,22 @@ public sealed class MergedMeshes : Component
             keyParts[i] = new PartKey(mesh.Id, mesh.Version, r.Material.Color, r.Material.Gloss, r.Material.Emission, m);
         }
         var key = new GroupKey(keyParts, parts.Count);
-        (Mesh Mesh, Material Material) baked;
-        lock (BakedGate)
+        if (!Baked.TryGetValue(key, out var baked))
         {
-            if (!Baked.TryGetValue(key, out baked))
+            lock (BakedGate)
             {
-                Baked[key.Copy()] = baked = Bake(parts);
-                // The parts' coarser stand-ins baked the same way, while any part has one.
-                var mesh = baked.Mesh;
-                for (var level = parts; level.Exists(p => p.Mesh.Lod != null); )
+                if (!Baked.TryGetValue(key, out baked))
                 {
-                    level = level.ConvertAll(p => (p.Renderer, p.Mesh.Lod ?? p.Mesh, p.ToHere));
-                    mesh = mesh.Lod = Bake(level).Item1;
+                    var made = Bake(parts);
+                    // The parts' coarser stand-ins baked the same way, while any part has one.
+                    var mesh = made.Item1;
+                    for (var level = parts; level.Exists(p => p.Mesh.Lod != null); )
+                    {
+                        level = level.ConvertAll(p => (p.Renderer, p.Mesh.Lod ?? p.Mesh, p.ToHere));
+                        mesh = mesh.Lod = Bake(level).Item1;
+                    }
+                    // Published whole: readers outside the lock never see a bake without its stand-ins.
+                    Baked[key.Copy()] = baked = made;
                 }
             }
         }
