@@ -90,8 +90,7 @@ internal sealed class ContentBuilder
             finally { Component.t_making = null; }
             // Attached first (still dormant: no callbacks yet) so property setters may reach their object.
             so.AttachDormant(c);
-            // Constants (most values) read straight from the model rather than through the virtual Create.
-            foreach (var (slot, value) in pc.Immediate) Set(c, slot, value is ConstValue cv ? cv.Value : value.Create(scope));
+            SetImmediate(c, pc.Immediate, scope);
             foreach (var (slot, value) in pc.Later) _later.Add((c, slot, value, scope));
         }
     }
@@ -124,15 +123,47 @@ internal sealed class ContentBuilder
         foreach (var r in roots) r.ActivateDormantTree();
     }
 
+    /// <summary>
+    /// Sets a component's authored values in order; a value its setter refuses is logged and the rest still go in.
+    /// One protected loop rather than a protected call per value (a method with a handler is never inlined); only
+    /// what a setter throws is caught, as before: a value that cannot be made stops the build.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void SetImmediate(Component c, (MemberSlot Slot, PValue Value)[] values, BuildScope scope)
+    {
+        int i = 0;
+        while (i < values.Length)
+        {
+            bool setting = false;
+            try
+            {
+                for (; i < values.Length; i++)
+                {
+                    var (slot, value) = values[i];
+                    // Constants (most values) read straight from the model rather than through the virtual Create.
+                    var v = value is ConstValue cv ? cv.Value : value.Create(scope);
+                    setting = true;
+                    slot.Setter!(c, v);
+                    setting = false;
+                }
+            }
+            catch (Exception e) when (setting && e is not OutOfMemoryException)
+            {
+                Refused(c, values[i].Slot, e);
+                i++;
+            }
+        }
+    }
+
+    static void Refused(Component c, MemberSlot slot, Exception e) =>
+        Log.Error($"Content error: {c.GetType().Name}.{slot.Name} on {c.SceneObjectOrNull?.Path} refused its value: {e.GetType().Name}: {e.Message}");
+
     /// <summary>Sets one authored value; a component whose setter refuses it is logged and the build goes on.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Set(Component c, MemberSlot slot, object? value)
     {
         try { slot.Setter!(c, value); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Error($"Content error: {c.GetType().Name}.{slot.Name} on {c.SceneObjectOrNull?.Path} refused its value: {e.GetType().Name}: {e.Message}");
-        }
+        catch (Exception e) when (e is not OutOfMemoryException) { Refused(c, slot, e); }
     }
 
     static void Assign(object target, MemberSlot slot, PValue value, BuildScope scope)
