@@ -112,7 +112,12 @@ public abstract class Component
             try { OnEnable(); }
             catch (Exception e) { Runtime.ReportException(this, "OnEnable", e); }
         }
-        if (!Started && !StartQueued && !IsDestroyed) Runtime.QueueStart(this);
+        if (!Started && !StartQueued && !IsDestroyed)
+        {
+            // Nothing to start and no loop to join (most parts of a course): started at once, not queued.
+            if (TypeInfo.NeedsStart) Runtime.QueueStart(this);
+            else Started = true;
+        }
     }
 
     void DoDisable()
@@ -184,6 +189,8 @@ internal sealed class ComponentTypeInfo
     public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasPhysicsCallbacks, HasAppCallbacks;
     // Lifecycle callbacks left empty are not called at all (a scene load runs thousands of them).
     public readonly bool HasAwake, HasOnEnable, HasStart, HasOnDisable, HasOnDestroy;
+    /// <summary>Has a Start to call or a frame loop to join once started.</summary>
+    public readonly bool NeedsStart;
 
     public readonly Type Type;
 
@@ -201,6 +208,7 @@ internal sealed class ComponentTypeInfo
         HasStart = Overrides(t, nameof(Component.Start));
         HasOnDisable = Overrides(t, nameof(Component.OnDisable));
         HasOnDestroy = Overrides(t, nameof(Component.OnDestroy));
+        NeedsStart = HasStart || HasUpdate || HasLateUpdate || HasFixedUpdate;
     }
 
     static bool Overrides(Type t, string name)
