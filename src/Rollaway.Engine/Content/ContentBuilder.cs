@@ -83,11 +83,9 @@ internal sealed class ContentBuilder
     {
         foreach (var pc in comps)
         {
-            Component.t_making = pc.Info;
-            Component c;
             // The parser only takes component types, so the factory's object is one: no checked cast per component.
-            try { c = Unsafe.As<Component>(pc.Factory()); }
-            finally { Component.t_making = null; }
+            var c = Unsafe.As<Component>(pc.Factory());
+            c.SetTypeInfo(pc.Info);
             // Attached first (still dormant: no callbacks yet) so property setters may reach their object.
             so.AttachDormant(c);
             SetImmediate(c, pc.Immediate, scope);

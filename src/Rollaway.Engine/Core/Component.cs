@@ -18,24 +18,22 @@ public abstract class Component
     internal bool Awoken, Started, Registered, StartQueued;
     internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
     internal List<Routine>? Routines;
-    internal readonly ComponentTypeInfo TypeInfo;
-    // A hash of its own for the registries that hold components (renderers, colliders): the runtime's identity
-    // hash of a new object is a call into the runtime, and a course load registers thousands.
-    [ThreadStatic] static uint t_hashes;
-    internal readonly int IdentityHash = (int)(++t_hashes * 2654435769u);
+    // Found on first use, or handed over by the loader, which knows the type it made: no look-up by type
+    // (and no thread-static) in the constructor of the thousands a course load makes.
+    ComponentTypeInfo? _typeInfo;
+    internal ComponentTypeInfo TypeInfo => _typeInfo ?? FindTypeInfo();
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    ComponentTypeInfo FindTypeInfo() => _typeInfo = ComponentTypeInfo.Of(GetType());
+    internal void SetTypeInfo(ComponentTypeInfo info) => _typeInfo = info;
 
-    // Construction and activation run thousands of times per course load, a few loads a session:
-    // compiled optimized on first use, as they would never reach the optimizing tier.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected Component()
-    {
-        var known = t_making;
-        TypeInfo = known != null && known.Type == GetType() ? known : ComponentTypeInfo.Of(GetType());
-    }
+    /// <summary>
+    /// A hash of its own for the registries that hold components (renderers, colliders), given by the first
+    /// registry that hashes it: the runtime's identity hash of a new object is a call into the runtime, and a
+    /// course load registers thousands. 0 until then.
+    /// </summary>
+    internal int IdentityHash;
 
-    // Set by the loader around the construction of a component whose type it knows, which saves the
-    // look-up by type; checked against the type made, so a component made inside that one looks its own up.
-    [ThreadStatic] internal static ComponentTypeInfo? t_making;
+    protected Component() { }
 
     // The throw in a helper of its own, so this getter (read all over component code) can be inlined.
     public SceneObject SceneObject => _object ?? NotAttached(this);
@@ -80,6 +78,8 @@ public abstract class Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    // Activation runs thousands of times per course load, a few loads a session: compiled optimized on
+    // first use, as it would never reach the optimizing tier.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void HandleObjectActivated()
     {
@@ -192,11 +192,8 @@ internal sealed class ComponentTypeInfo
     /// <summary>Has a Start to call or a frame loop to join once started.</summary>
     public readonly bool NeedsStart;
 
-    public readonly Type Type;
-
     ComponentTypeInfo(Type t)
     {
-        Type = t;
         HasUpdate = Overrides(t, nameof(Component.Update));
         HasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
         HasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate));
@@ -224,10 +221,19 @@ internal sealed class ComponentTypeInfo
     public static ComponentTypeInfo Of(Type t) => Cache.GetOrAdd(t, static x => new ComponentTypeInfo(x));
 }
 
-/// <summary>Components by reference, hashed by <see cref="Component.IdentityHash"/> (anything else by the runtime's identity hash).</summary>
+/// <summary>
+/// Components by reference, hashed by <see cref="Component.IdentityHash"/> (given from this comparer's count when
+/// still 0), anything else by the runtime's identity hash. One per registry, so per runtime: registries are used
+/// on their runtime's thread.
+/// </summary>
 internal sealed class ComponentIdentity<T> : IEqualityComparer<T> where T : class
 {
-    public static readonly ComponentIdentity<T> Instance = new();
+    uint _given;
     public bool Equals(T? a, T? b) => ReferenceEquals(a, b);
-    public int GetHashCode(T obj) => obj is Component c ? c.IdentityHash : RuntimeHelpers.GetHashCode(obj);
+    public int GetHashCode(T obj)
+    {
+        if (obj is not Component c) return RuntimeHelpers.GetHashCode(obj);
+        var h = c.IdentityHash;
+        return h != 0 ? h : c.IdentityHash = (int)(++_given * 2654435769u) | 1;
+    }
 }
