@@ -62,7 +62,8 @@ internal sealed partial class ContentParser
     /// <summary>Reads a one-object template file; false when the document walk must read it instead.</summary>
     internal bool TryReadTemplate(ReadOnlySpan<byte> json)
     {
-        var r = new Utf8JsonReader(json, json.IndexOf("//"u8) < 0 && json.IndexOf("/*"u8) < 0 ? NoCommentOptions : ReaderOptions);
+        // No '*' at all is the quicker test for "/*" (content rarely writes one in a string; then it just looks).
+        var r = new Utf8JsonReader(json, json.IndexOf((byte)'*') < 0 && json.IndexOf("//"u8) < 0 ? NoCommentOptions : ReaderOptions);
         try
         {
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return false;
@@ -414,7 +415,7 @@ internal sealed partial class ContentParser
     {
         if (r.TokenType != JsonTokenType.String) return null;
         var s = r.GetString()!;
-        return s.Length == 0 || s.Contains('/') || s.Contains('#') ? null : s;
+        return s.Length == 0 || s.AsSpan().IndexOfAny('/', '#') >= 0 ? null : s;
     }
 
     static bool ReadLayerValue(ref Utf8JsonReader r, out int layer)
