@@ -128,7 +128,7 @@ public sealed class MergedMeshes : Component
     {
         if (!top)
         {
-            var r = t.SceneObject.GetComponent<MeshRenderer>();
+            var r = RendererOf(t.SceneObject);
             if (r != null && r.Enabled && r.Visible && !r.Material.IsTransparent && r.Mesh is { } mesh)
                 parts.Add((r, mesh, toHere));
         }
@@ -139,6 +139,14 @@ public sealed class MergedMeshes : Component
             var child = children[i];
             if (child.ActiveSelf) Collect(child.Transform, child.Transform.LocalMatrix * toHere, parts, top: false);
         }
+    }
+
+    /// <summary>As GetComponent&lt;MeshRenderer&gt;(), typed: the shared generic code checks each component through a helper.</summary>
+    static MeshRenderer? RendererOf(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++) if (list[i] is MeshRenderer r && !r.IsDestroyed) return r;
+        return null;
     }
 
     static (Mesh, Material) Bake(List<(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 ToHere)> parts)

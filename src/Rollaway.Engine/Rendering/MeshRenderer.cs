@@ -139,7 +139,15 @@ public sealed class MeshRenderer : Component, IHasColor
     [NotSerialized]
     public Color Color { get => Material.Color; set => Material.Color = value; }
 
-    public MeshFilter? Filter => _filter != null && !_filter.IsDestroyed ? _filter : _filter = GetComponent<MeshFilter>();
+    public MeshFilter? Filter => _filter != null && !_filter.IsDestroyed ? _filter : _filter = FindFilter();
+
+    // As GetComponent<MeshFilter>(), typed: the shared generic code checks each component through a helper.
+    MeshFilter? FindFilter()
+    {
+        var list = SceneObject.ComponentList;
+        for (int i = 0; i < list.Count; i++) if (list[i] is MeshFilter f && !f.IsDestroyed) return f;
+        return null;
+    }
     public Mesh? Mesh => Filter?.Mesh;
 
     /// <summary>Drawn as part of a static batch (its own draw is skipped).</summary>
