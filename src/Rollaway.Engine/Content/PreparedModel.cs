@@ -125,7 +125,8 @@ internal sealed class RecordValue(TypeModel model, (MemberSlot Slot, PValue Valu
     public override object? Create(BuildScope scope)
     {
         var o = model.Factory!();
-        foreach (var (slot, value) in fields) slot.Setter!(o, value.Create(scope));
+        // Constants (nearly every field of a track piece) read straight from the model, without the virtual Create.
+        foreach (var (slot, value) in fields) slot.Setter!(o, value is ConstValue cv ? cv.Value : value.Create(scope));
         return o;
     }
 }
