@@ -43,21 +43,22 @@ internal sealed class ContentBuilder
     public SceneObject[] BuildRoots(IReadOnlyList<PObject> roots, SceneObject? parent)
     {
         var scope = new BuildScope(roots.Count);
-        for (int i = 0; i < roots.Count; i++) scope.Roots[i] = Build(roots[i], parent, scope, null);
-        return scope.Roots;
+        for (int i = 0; i < roots.Count; i++) scope[i] = Build(roots[i], parent, scope, null, 0, 0);
+        return scope.ToArray();
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    SceneObject Build(PObject node, SceneObject? parent, BuildScope scope, PObject? identity)
+    // extraComponents / extraChildren: what instances wrapping this node add after its own (sizes the lists).
+    SceneObject Build(PObject node, SceneObject? parent, BuildScope scope, PObject? identity, int extraComponents, int extraChildren)
     {
         if (node.Template != null)
         {
             // The template's own references resolve inside this instance.
-            var inner = new BuildScope(1);
-            var obj = Build(node.Template.Root, parent, inner, identity ?? node);
-            inner.Roots[0] = obj;
+            var inner = new BuildScope();
+            var obj = Build(node.Template.Root, parent, inner, identity ?? node, extraComponents + node.Components.Length, extraChildren + node.Children.Length);
+            inner[0] = obj;
             AddComponents(obj, node.Components, scope);
-            foreach (var child in node.Children) Build(child, obj, scope, null);
+            foreach (var child in node.Children) Build(child, obj, scope, null, 0, 0);
             foreach (var o in node.Overrides)
             {
                 var target = obj;
@@ -67,13 +68,13 @@ internal sealed class ContentBuilder
             return obj;
         }
         var id = identity ?? node;
-        var so = new SceneObject(_runtime, id.Name, parent, id.Active) { Layer = id.Layer };
+        var so = new SceneObject(_runtime, id.Name, parent, id.Active, node.Components.Length + extraComponents, node.Children.Length + extraChildren) { Layer = id.Layer };
         var t = so.Transform;
         if (id.Position != Vector3.Zero) t.LocalPosition = id.Position;
         if (!id.Rotation.IsIdentity) t.LocalRotation = id.Rotation;
         if (id.Scale != Vector3.One) t.LocalScale = id.Scale;
         AddComponents(so, node.Components, scope);
-        foreach (var child in node.Children) Build(child, so, scope, null);
+        foreach (var child in node.Children) Build(child, so, scope, null, 0, 0);
         return so;
     }
 
@@ -82,10 +83,12 @@ internal sealed class ContentBuilder
     {
         foreach (var pc in comps)
         {
-            var c = (Component)pc.Factory();
+            // The parser only takes component types, so the factory's object is one: no checked cast per component.
+            var c = Unsafe.As<Component>(pc.Factory());
+            c.SetTypeInfo(pc.Info);
             // Attached first (still dormant: no callbacks yet) so property setters may reach their object.
             so.AttachDormant(c);
-            foreach (var (slot, value) in pc.Immediate) Set(c, slot, value.Create(scope));
+            SetImmediate(c, pc.Immediate, scope);
             foreach (var (slot, value) in pc.Later) _later.Add((c, slot, value, scope));
         }
     }
@@ -118,15 +121,47 @@ internal sealed class ContentBuilder
         foreach (var r in roots) r.ActivateDormantTree();
     }
 
+    /// <summary>
+    /// Sets a component's authored values in order; a value its setter refuses is logged and the rest still go in.
+    /// One protected loop rather than a protected call per value (a method with a handler is never inlined); only
+    /// what a setter throws is caught, as before: a value that cannot be made stops the build.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void SetImmediate(Component c, (MemberSlot Slot, PValue Value)[] values, BuildScope scope)
+    {
+        int i = 0;
+        while (i < values.Length)
+        {
+            bool setting = false;
+            try
+            {
+                for (; i < values.Length; i++)
+                {
+                    var (slot, value) = values[i];
+                    // Constants (most values) read straight from the model rather than through the virtual Create.
+                    var v = value is ConstValue cv ? cv.Value : value.Create(scope);
+                    setting = true;
+                    slot.Setter!(c, v);
+                    setting = false;
+                }
+            }
+            catch (Exception e) when (setting && e is not OutOfMemoryException)
+            {
+                Refused(c, values[i].Slot, e);
+                i++;
+            }
+        }
+    }
+
+    static void Refused(Component c, MemberSlot slot, Exception e) =>
+        Log.Error($"Content error: {c.GetType().Name}.{slot.Name} on {c.SceneObjectOrNull?.Path} refused its value: {e.GetType().Name}: {e.Message}");
+
     /// <summary>Sets one authored value; a component whose setter refuses it is logged and the build goes on.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Set(Component c, MemberSlot slot, object? value)
     {
         try { slot.Setter!(c, value); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Error($"Content error: {c.GetType().Name}.{slot.Name} on {c.SceneObjectOrNull?.Path} refused its value: {e.GetType().Name}: {e.Message}");
-        }
+        catch (Exception e) when (e is not OutOfMemoryException) { Refused(c, slot, e); }
     }
 
     static void Assign(object target, MemberSlot slot, PValue value, BuildScope scope)

@@ -15,6 +15,8 @@ namespace Rollaway.Engine.Content;
 internal sealed partial class ContentParser
 {
     static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = false, MaxDepth = 256 };
+    // A file without "//" or "/*" holds no comment, and the reader is quicker when it need not look for one.
+    static readonly JsonReaderOptions NoCommentOptions = ReaderOptions with { CommentHandling = JsonCommentHandling.Disallow };
 
     // Template lookups that failed in the quick pass, so the walk reports the very same message
     // (a second lookup of a template that could not be read words its error differently).
@@ -24,6 +26,24 @@ internal sealed partial class ContentParser
     {
         if (_templateErrors != null && _templateErrors.TryGetValue(path, out error)) return null;
         return _db.TemplateForInstance(path, out error);
+    }
+
+    // Templates this pass has instanced, by path: a course places the same coin hundreds of times, and a
+    // loaded template stays as it is, so the path is checked and looked up once per file, not per instance.
+    Dictionary<string, TemplateModel>? _instanced;
+
+    TemplateModel? QuickInstanceTemplate(ref Utf8JsonReader r, out string? path, out string? error)
+    {
+        Span<char> buffer = stackalloc char[128];
+        if (_instanced != null && !r.ValueIsEscaped && r.ValueSpan.Length <= buffer.Length)
+        {
+            int n = r.CopyString(buffer);
+            if (_instanced.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(buffer[..n], out var known)) { path = null; error = null; return known; }
+        }
+        path = r.GetString()!;
+        var template = InstanceTemplate(path, out error);
+        if (template != null) (_instanced ??= new(StringComparer.Ordinal))[path] = template;
+        return template;
     }
 
     ObjectTemplate? FieldTemplate(string path, out string? error)
@@ -42,7 +62,8 @@ internal sealed partial class ContentParser
     /// <summary>Reads a one-object template file; false when the document walk must read it instead.</summary>
     internal bool TryReadTemplate(ReadOnlySpan<byte> json)
     {
-        var r = new Utf8JsonReader(json, ReaderOptions);
+        // No '*' at all is the quicker test for "/*" (content rarely writes one in a string; then it just looks).
+        var r = new Utf8JsonReader(json, json.IndexOf((byte)'*') < 0 && json.IndexOf("//"u8) < 0 ? NoCommentOptions : ReaderOptions);
         try
         {
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return false;
@@ -106,9 +127,8 @@ internal sealed partial class ContentParser
     PObject? ReadInstance(ref Utf8JsonReader r)
     {
         if (!r.Read() || r.TokenType != JsonTokenType.String) return null;
-        var path = r.GetString()!;
-        var template = InstanceTemplate(path, out var terr);
-        if (template == null) { (_templateErrors ??= new())[path] = terr!; return null; }
+        var template = QuickInstanceTemplate(ref r, out var path, out var terr);
+        if (template == null) { (_templateErrors ??= new())[path!] = terr!; return null; }
         var root = template.Root;
         var o = new PObject
         {
@@ -214,7 +234,7 @@ internal sealed partial class ContentParser
             }
             foreach (var (s, _) in immediate) if (s == slot) return false;
             if (later != null) foreach (var (s, _) in later) if (s == slot) return false;
-            if (!r.Read() || ReadValue(ref r, slot.Type) is not { } value) return false;
+            if (!r.Read() || ReadValue(ref r, slot.Shape) is not { } value) return false;
             if (value.Deferred || !slot.CanSet) (later ??= new()).Add((slot, value));
             else immediate.Add((slot, value));
         }
@@ -244,9 +264,8 @@ internal sealed partial class ContentParser
 
     /// <summary>One value of <paramref name="declared"/>, ending on its last token; null to give up.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    PValue? ReadValue(ref Utf8JsonReader r, Type declared)
+    PValue? ReadValue(ref Utf8JsonReader r, ValueShape shape)
     {
-        var shape = ShapeOf(declared);
         var t = shape.Type;
         var token = r.TokenType;
         if (token == JsonTokenType.Null && (shape.Nullable || shape.Kind is ValueKind.String or ValueKind.Template or ValueKind.Reference or ValueKind.List
@@ -261,7 +280,7 @@ internal sealed partial class ContentParser
                 return token == JsonTokenType.True ? _true ??= new ConstValue(true) : token == JsonTokenType.False ? _false ??= new ConstValue(false) : null;
             case ValueKind.Float:
             case ValueKind.Double:
-                if (token == JsonTokenType.Number && r.TryGetDouble(out var d)) return new ConstValue(shape.Kind == ValueKind.Float ? (object)(float)d : d);
+                if (token == JsonTokenType.Number && JsonNumbers.TryGetDouble(ref r, out var d)) return new ConstValue(shape.Kind == ValueKind.Float ? (object)(float)d : d);
                 return null;
             case ValueKind.Integer:
                 if (token != JsonTokenType.Number || !r.TryGetInt64(out var l)) return null;
@@ -306,7 +325,7 @@ internal sealed partial class ContentParser
             case ValueKind.List:
             {
                 if (token != JsonTokenType.StartArray) return null;
-                var elem = shape.Element!;
+                var elem = shape.ElementShape;
                 var items = _valueLists.Rent();
                 while (true)
                 {
@@ -315,7 +334,7 @@ internal sealed partial class ContentParser
                     if (ReadValue(ref r, elem) is not { } item) return null;
                     items.Add(item);
                 }
-                return new ListValue(t, elem, _valueLists.Return(items));
+                return new ListValue(shape.List!, _valueLists.Return(items));
             }
             case ValueKind.Record:
             {
@@ -396,7 +415,7 @@ internal sealed partial class ContentParser
     {
         if (r.TokenType != JsonTokenType.String) return null;
         var s = r.GetString()!;
-        return s.Length == 0 || s.Contains('/') || s.Contains('#') ? null : s;
+        return s.Length == 0 || s.AsSpan().IndexOfAny('/', '#') >= 0 ? null : s;
     }
 
     static bool ReadLayerValue(ref Utf8JsonReader r, out int layer)
@@ -418,7 +437,7 @@ internal sealed partial class ContentParser
         {
             if (!r.Read()) return false;
             if (r.TokenType == JsonTokenType.EndArray) break;
-            if (i == 4 || r.TokenType != JsonTokenType.Number || !r.TryGetDouble(out var d)) return false;
+            if (i == 4 || r.TokenType != JsonTokenType.Number || !JsonNumbers.TryGetDouble(ref r, out var d)) return false;
             f[i++] = (float)d;
         }
         if (i != n && i != alt) return false;

@@ -64,16 +64,21 @@ internal sealed partial class ContentParser
 
     // What a field type reads as, worked out once per type: values of the same type repeat thousands of
     // times in a course (every track piece is a record of fifteen numbers and colours).
-    enum ValueKind : byte
+    internal enum ValueKind : byte
     {
         String, Bool, Float, Double, Integer, Enum, Vector2, Vector3, Vector4, Quaternion, Color, Template, Reference, Hook, List, Record, Unsupported,
     }
 
-    sealed record ValueShape(ValueKind Kind, Type Type, bool Nullable, Type? Element);
+    internal sealed record ValueShape(ValueKind Kind, Type Type, bool Nullable, Type? Element, ListMaker? List)
+    {
+        // The items' shape, looked up once per list type rather than once per item.
+        ValueShape? _element;
+        public ValueShape ElementShape => _element ??= ShapeOf(Element!);
+    }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ValueShape> Shapes = new();
 
-    static ValueShape ShapeOf(Type declared) => Shapes.GetOrAdd(declared, static d =>
+    internal static ValueShape ShapeOf(Type declared) => Shapes.GetOrAdd(declared, static d =>
     {
         var under = Nullable.GetUnderlyingType(d);
         var t = under ?? d;
@@ -97,7 +102,7 @@ internal sealed partial class ContentParser
         else if (t.IsInterface) k = ValueKind.Reference;
         else if (IsRecord(t)) k = ValueKind.Record;
         else k = ValueKind.Unsupported;
-        return new ValueShape(k, t, under != null, elem);
+        return new ValueShape(k, t, under != null, elem, k == ValueKind.List ? ListMaker.For(t, elem!) : null);
     });
 
     PValue? ParseValue(JsonElement e, Type declared, JPath p)
@@ -166,7 +171,7 @@ internal sealed partial class ContentParser
                 var items = new PValue[e.GetArrayLength()];
                 int i = 0; bool ok = true;
                 foreach (var x in e.EnumerateArray()) { var v = ParseValue(x, elem, p.At(i)); if (v == null) ok = false; else items[i] = v; i++; }
-                return ok ? new ListValue(t, elem, items) : null;
+                return ok ? new ListValue(shape.List!, items) : null;
             }
             case ValueKind.Record:
             {

@@ -13,8 +13,21 @@ namespace Rollaway.Engine.Content;
 /// <summary>Built objects of one file: references authored in that file resolve against these roots.</summary>
 internal sealed class BuildScope
 {
-    public readonly SceneObject[] Roots;
-    public BuildScope(int count) { Roots = new SceneObject[count]; }
+    // A template instance has one root, held in a field: a course builds hundreds of instances.
+    readonly SceneObject[]? _roots;
+    SceneObject? _one;
+
+    public BuildScope(int count) { if (count != 1) _roots = new SceneObject[count]; }
+    /// <summary>The scope of one template instance's own references.</summary>
+    public BuildScope(SceneObject? root = null) { _one = root; }
+
+    public SceneObject this[int i]
+    {
+        get => _roots != null ? _roots[i] : i == 0 ? _one! : throw new IndexOutOfRangeException();
+        set { if (_roots != null) _roots[i] = value; else if (i == 0) _one = value; else throw new IndexOutOfRangeException(); }
+    }
+
+    public SceneObject[] ToArray() => _roots ?? [_one!];
 }
 
 internal abstract class PValue
@@ -33,25 +46,72 @@ internal sealed class ConstValue(object? value) : PValue
     public override object? Create(BuildScope scope) => Value;
 }
 
-internal sealed class ListValue(Type listType, Type elementType, PValue[] items) : PValue
+internal sealed class ListValue : PValue
 {
-    internal IReadOnlyList<PValue> Items => items;
-    readonly bool _deferred = items.Any(i => i.Deferred);
+    readonly PValue[] _items;
+    readonly ListMaker _maker;
+    // Every item a constant: the typed items, copied into each build's list without a box or a cast per item.
+    readonly object? _constants;
+    readonly bool _deferred;
+
+    public ListValue(ListMaker maker, PValue[] items)
+    {
+        _maker = maker;
+        _items = items;
+        _deferred = items.Any(i => i.Deferred);
+        if (Array.TrueForAll(items, i => i is ConstValue)) _constants = maker.Constants(items);
+    }
+
+    internal IReadOnlyList<PValue> Items => _items;
     public override bool Deferred => _deferred;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override object? Create(BuildScope scope)
+    public override object? Create(BuildScope scope) => _constants != null ? _maker.Copy(_constants) : _maker.Make(_items, scope);
+}
+
+/// <summary>Builds one list or array type from prepared items: typed, so a build costs no reflection per list.</summary>
+internal abstract class ListMaker
+{
+    public static ListMaker For(Type listType, Type elementType) =>
+        (ListMaker)Activator.CreateInstance(typeof(ListMaker<>).MakeGenericType(elementType), [listType.IsArray])!;
+
+    public abstract object Constants(PValue[] items);
+    public abstract object Copy(object constants);
+    public abstract object Make(PValue[] items, BuildScope scope);
+}
+
+internal sealed class ListMaker<T>(bool array) : ListMaker
+{
+    public override object Constants(PValue[] items)
     {
-        if (listType.IsArray)
+        var a = new T[items.Length];
+        for (int i = 0; i < a.Length; i++) a[i] = Item(((ConstValue)items[i]).Value);
+        return a;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override object Copy(object constants)
+    {
+        var a = (T[])constants;
+        return array ? a.Clone() : new List<T>(a);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public override object Make(PValue[] items, BuildScope scope)
+    {
+        if (array)
         {
-            var a = Array.CreateInstance(elementType, items.Length);
-            for (int i = 0; i < items.Length; i++) a.SetValue(items[i].Create(scope), i);
+            var a = new T[items.Length];
+            for (int i = 0; i < a.Length; i++) a[i] = Item(items[i].Create(scope));
             return a;
         }
-        var list = (IList)Activator.CreateInstance(listType.IsInterface ? typeof(List<>).MakeGenericType(elementType) : listType, items.Length)!;
-        foreach (var item in items) list.Add(item.Create(scope));
+        var list = new List<T>(items.Length);
+        foreach (var item in items) list.Add(Item(item.Create(scope)));
         return list;
     }
+
+    // As Array.SetValue and IList.Add took them: null is the default of a value type, anything else must be a T.
+    static T Item(object? value) => value is null ? default! : (T)value;
 }
 
 internal sealed class RecordValue(TypeModel model, (MemberSlot Slot, PValue Value)[] fields) : PValue
@@ -65,7 +125,8 @@ internal sealed class RecordValue(TypeModel model, (MemberSlot Slot, PValue Valu
     public override object? Create(BuildScope scope)
     {
         var o = model.Factory!();
-        foreach (var (slot, value) in fields) slot.Setter!(o, value.Create(scope));
+        // Constants (nearly every field of a track piece) read straight from the model, without the virtual Create.
+        foreach (var (slot, value) in fields) slot.Setter!(o, value is ConstValue cv ? cv.Value : value.Create(scope));
         return o;
     }
 }
@@ -83,7 +144,7 @@ internal sealed class RefValue(RefKind kind, string text) : PValue
 
     public SceneObject? ResolveObject(BuildScope scope)
     {
-        var o = scope.Roots[IndexPath[0]];
+        var o = scope[IndexPath[0]];
         for (int i = 1; i < IndexPath.Length && o != null; i++)
             o = IndexPath[i] < o.ChildList.Count ? o.ChildList[IndexPath[i]] : null;
         return o;
@@ -228,6 +289,8 @@ internal static class HookCalls
 internal sealed class PComponent
 {
     public required Type Type;
+    ComponentTypeInfo? _info;
+    public ComponentTypeInfo Info => _info ??= ComponentTypeInfo.Of(Type);
     public required Func<object> Factory;
     public required (MemberSlot Slot, PValue Value)[] Immediate;
     public required (MemberSlot Slot, PValue Value)[] Later;

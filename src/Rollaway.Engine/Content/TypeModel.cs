@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
 namespace Rollaway.Engine.Content;
@@ -29,6 +30,7 @@ internal sealed class MemberSlot
     /// <summary>Null for members filled in place (read-only hooks). Threads racing here may compile twice; either delegate does.</summary>
     public Action<object, object?>? Setter
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             if (_compiled != null) return _compiled;
@@ -38,6 +40,10 @@ internal sealed class MemberSlot
     }
 
     public bool CanSet => _reflect != null;
+
+    // What the member's values read as, found on first use (the quick reader asks for every value).
+    ContentParser.ValueShape? _shape;
+    internal ContentParser.ValueShape Shape => _shape ??= ContentParser.ShapeOf(Type);
 }
 
 /// <summary>The content-visible members of a type, found once and cached (reflection is slow, content is big).</summary>

@@ -18,14 +18,26 @@ public abstract class Component
     internal bool Awoken, Started, Registered, StartQueued;
     internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
     internal List<Routine>? Routines;
-    internal readonly ComponentTypeInfo TypeInfo;
+    // Found on first use, or handed over by the loader, which knows the type it made: no look-up by type
+    // (and no thread-static) in the constructor of the thousands a course load makes.
+    ComponentTypeInfo? _typeInfo;
+    internal ComponentTypeInfo TypeInfo => _typeInfo ?? FindTypeInfo();
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    ComponentTypeInfo FindTypeInfo() => _typeInfo = ComponentTypeInfo.Of(GetType());
+    internal void SetTypeInfo(ComponentTypeInfo info) => _typeInfo = info;
 
-    // Construction and activation run thousands of times per course load, a few loads a session:
-    // compiled optimized on first use, as they would never reach the optimizing tier.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    protected Component() { TypeInfo = ComponentTypeInfo.Of(GetType()); }
+    /// <summary>
+    /// A hash of its own for the registries that hold components (renderers, colliders), given by the first
+    /// registry that hashes it: the runtime's identity hash of a new object is a call into the runtime, and a
+    /// course load registers thousands. 0 until then.
+    /// </summary>
+    internal int IdentityHash;
 
-    public SceneObject SceneObject => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
+    protected Component() { }
+
+    // The throw in a helper of its own, so this getter (read all over component code) can be inlined.
+    public SceneObject SceneObject => _object ?? NotAttached(this);
+    static SceneObject NotAttached(Component c) => throw new InvalidOperationException($"{c.GetType().Name} is not attached to an object.");
     internal SceneObject? SceneObjectOrNull => _object;
     public Transform Transform => SceneObject.Transform;
     public Runtime Runtime => SceneObject.Runtime;
@@ -66,6 +78,8 @@ public abstract class Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    // Activation runs thousands of times per course load, a few loads a session: compiled optimized on
+    // first use, as it would never reach the optimizing tier.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void HandleObjectActivated()
     {
@@ -98,7 +112,12 @@ public abstract class Component
             try { OnEnable(); }
             catch (Exception e) { Runtime.ReportException(this, "OnEnable", e); }
         }
-        if (!Started && !StartQueued && !IsDestroyed) Runtime.QueueStart(this);
+        if (!Started && !StartQueued && !IsDestroyed)
+        {
+            // Nothing to start and no loop to join (most parts of a course): started at once, not queued.
+            if (TypeInfo.NeedsStart) Runtime.QueueStart(this);
+            else Started = true;
+        }
     }
 
     void DoDisable()
@@ -170,6 +189,8 @@ internal sealed class ComponentTypeInfo
     public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasPhysicsCallbacks, HasAppCallbacks;
     // Lifecycle callbacks left empty are not called at all (a scene load runs thousands of them).
     public readonly bool HasAwake, HasOnEnable, HasStart, HasOnDisable, HasOnDestroy;
+    /// <summary>Has a Start to call or a frame loop to join once started.</summary>
+    public readonly bool NeedsStart;
 
     ComponentTypeInfo(Type t)
     {
@@ -184,6 +205,7 @@ internal sealed class ComponentTypeInfo
         HasStart = Overrides(t, nameof(Component.Start));
         HasOnDisable = Overrides(t, nameof(Component.OnDisable));
         HasOnDestroy = Overrides(t, nameof(Component.OnDestroy));
+        NeedsStart = HasStart || HasUpdate || HasLateUpdate || HasFixedUpdate;
     }
 
     static bool Overrides(Type t, string name)
@@ -197,4 +219,21 @@ internal sealed class ComponentTypeInfo
     }
 
     public static ComponentTypeInfo Of(Type t) => Cache.GetOrAdd(t, static x => new ComponentTypeInfo(x));
+}
+
+/// <summary>
+/// Components by reference, hashed by <see cref="Component.IdentityHash"/> (given from this comparer's count when
+/// still 0), anything else by the runtime's identity hash. One per registry, so per runtime: registries are used
+/// on their runtime's thread.
+/// </summary>
+internal sealed class ComponentIdentity<T> : IEqualityComparer<T> where T : class
+{
+    uint _given;
+    public bool Equals(T? a, T? b) => ReferenceEquals(a, b);
+    public int GetHashCode(T obj)
+    {
+        if (obj is not Component c) return RuntimeHelpers.GetHashCode(obj);
+        var h = c.IdentityHash;
+        return h != 0 ? h : c.IdentityHash = (int)(++_given * 2654435769u) | 1;
+    }
 }

@@ -51,7 +51,10 @@ public sealed class Runtime : IDisposable
     readonly List<Component?> _updates = new(), _lates = new(), _fixeds = new();
     bool _updatesDirty, _latesDirty, _fixedsDirty;
     readonly List<Component> _appCallbacks = new();
-    readonly List<Component> _startQueue = new();
+    // Held in a struct: storing a component into a Component[] type-checks it on every add (array covariance),
+    // and a course load queues thousands.
+    readonly record struct Queued(Component C);
+    readonly List<Queued> _startQueue = new();
     readonly List<(SceneObject? Obj, Component? Comp, float At)> _destroyQueue = new();
     readonly List<(SceneObject?, Component?, float)> _dueScratch = new();
     readonly ConcurrentQueue<Action> _posted = new();
@@ -199,7 +202,7 @@ public sealed class Runtime : IDisposable
     internal void QueueStart(Component c)
     {
         c.StartQueued = true;
-        _startQueue.Add(c);
+        _startQueue.Add(new Queued(c));
     }
 
     void RunStarts()
@@ -210,20 +213,20 @@ public sealed class Runtime : IDisposable
         {
             // A pooled copy: something enabled mid-play (a coin's flight) starts without allocating.
             int n = _startQueue.Count;
-            var batch = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            var batch = System.Buffers.ArrayPool<Queued>.Shared.Rent(n);
             _startQueue.CopyTo(batch);
             _startQueue.Clear();
             for (int i = 0; i < n; i++)
             {
-                var c = batch[i];
-                batch[i] = null!;
+                var c = batch[i].C;
+                batch[i] = default;
                 c.StartQueued = false;
                 if (c.IsDestroyed || c.Started || !c.IsActiveAndEnabled || DestroyPending(c)) continue;
                 c.Started = true;
                 if (c.TypeInfo.HasStart) Invoke(c, static x => x.Start(), "Start");
                 if (c.Registered && !c.IsDestroyed) AddToLoops(c);
             }
-            System.Buffers.ArrayPool<Component>.Shared.Return(batch);
+            System.Buffers.ArrayPool<Queued>.Shared.Return(batch);
         }
     }
 
@@ -412,7 +415,7 @@ public sealed class Runtime : IDisposable
         foreach (var root in _roots.ToArray()) DestroyImmediate(root);
         foreach (var s in _systemArray) SafeSystem(s, static (x, _) => x.SceneUnloaded(), 0);
         _destroyQueue.RemoveAll(d => d.Obj != null ? d.Obj.IsDestroyed : d.Comp!.IsDestroyed);
-        _startQueue.RemoveAll(c => c.IsDestroyed);
+        _startQueue.RemoveAll(q => q.C.IsDestroyed);
         Routines.Purge();
     }
 

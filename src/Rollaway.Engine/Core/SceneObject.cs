@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Rollaway.Engine;
 
@@ -9,8 +10,8 @@ namespace Rollaway.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    internal readonly List<SceneObject> ChildList = new();
-    internal readonly List<Component> ComponentList = new();
+    internal readonly List<SceneObject> ChildList;
+    internal readonly List<Component> ComponentList;
     SceneObject? _parent;
     bool _activeSelf = true;
     bool _activeInHierarchy;
@@ -29,9 +30,15 @@ public sealed class SceneObject
         : this(Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running."), name, parent, active) { }
 
     // Thousands per course load, a few loads a session: compiled optimized on first use (as are AddComponent and the dormant build below).
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SceneObject(Runtime runtime, string name, SceneObject? parent = null, bool active = true)
+        : this(runtime, name, parent, active, 0, 0) { }
+
+    /// <summary>With room for the components and children the loader is about to add (no list grows on the way).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal SceneObject(Runtime runtime, string name, SceneObject? parent, bool active, int components, int children)
     {
+        ComponentList = new List<Component>(components);
+        ChildList = new List<SceneObject>(children);
         Runtime = runtime;
         _name = name;
         Transform = new Transform(this);
@@ -185,7 +192,10 @@ public sealed class SceneObject
     internal void AttachDormant(Component component)
     {
         component.Attach(this);
-        ComponentList.Add(component);
+        // Stored through a span: List.Add into a Component[] type-checks every store (array covariance).
+        int n = ComponentList.Count;
+        CollectionsMarshal.SetCount(ComponentList, n + 1);
+        CollectionsMarshal.AsSpan(ComponentList)[n] = component;
     }
 
     /// <summary>Sets the active flag while the tree is still dormant (no callbacks; the loader activates later).</summary>

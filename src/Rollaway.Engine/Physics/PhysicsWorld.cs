@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     readonly List<PhysicsBody> _movedStatics = new();
     readonly List<Collider> _dirty = new();
     // A set, not a list: removing one of a course's thousands of colliders must not walk them all.
-    readonly HashSet<Collider> _colliders = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Collider> _colliders = new(new ComponentIdentity<Collider>());
     readonly int[] _layerMasks = new int[Layers.Count];
     // Pairs kept apart at run time (each loose box and the ball, as a stack falls): room for a few stacks.
     readonly HashSet<ulong> _ignoredPairs = new(64);

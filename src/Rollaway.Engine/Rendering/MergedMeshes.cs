@@ -15,47 +15,69 @@ namespace Rollaway.Engine.Rendering;
 /// </summary>
 public sealed class MergedMeshes : Component
 {
-    static readonly Dictionary<GroupKey, (Mesh Mesh, Material Material)> Baked = new();
+    // Read without the lock (every coin of a load looks here); baked and added under it.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<GroupKey, (Mesh Mesh, Material Material)> Baked = new();
     static readonly object BakedGate = new();
 
     /// <summary>Parts merged on Awake (0 when there was nothing to merge).</summary>
     [NotSerialized] public int MergedParts { get; private set; }
 
+    // Work lists of the merge, kept per thread between coins: a course load merges hundreds.
+    [ThreadStatic] static List<(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 ToHere)>? t_parts;
+    [ThreadStatic] static PartKey[]? t_keys;
+
     // Every coin of a course load merges on Awake: optimized from the first call, as loads are few.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void Awake()
     {
-        var parts = new List<(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 ToHere)>();
+        // Taken while in use, so a merge started from inside this one gets lists of its own.
+        var parts = t_parts ?? new();
+        t_parts = null;
+        try { Merge(parts); }
+        finally { parts.Clear(); t_parts = parts; }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Merge(List<(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 ToHere)> parts)
+    {
         Collect(Transform, Matrix4x4.Identity, parts, top: true);
         if (parts.Count < 2) return;
 
-        // Every reload merges the same coins again: the key is the parts' values, compared bit for bit.
-        var keyParts = new PartKey[parts.Count];
-        for (int i = 0; i < keyParts.Length; i++)
+        // Every reload merges the same coins again: the key is the parts' values, compared bit for bit. It is
+        // looked up in a reused array and copied only when it is new.
+        var keyParts = t_keys is { } k && k.Length >= parts.Count ? k : new PartKey[Math.Max(parts.Count, 8)];
+        t_keys = null;
+        for (int i = 0; i < parts.Count; i++)
         {
             var (r, mesh, m) = parts[i];
             keyParts[i] = new PartKey(mesh.Id, mesh.Version, r.Material.Color, r.Material.Gloss, r.Material.Emission, m);
         }
-        var key = new GroupKey(keyParts);
-        (Mesh Mesh, Material Material) baked;
-        lock (BakedGate)
+        var key = new GroupKey(keyParts, parts.Count);
+        if (!Baked.TryGetValue(key, out var baked))
         {
-            if (!Baked.TryGetValue(key, out baked))
+            lock (BakedGate)
             {
-                Baked[key] = baked = Bake(parts);
-                // The parts' coarser stand-ins baked the same way, while any part has one.
-                var mesh = baked.Mesh;
-                for (var level = parts; level.Exists(p => p.Mesh.Lod != null); )
+                if (!Baked.TryGetValue(key, out baked))
                 {
-                    level = level.ConvertAll(p => (p.Renderer, p.Mesh.Lod ?? p.Mesh, p.ToHere));
-                    mesh = mesh.Lod = Bake(level).Item1;
+                    var made = Bake(parts);
+                    // The parts' coarser stand-ins baked the same way, while any part has one.
+                    var mesh = made.Item1;
+                    for (var level = parts; level.Exists(p => p.Mesh.Lod != null); )
+                    {
+                        level = level.ConvertAll(p => (p.Renderer, p.Mesh.Lod ?? p.Mesh, p.ToHere));
+                        mesh = mesh.Lod = Bake(level).Item1;
+                    }
+                    // Published whole: readers outside the lock never see a bake without its stand-ins.
+                    Baked[key.Copy()] = baked = made;
                 }
             }
         }
+        t_keys = keyParts;
 
-        var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
+        // Made with new rather than AddComponent<T>(), whose new() goes through Activator: one pair per coin.
+        var filter = GetComponent<MeshFilter>() ?? (MeshFilter)SceneObject.AddComponent(new MeshFilter());
         filter.Mesh = baked.Mesh;
-        var renderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        var renderer = GetComponent<MeshRenderer>() ?? (MeshRenderer)SceneObject.AddComponent(new MeshRenderer());
         renderer.Material = baked.Material;
         foreach (var (r, _, _) in parts)
         {
@@ -68,19 +90,35 @@ public sealed class MergedMeshes : Component
     readonly record struct PartKey(int Mesh, int Version, Color Color, float Gloss, float Emission, Matrix4x4 ToHere);
 
     /// <summary>A group of parts by value; floats compare by their bits, so a group only matches an exact copy.</summary>
-    readonly struct GroupKey(PartKey[] parts) : IEquatable<GroupKey>
+    readonly struct GroupKey : IEquatable<GroupKey>
     {
-        readonly PartKey[] _parts = parts;
-        readonly int _hash = Hash(parts);
+        readonly PartKey[] _parts;
+        readonly int _count;
+        readonly int _hash;
 
-        static ReadOnlySpan<byte> Bytes(PartKey[] p) => MemoryMarshal.AsBytes(p.AsSpan());
-        static int Hash(PartKey[] p)
+        public GroupKey(PartKey[] parts, int count)
+        {
+            _parts = parts; _count = count;
+            _hash = Hash(parts, count);
+        }
+
+        /// <summary>The key on an array of its own, to keep in the table (a lookup's array is reused).</summary>
+        public GroupKey Copy() => new(_parts.AsSpan(0, _count).ToArray(), _count);
+
+        static ReadOnlySpan<byte> Bytes(PartKey[] p, int count) => MemoryMarshal.AsBytes(p.AsSpan(0, count));
+        // The parts' meshes and colours only: the table compares every byte anyway, the hash just spreads the groups.
+        static int Hash(PartKey[] parts, int count)
         {
             var h = new HashCode();
-            h.AddBytes(Bytes(p));
+            h.Add(count);
+            for (int i = 0; i < count; i++)
+            {
+                ref readonly var p = ref parts[i];
+                h.Add(p.Mesh); h.Add(p.Version); h.Add(p.Color.R); h.Add(p.Color.G); h.Add(p.Color.B);
+            }
             return h.ToHashCode();
         }
-        public bool Equals(GroupKey o) => _hash == o._hash && Bytes(_parts).SequenceEqual(Bytes(o._parts));
+        public bool Equals(GroupKey o) => _hash == o._hash && Bytes(_parts, _count).SequenceEqual(Bytes(o._parts, o._count));
         public override bool Equals(object? obj) => obj is GroupKey k && Equals(k);
         public override int GetHashCode() => _hash;
     }
@@ -90,12 +128,25 @@ public sealed class MergedMeshes : Component
     {
         if (!top)
         {
-            var r = t.SceneObject.GetComponent<MeshRenderer>();
+            var r = RendererOf(t.SceneObject);
             if (r != null && r.Enabled && r.Visible && !r.Material.IsTransparent && r.Mesh is { } mesh)
                 parts.Add((r, mesh, toHere));
         }
-        foreach (var child in t.SceneObject.Children)
+        // By index over the list itself: a foreach through the read-only view boxes an enumerator per object.
+        var children = t.SceneObject.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
             if (child.ActiveSelf) Collect(child.Transform, child.Transform.LocalMatrix * toHere, parts, top: false);
+        }
+    }
+
+    /// <summary>As GetComponent&lt;MeshRenderer&gt;(), typed: the shared generic code checks each component through a helper.</summary>
+    static MeshRenderer? RendererOf(SceneObject o)
+    {
+        var list = o.ComponentList;
+        for (int i = 0; i < list.Count; i++) if (list[i] is MeshRenderer r && !r.IsDestroyed) return r;
+        return null;
     }
 
     static (Mesh, Material) Bake(List<(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 ToHere)> parts)

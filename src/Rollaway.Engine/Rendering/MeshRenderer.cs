@@ -11,7 +11,8 @@ public enum PrimitiveShape { None, Box, Sphere, Cylinder, Cone, Capsule, Plane, 
 /// </summary>
 public sealed class MeshFilter : Component, IMeshProvider
 {
-    static readonly Dictionary<(PrimitiveShape, Vector3, float, float, int, int), Mesh> Shared = new();
+    // Read without the lock (every filter of a course load looks here); made and added under it.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<PrimitiveKey, Mesh> Shared = new();
     static readonly object SharedGate = new();
     Mesh? _mesh;
     bool _meshFromShape;
@@ -51,7 +52,21 @@ public sealed class MeshFilter : Component, IMeshProvider
     /// <summary>The shared mesh of a primitive with these parameters.</summary>
     public static Mesh PrimitiveMesh(PrimitiveShape shape, Vector3 size, float radius, float height, int segments, int sides = 0)
     {
-        var key = (shape, size, radius, height, segments, sides);
+        var key = new PrimitiveKey(shape, size, radius, height, segments, sides);
+        // The last few meshes this thread asked for, by hash: the parts of a coin ask for the same three, hundreds of times a load.
+        int hash = key.GetHashCode();
+        var recent = t_recent ??= new (PrimitiveKey, Mesh?)[8];
+        ref var slot = ref recent[hash & 7];
+        if (slot.Item2 != null && slot.Item1.Equals(key)) return slot.Item2;
+        if (!Shared.TryGetValue(key, out var known)) known = Make(key, shape, size, radius, height, segments, sides);
+        slot = (key, known);
+        return known;
+    }
+
+    [ThreadStatic] static (PrimitiveKey, Mesh?)[]? t_recent;
+
+    static Mesh Make(PrimitiveKey key, PrimitiveShape shape, Vector3 size, float radius, float height, int segments, int sides)
+    {
         lock (SharedGate)
         {
             if (Shared.TryGetValue(key, out var m)) return m;
@@ -75,6 +90,32 @@ public sealed class MeshFilter : Component, IMeshProvider
         }
     }
 
+    /// <summary>
+    /// Compares as a tuple of the six did (floats by Equals), hashed with a few multiplies: every filter of a
+    /// course load looks its mesh up here, and the tuple's hash went through six comparers and a mixing round each.
+    /// </summary>
+    readonly struct PrimitiveKey(PrimitiveShape shape, Vector3 size, float radius, float height, int segments, int sides) : IEquatable<PrimitiveKey>
+    {
+        readonly PrimitiveShape _shape = shape;
+        readonly Vector3 _size = size;
+        readonly float _radius = radius, _height = height;
+        readonly int _segments = segments, _sides = sides;
+
+        public bool Equals(PrimitiveKey o) => _shape == o._shape && _segments == o._segments && _sides == o._sides
+            && _radius.Equals(o._radius) && _height.Equals(o._height) && _size.Equals(o._size);
+        public override bool Equals(object? obj) => obj is PrimitiveKey k && Equals(k);
+        public override int GetHashCode()
+        {
+            int h = (int)_shape * 397 ^ _segments;
+            h = h * 397 ^ _sides;
+            h = h * 397 ^ _radius.GetHashCode();
+            h = h * 397 ^ _height.GetHashCode();
+            h = h * 397 ^ _size.X.GetHashCode();
+            h = h * 397 ^ _size.Y.GetHashCode();
+            return h * 397 ^ _size.Z.GetHashCode();
+        }
+    }
+
     static readonly Vector3[] NoVertices = [];
     static readonly int[] NoIndices = [];
     public IReadOnlyList<Vector3> MeshVertices => Mesh?.Vertices ?? NoVertices;
@@ -88,7 +129,9 @@ public sealed class MeshRenderer : Component, IHasColor
     MeshFilter? _filter;
 
     /// <summary>This renderer's own material (set a shared one from code to batch identical looks).</summary>
-    public Material Material { get; set; } = new();
+    public Material Material { get => _material ??= new(); set => _material = value; }
+    // Made on first read: content and the coin merging set a material of their own on nearly every renderer.
+    Material? _material;
     /// <summary>Shows a blob shadow under it when the object carries none of its own (dynamic props).</summary>
     public bool CastShadow { get; set; }
     public bool Visible { get; set; } = true;
@@ -96,7 +139,15 @@ public sealed class MeshRenderer : Component, IHasColor
     [NotSerialized]
     public Color Color { get => Material.Color; set => Material.Color = value; }
 
-    public MeshFilter? Filter => _filter != null && !_filter.IsDestroyed ? _filter : _filter = GetComponent<MeshFilter>();
+    public MeshFilter? Filter => _filter != null && !_filter.IsDestroyed ? _filter : _filter = FindFilter();
+
+    // As GetComponent<MeshFilter>(), typed: the shared generic code checks each component through a helper.
+    MeshFilter? FindFilter()
+    {
+        var list = SceneObject.ComponentList;
+        for (int i = 0; i < list.Count; i++) if (list[i] is MeshFilter f && !f.IsDestroyed) return f;
+        return null;
+    }
     public Mesh? Mesh => Filter?.Mesh;
 
     /// <summary>Drawn as part of a static batch (its own draw is skipped).</summary>

@@ -73,7 +73,7 @@ public sealed class RenderWorld : IRuntimeSystem
 internal sealed class Registry<T> : IReadOnlyList<T> where T : class
 {
     readonly List<T?> _items = new();
-    readonly Dictionary<T, int> _slots = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<T, int> _slots = new(new ComponentIdentity<T>());
     int _holes;
 
     public bool Add(T item)

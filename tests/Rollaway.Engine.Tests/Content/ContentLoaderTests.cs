@@ -56,12 +56,19 @@ public sealed class ContentLoaderTests : IDisposable
     public void Built_twice_the_mutable_values_are_not_shared()
     {
         var db = _dir.Db();
-        var scene = db.PrepareSceneText("T", "t", """{ "objects": [ { "name": "A", "components": [ { "type": "CtAll", "Names": ["x"], "Curve": { "Keys": [ { "Time": 1 } ] } } ] } ] }""");
+        var scene = db.PrepareSceneText("T", "t", """{ "objects": [ { "name": "A", "components": [ { "type": "CtAll", "Names": ["x"], "Ints": [1, 2], "Points": [[1, 0, 0]], "Curve": { "Keys": [ { "Time": 1 } ] } } ] } ] }""");
         scene.Build(_rt); scene.Build(_rt);
         var all = _rt.FindAll<CtAll>();
         Assert.Equal(2, all.Count);
         Assert.NotSame(all[0].Names, all[1].Names);
+        Assert.NotSame(all[0].Ints, all[1].Ints);
+        Assert.NotSame(all[0].Points, all[1].Points);
         Assert.NotSame(all[0].Curve, all[1].Curve);
+        // Lists of constants are copied from one prepared set: a build that changes its own leaves the next as authored.
+        all[0].Names.Add("y"); all[0].Ints[0] = 9; all[0].Points[0] = Vector3.Zero;
+        scene.Build(_rt);
+        var third = _rt.FindAll<CtAll>()[2];
+        Assert.Equal(["x"], third.Names); Assert.Equal([1, 2], third.Ints); Assert.Equal([Vector3.UnitX], third.Points);
     }
 
     [Fact]

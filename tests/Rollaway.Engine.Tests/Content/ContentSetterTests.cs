@@ -29,11 +29,14 @@ public sealed class ContentSetterTests : IDisposable
         try
         {
             _dir.Write("scenes/S.scene.json", """
-                { "objects": [ { "name": "A", "components": [ { "type": "CtPicky", "Where": "here", "Positive": -3 } ] }, { "name": "B" } ] }
+                { "objects": [ { "name": "A", "components": [ { "type": "CtPicky", "Where": "here", "Positive": -3 } ] }, { "name": "B" },
+                  { "name": "C", "components": [ { "type": "CtPicky", "Positive": -1, "Where": "there" } ] } ] }
                 """);
             _dir.Db().PrepareScene("S").Build(_rt);
             Assert.Equal("A:here", _rt.Find("/A")!.GetComponent<CtPicky>()!.Seen);
             Assert.NotNull(_rt.Find("/B"));
+            // A refused value does not stop the ones after it.
+            Assert.Equal("C:there", _rt.Find("/C")!.GetComponent<CtPicky>()!.Seen);
             Assert.Contains(sink.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("CtPicky.Positive") && l.Message.Contains("/A"));
         }
         finally { Log.RemoveSink(sink); }
