@@ -149,7 +149,7 @@ public sealed partial class PhysicsWorld
             _staticCount--;
             if (body.OnMoved != null) body.Object.Transform.Moved -= body.OnMoved;
             if (body.MoveQueued) { body.MoveQueued = false; _movedStatics.Remove(body); }
-            if (inWorld) _world.Remove(body.J);
+            if (inWorld) RemoveStaticBody(body.J);
         }
         else if (inWorld && body.Owner.World == this && body.Owner.J != null && !body.Owner.IsKinematic) ApplyMass(body.Owner);
     }
@@ -209,7 +209,7 @@ public sealed partial class PhysicsWorld
             var scale = t.LossyScale;
             c.BuildShapes(Matrix4x4.CreateScale(scale), c.Shapes);
             if (c.Shapes.Count == 0) return;
-            var j = WithContactRoom(_world.CreateRigidBody(), moving: false);
+            var j = WithContactRoom(_world.CreateRigidBody(), moving: false, trigger: c.IsTrigger);
             j.MotionType = MotionType.Static;
             j.Position = t.Position.ToJ();
             j.Orientation = t.Rotation.ToJ();
