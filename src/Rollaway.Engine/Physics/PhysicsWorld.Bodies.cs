@@ -68,13 +68,14 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || rb.World != null) return;
         rb.World = this;
-        var j = PresizedMoving(_world.CreateRigidBody());
-        WithBodyRoom(j.Island);
+        var prepared = TakePrepared(rb);
+        var j = prepared?.J ?? PresizedMoving(_world.CreateRigidBody());
+        if (prepared == null) WithBodyRoom(j.Island);
         var o = rb.SceneObject;
         j.Position = o.Transform.Position.ToJ();
         j.Orientation = o.Transform.Rotation.ToJ();
         rb.ApplySettingsTo(j);
-        rb.Body = new PhysicsBody(j, rb, o);
+        rb.Body = prepared ?? new PhysicsBody(j, rb, o);
         j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (!rb.IsKinematic)
         {
@@ -103,7 +104,12 @@ public sealed partial class PhysicsWorld
 
     void RefreshCollidersUnder(SceneObject o)
     {
-        foreach (var c in o.GetComponentsInChildren<Collider>()) if (c.World == this) { Detach(c); MarkDirty(c); }
+        // A scratch list rather than an array: a pooled object switched on mid-play comes here.
+        var colliders = _refreshScratch;
+        colliders.Clear();
+        o.CollectInChildren(colliders, includeInactive: false);
+        foreach (var c in colliders) if (c.World == this) { Detach(c); MarkDirty(c); }
+        colliders.Clear();
     }
 
     internal void ApplyMotionType(Rigidbody rb)
@@ -198,7 +204,7 @@ public sealed partial class PhysicsWorld
             var toBody = o.Transform.LocalToWorld * inv;
             c.BuildShapes(toBody, c.Shapes);
             if (c.Shapes.Count == 0) return;
-            body.J.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            foreach (var s in c.Shapes) body.J.AddShape(s, MassInertiaUpdateMode.Preserve);
             c.Body = body;
             body.Attach(c);
             massChanged.Add(owner);
@@ -214,7 +220,7 @@ public sealed partial class PhysicsWorld
             j.Position = t.Position.ToJ();
             j.Orientation = t.Rotation.ToJ();
             j.Damping = (0, 0);
-            j.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            foreach (var s in c.Shapes) j.AddShape(s, MassInertiaUpdateMode.Preserve);
             var body = new PhysicsBody(j, null, o) { SeenVersion = t.Version, SeenScale = scale };
             c.Body = body;
             body.Attach(c);

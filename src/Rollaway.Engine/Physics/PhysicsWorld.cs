@@ -272,6 +272,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         foreach (var c in colliders) Detach(c);
         _tearingDown = false;
         _pairedAtTeardown.Clear();
+        ForgetPrepared();
         ReplaceWorld();
         foreach (var rb in rigidbodies) AddRigidbody(rb);
         foreach (var c in colliders) MarkDirty(c);
@@ -281,8 +282,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     {
         foreach (var c in _colliders) if (c.SceneObjectOrNull is not { } o || o.Root.SurvivesSceneLoad) return false;
         foreach (var rb in _rigidbodies) if (rb.SceneObjectOrNull is not { } o || o.Root.SurvivesSceneLoad) return false;
+        foreach (var rb in _prepared) if (rb.SceneObjectOrNull is not { } o || o.Root.SurvivesSceneLoad) return false;
         // Nothing but ours (and the world's own body) in the Jitter world, and nothing joined by constraints.
-        return _world.RigidBodies.Count == _worldOwnBodies + BodyCount && _world.RawData.ActiveConstraints.Length + _world.RawData.InactiveConstraints.Length == 0;
+        return _world.RigidBodies.Count == _worldOwnBodies + BodyCount + _prepared.Count && _world.RawData.ActiveConstraints.Length + _world.RawData.InactiveConstraints.Length == 0;
     }
 
     public void EndOfFrame()
@@ -330,6 +332,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         foreach (var c in all) RemoveCollider(c);
         foreach (var rb in _rigidbodies.ToArray()) RemoveRigidbody(rb);
         _disposed = true;
+        ForgetPrepared();
         _world.Dispose();
         _spareWorld?.Dispose();
         _spareWorld = null;
