@@ -24,6 +24,9 @@ public sealed class SteadyPlayAllocationTests
         return parts != null && (parts.midHandle == null || parts.midPart != null) && (parts.ultraHandle == null || parts.ultraPart != null);
     }
 
+    static bool SoundsMade() => AudioManager.Manager is { } audio && audio.audio_Clips.All(r =>
+        r == null || Rollaway.Engine.Audio.AudioClips.IsCached(string.IsNullOrEmpty(r.ClipName) ? r.Name : r.ClipName));
+
     // Lines logged: a frame that logs is the log's cost (the harness keeps every line), not the frame's.
     sealed class LineCount : ILogObserver
     {
@@ -42,11 +45,12 @@ public sealed class SteadyPlayAllocationTests
 
     static List<long> RollingFrames(BotSession s, int maxFrames, LineCount lines)
     {
-        // The detail pieces are read on a worker while the menu shows. Frames here are not paced, so on a
-        // loaded machine they could land late in the run and leave little of it to measure: wait on the menu.
-        for (int f = 0; !(PartsIn() && !s.Runtime.Scenes.HasPendingLoads); f++)
+        // The detail pieces are read on a worker while the menu shows, and the sounds made on another. Frames
+        // here are not paced, so on a loaded machine they could land late in the run (a sound not made yet is
+        // made by its first play) and leave little of it to measure: wait on the menu.
+        for (int f = 0; !(PartsIn() && SoundsMade() && !s.Runtime.Scenes.HasPendingLoads); f++)
         {
-            Assert.True(f < 3000, "the detail pieces did not come in on the menu");
+            Assert.True(f < 20000, "the detail pieces or the sounds did not come in on the menu");
             Thread.Sleep(1);
             s.Frame();
         }
