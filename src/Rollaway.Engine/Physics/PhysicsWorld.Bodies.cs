@@ -94,13 +94,21 @@ public sealed partial class PhysicsWorld
     {
         if (rb.World != this) return;
         var body = rb.Body!;
-        foreach (var c in body.Colliders.ToArray()) { Detach(c); MarkDirty(c); }
+        // Detaching takes each collider off the body's list: walk a copy, kept for reuse (a loose box that
+        // falls into the kill volume goes in the middle of a run).
+        var colliders = _removeScratch;
+        colliders.Clear();
+        colliders.AddRange(body.Colliders);
+        foreach (var c in colliders) { Detach(c); MarkDirty(c); }
+        colliders.Clear();
         if (!_disposed && !_tearingDown) _world.Remove(body.J);
         rb.Body = null;
         rb.World = null;
         rb.PendingForce = rb.PendingTorque = Vector3.Zero; rb.HasPendingForce = false;
         _rigidbodies.Remove(rb);
     }
+
+    readonly List<Collider> _removeScratch = new(4);
 
     void RefreshCollidersUnder(SceneObject o)
     {

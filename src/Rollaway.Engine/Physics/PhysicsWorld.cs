@@ -171,6 +171,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
 
     public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.Contains(PairKey(a, b));
 
+    /// <summary>Pairs kept apart by <see cref="IgnoreCollision"/> whose colliders are not destroyed.</summary>
+    internal int IgnoredPairCount => _ignoredPairs.Count;
+
     internal bool ShouldCollide(Collider a, Collider b)
     {
         var la = a.SceneObjectOrNull?.Layer ?? 0; var lb = b.SceneObjectOrNull?.Layer ?? 0;
@@ -272,6 +275,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         foreach (var c in colliders) Detach(c);
         _tearingDown = false;
         _pairedAtTeardown.Clear();
+        // Every collider went with the scene, so every pair kept apart did too.
+        if (colliders.Length == 0) _ignoredPairs.Clear();
         ForgetPrepared();
         ReplaceWorld();
         foreach (var rb in rigidbodies) AddRigidbody(rb);
