@@ -48,7 +48,8 @@ public class TubeTrack : Component
         if (IsRiding || !Tags.Is(other, Tag.PLAYER)) return;
         var body = other.AttachedRigidbody;
         _target = body != null ? body.Transform : other.Transform;
-        Log.Info("Moving Player");
+        // Debug lines: at info level every ride wrote two lines to the log in the middle of a run.
+        Log.Debug("Moving Player");
 
         // The waypoints as they stand now (the same every ride unless the tube moved).
         int count = Points();
@@ -56,8 +57,11 @@ public class TubeTrack : Component
         float length = 0;
         for (int i = 1; i < count; i++) length += Vector3.Distance(_points[i - 1], _points[i]);
         float duration = MoveSpeed > 0 ? length / MoveSpeed : 0f;
-        if (duration != _loggedDuration) { _loggedDuration = duration; _durationLine = $"Duration is => {duration}"; }
-        Log.Info(_durationLine);
+        if (Log.DebugEnabled)
+        {
+            if (duration != _loggedDuration) { _loggedDuration = duration; _durationLine = $"Duration is => {duration}"; }
+            Log.Debug(_durationLine);
+        }
 
         if (_ride is not { IsActive: true } || _rideTarget != _target) Prepare(_target);
         _ride!.Replay(_points.AsSpan(0, count), duration);
