@@ -60,6 +60,9 @@ public sealed class SceneObject
 
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => ChildList;
+
+    /// <summary>Room for this many children, so one taken on in the middle of play (a rider) does not grow the list.</summary>
+    public void EnsureChildCapacity(int count) => ChildList.EnsureCapacity(count);
     public IReadOnlyList<Component> Components => ComponentList;
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;

@@ -58,6 +58,8 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnDisable() => World?.RemoveCollider(this);
 
+    protected internal sealed override void OnDestroy() => Runtime.GetSystem<PhysicsWorld>()?.ForgetIgnoredPairsOf(this);
+
     private protected virtual void PrepareOnEnable() { }
 
     /// <summary>Rebuilds the shape before the next step (called by property setters).</summary>

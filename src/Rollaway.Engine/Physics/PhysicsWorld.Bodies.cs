@@ -68,13 +68,14 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || rb.World != null) return;
         rb.World = this;
-        var j = PresizedMoving(_world.CreateRigidBody());
-        WithBodyRoom(j.Island);
+        var prepared = TakePrepared(rb);
+        var j = prepared?.J ?? PresizedMoving(_world.CreateRigidBody());
+        if (prepared == null) WithBodyRoom(j.Island);
         var o = rb.SceneObject;
         j.Position = o.Transform.Position.ToJ();
         j.Orientation = o.Transform.Rotation.ToJ();
         rb.ApplySettingsTo(j);
-        rb.Body = new PhysicsBody(j, rb, o);
+        rb.Body = prepared ?? new PhysicsBody(j, rb, o);
         j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (!rb.IsKinematic)
         {
@@ -93,7 +94,13 @@ public sealed partial class PhysicsWorld
     {
         if (rb.World != this) return;
         var body = rb.Body!;
-        foreach (var c in body.Colliders.ToArray()) { Detach(c); MarkDirty(c); }
+        // Detaching takes each collider off the body's list: walk a copy, kept for reuse (a loose box that
+        // falls into the kill volume goes in the middle of a run).
+        var colliders = _removeScratch;
+        colliders.Clear();
+        colliders.AddRange(body.Colliders);
+        foreach (var c in colliders) { Detach(c); MarkDirty(c); }
+        colliders.Clear();
         if (!_disposed && !_tearingDown) _world.Remove(body.J);
         rb.Body = null;
         rb.World = null;
@@ -101,9 +108,16 @@ public sealed partial class PhysicsWorld
         _rigidbodies.Remove(rb);
     }
 
+    readonly List<Collider> _removeScratch = new(4);
+
     void RefreshCollidersUnder(SceneObject o)
     {
-        foreach (var c in o.GetComponentsInChildren<Collider>()) if (c.World == this) { Detach(c); MarkDirty(c); }
+        // A scratch list rather than an array: a pooled object switched on mid-play comes here.
+        var colliders = _refreshScratch;
+        colliders.Clear();
+        o.CollectInChildren(colliders, includeInactive: false);
+        foreach (var c in colliders) if (c.World == this) { Detach(c); MarkDirty(c); }
+        colliders.Clear();
     }
 
     internal void ApplyMotionType(Rigidbody rb)
@@ -149,7 +163,7 @@ public sealed partial class PhysicsWorld
             _staticCount--;
             if (body.OnMoved != null) body.Object.Transform.Moved -= body.OnMoved;
             if (body.MoveQueued) { body.MoveQueued = false; _movedStatics.Remove(body); }
-            if (inWorld) _world.Remove(body.J);
+            if (inWorld) RemoveStaticBody(body.J);
         }
         else if (inWorld && body.Owner.World == this && body.Owner.J != null && !body.Owner.IsKinematic) ApplyMass(body.Owner);
     }
@@ -198,7 +212,7 @@ public sealed partial class PhysicsWorld
             var toBody = o.Transform.LocalToWorld * inv;
             c.BuildShapes(toBody, c.Shapes);
             if (c.Shapes.Count == 0) return;
-            body.J.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            foreach (var s in c.Shapes) body.J.AddShape(s, MassInertiaUpdateMode.Preserve);
             c.Body = body;
             body.Attach(c);
             massChanged.Add(owner);
@@ -209,12 +223,12 @@ public sealed partial class PhysicsWorld
             var scale = t.LossyScale;
             c.BuildShapes(Matrix4x4.CreateScale(scale), c.Shapes);
             if (c.Shapes.Count == 0) return;
-            var j = WithContactRoom(_world.CreateRigidBody(), moving: false);
+            var j = WithContactRoom(_world.CreateRigidBody(), moving: false, trigger: c.IsTrigger);
             j.MotionType = MotionType.Static;
             j.Position = t.Position.ToJ();
             j.Orientation = t.Rotation.ToJ();
             j.Damping = (0, 0);
-            j.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            foreach (var s in c.Shapes) j.AddShape(s, MassInertiaUpdateMode.Preserve);
             var body = new PhysicsBody(j, null, o) { SeenVersion = t.Version, SeenScale = scale };
             c.Body = body;
             body.Attach(c);

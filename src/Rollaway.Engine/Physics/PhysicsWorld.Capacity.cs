@@ -19,9 +19,9 @@ public sealed partial class PhysicsWorld
     const int ArbitersPerShard = 16, ArbiterPool = 64, CcdEntries = 64, SolveEntries = 256, IslandEntries = 64, BagEntries = 64, IslandPool = 16;
 
     // Contacts a body can hold before its set grows. A piece of the course is touched by the ball, loose
-    // balls and boxes (seven is two or three more than seen on a static piece in a normal run); a moving
-    // body touches many pieces at once.
-    const int StaticContacts = 7, MovingContacts = 17;
+    // balls, pins and boxes (a floor under a rack of pins or a heap of balls holds twelve at once); a moving
+    // body touches many pieces at once. A trigger never holds one (its pairs end in the broad phase).
+    const int StaticContacts = 13, MovingContacts = 17;
 
     // Bodies one island holds before its set grows: the ball with the loose balls or boxes it knocks together
     // (a stack of boxes and the ball, more than seven). Only moving bodies' islands merge; a static body's
@@ -118,6 +118,28 @@ public sealed partial class PhysicsWorld
 
     bool _islandSetMissing;
 
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "islandPool")]
+    static extern ref Stack<Island> JitterIslandPool(World world);
+
+    bool _islandPoolMissing;
+
+    // A static body leaves its island (room for itself alone) on top of Jitter's pool, and the next split of
+    // a moving island takes it: the ball and the loose balls it had knocked together then grew it in the
+    // middle of a run. Such an island is left out of the pool (the pool keeps its roomy ones) when a static
+    // body goes in play: a collected coin, a switched-off piece.
+    void RemoveStaticBody(RigidBody j)
+    {
+        var island = j.Island;
+        _world.Remove(j);
+        if (_islandPoolMissing || _islandSetMissing) return;
+        try
+        {
+            var pool = JitterIslandPool(_world);
+            if (pool != null && pool.TryPeek(out var top) && ReferenceEquals(top, island) && JitterIslandBodies(island).Capacity < IslandBodies) pool.Pop();
+        }
+        catch (MissingFieldException) { _islandPoolMissing = true; }
+    }
+
     // Jitter's bags double their array when full; start them with room (their items are kept as they are).
     static void GrowBag(object owner, string name, int size)
     {
@@ -184,9 +206,9 @@ public sealed partial class PhysicsWorld
     const int SearchEntries = 64;
     static readonly Type? IslandHelperType = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
 
-    static RigidBody WithContactRoom(RigidBody j, bool moving)
+    static RigidBody WithContactRoom(RigidBody j, bool moving, bool trigger = false)
     {
-        if (_contactSetMissing) return j;
+        if (_contactSetMissing || trigger) return j;
         try { JitterContactSet(j).EnsureCapacity(moving ? MovingContacts : StaticContacts); }
         catch (MissingFieldException) { _contactSetMissing = true; }
         return j;

@@ -260,6 +260,18 @@ public sealed partial class PhysicsWorld
         foreach (var k in _scratchKeys) _contactPairs.Remove(k);
     }
 
+    // Pairs kept apart go with their colliders when those are destroyed (switched off, they stay kept apart):
+    // the loose boxes of every attempt piled up in the set, which outgrew its room in a later attempt.
+    internal void ForgetIgnoredPairsOf(Collider c)
+    {
+        if (_ignoredPairs.Count == 0) return;
+        uint id = (uint)c.Id;
+        _scratchKeys.Clear();
+        foreach (var key in _ignoredPairs) if ((uint)(key >> 32) == id || (uint)key == id) _scratchKeys.Add(key);
+        foreach (var k in _scratchKeys) _ignoredPairs.Remove(k);
+        _scratchKeys.Clear();
+    }
+
 
     sealed class NarrowFilter(PhysicsWorld w) : INarrowPhaseFilter
     {

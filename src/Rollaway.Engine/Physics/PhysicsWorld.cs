@@ -171,6 +171,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
 
     public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.Contains(PairKey(a, b));
 
+    /// <summary>Pairs kept apart by <see cref="IgnoreCollision"/> whose colliders are not destroyed.</summary>
+    internal int IgnoredPairCount => _ignoredPairs.Count;
+
     internal bool ShouldCollide(Collider a, Collider b)
     {
         var la = a.SceneObjectOrNull?.Layer ?? 0; var lb = b.SceneObjectOrNull?.Layer ?? 0;
@@ -272,6 +275,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         foreach (var c in colliders) Detach(c);
         _tearingDown = false;
         _pairedAtTeardown.Clear();
+        // Every collider went with the scene, so every pair kept apart did too.
+        if (colliders.Length == 0) _ignoredPairs.Clear();
+        ForgetPrepared();
         ReplaceWorld();
         foreach (var rb in rigidbodies) AddRigidbody(rb);
         foreach (var c in colliders) MarkDirty(c);
@@ -281,8 +287,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     {
         foreach (var c in _colliders) if (c.SceneObjectOrNull is not { } o || o.Root.SurvivesSceneLoad) return false;
         foreach (var rb in _rigidbodies) if (rb.SceneObjectOrNull is not { } o || o.Root.SurvivesSceneLoad) return false;
+        foreach (var rb in _prepared) if (rb.SceneObjectOrNull is not { } o || o.Root.SurvivesSceneLoad) return false;
         // Nothing but ours (and the world's own body) in the Jitter world, and nothing joined by constraints.
-        return _world.RigidBodies.Count == _worldOwnBodies + BodyCount && _world.RawData.ActiveConstraints.Length + _world.RawData.InactiveConstraints.Length == 0;
+        return _world.RigidBodies.Count == _worldOwnBodies + BodyCount + _prepared.Count && _world.RawData.ActiveConstraints.Length + _world.RawData.InactiveConstraints.Length == 0;
     }
 
     public void EndOfFrame()
@@ -330,6 +337,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         foreach (var c in all) RemoveCollider(c);
         foreach (var rb in _rigidbodies.ToArray()) RemoveRigidbody(rb);
         _disposed = true;
+        ForgetPrepared();
         _world.Dispose();
         _spareWorld?.Dispose();
         _spareWorld = null;

@@ -176,6 +176,23 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable() => PhysicsWorld.Of(Runtime).AddRigidbody(this);
     protected internal override void OnDisable() => World?.RemoveRigidbody(this);
+    protected internal override void OnDestroy() => PreparedIn?.DropPrepared(this);
+
+    // A body made ahead by PrepareBody, waiting for the switch-on.
+    internal PhysicsBody? Prepared;
+    internal PhysicsWorld? PreparedIn;
+
+    /// <summary>
+    /// Makes the body this Rigidbody will have when its object is next switched on, now, while it is off: a
+    /// pooled object (a cannon's ball) then joins the simulation in the middle of play without making its body
+    /// there. It waits outside the simulation and behaves, once taken, as one made then. No effect while on,
+    /// or on one that has never been awake (its destruction would not hand the body back).
+    /// </summary>
+    public void PrepareBody()
+    {
+        if (IsDestroyed || !Awoken || SceneObjectOrNull == null || IsActiveAndEnabled || World != null) return;
+        PhysicsWorld.Of(Runtime).PrepareBody(this);
+    }
 
     internal void ApplySettingsTo(RigidBody j)
     {

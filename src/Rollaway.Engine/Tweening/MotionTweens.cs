@@ -28,7 +28,7 @@ public sealed class PathTween : Tween
 {
     readonly Transform _transform;
     readonly bool _local;
-    readonly Vector3[] _userPoints;
+    Vector3[] _userPoints;
     readonly PathType _type;
     readonly int _resolution;
     bool _closed;
@@ -52,6 +52,32 @@ public sealed class PathTween : Tween
         _type = type;
         _resolution = Math.Clamp(resolution, 1, 100);
         DurationValue = MathF.Max(0f, float.IsFinite(duration) ? duration : 0f);
+        // Room for the usual path (the start, then every point), so a kept path replayed makes nothing.
+        Size(_userPoints.Length + 1);
+    }
+
+    void Size(int points)
+    {
+        if (_points.Length != points) _points = new Vector3[points];
+        int cumulative = Math.Max(0, points - 1) * (_type == PathType.Linear ? 1 : _resolution) + 1;
+        if (_cumulative.Length != cumulative) _cumulative = new float[cumulative];
+    }
+
+    /// <summary>
+    /// Plays the path again from where the transform is now, through <paramref name="points"/> (as many as
+    /// it was made with, or it makes room for them) in <paramref name="duration"/> seconds. Nothing moves until
+    /// the tween next advances; it then takes its start afresh and fires OnStart again, as a new tween would.
+    /// For a ride that is kept and replayed instead of made each time.
+    /// </summary>
+    public PathTween Replay(ReadOnlySpan<Vector3> points, float duration)
+    {
+        if (!IsActive || IsInSequence) return this;
+        if (points.Length != _userPoints.Length) _userPoints = points.ToArray();
+        else points.CopyTo(_userPoints);
+        DurationValue = MathF.Max(0f, float.IsFinite(duration) ? duration : 0f);
+        _lastWaypoint = -1;
+        BeginAgain();
+        return this;
     }
 
     /// <summary>Length of the path in world (or local) units, known once the tween has started.</summary>
@@ -75,20 +101,19 @@ public sealed class PathTween : Tween
     private protected override void Startup()
     {
         var start = _local ? _transform.LocalPosition : _transform.Position;
-        var list = new List<Vector3>(_userPoints.Length + 2);
-        list.Add(start);
-        _startPrepended = true;
-        foreach (var p0 in _userPoints)
-        {
-            var p = RelativeValue ? start + p0 : p0;
-            if (list.Count == 1 && Vector3.DistanceSquared(p, start) < 1e-8f) { _startPrepended = false; continue; }
-            list.Add(p);
-        }
-        if (_closed && list.Count > 1) list.Add(start);
-        _points = list.ToArray();
+        // The start, then the points; leading points the transform already stands on are left out.
+        int skipped = 0;
+        while (skipped < _userPoints.Length && Vector3.DistanceSquared(UserPoint(skipped, start), start) < 1e-8f) skipped++;
+        _startPrepended = skipped == 0;
+        int count = 1 + _userPoints.Length - skipped;
+        bool close = _closed && count > 1;
+        Size(count + (close ? 1 : 0));
+        _points[0] = start;
+        for (int i = skipped; i < _userPoints.Length; i++) _points[1 + i - skipped] = UserPoint(i, start);
+        if (close) _points[count] = start;
         _segments = Math.Max(0, _points.Length - 1);
         int samples = _type == PathType.Linear ? 1 : _resolution;
-        _cumulative = new float[_segments * samples + 1];
+        _cumulative[0] = 0f;
         float acc = 0f;
         int w = 1;
         for (int s = 0; s < _segments; s++)
@@ -104,6 +129,8 @@ public sealed class PathTween : Tween
         }
         _totalLength = acc;
     }
+
+    Vector3 UserPoint(int i, Vector3 start) => RelativeValue ? start + _userPoints[i] : _userPoints[i];
 
     Vector3 SegmentPoint(int s, float f)
     {

@@ -112,6 +112,21 @@ public abstract class Tween
         _playing = true;
     }
 
+    // Back to before its first move, playing: the next advance takes the start values afresh and fires
+    // OnStart again. Nothing is applied here (a replayed ride must not jump to where the last one began).
+    private protected void BeginAgain()
+    {
+        _started = false;
+        _position = 0f;
+        _backwards = false;
+        _completeFired = false;
+        _lastLoop = -1;
+        _stepsDone = 0;
+        _delayLeft = DelayValue;
+        _delayArmed = true;
+        _playing = true;
+    }
+
     /// <summary>Jumps to the end, fires OnComplete, and kills the tween when it auto-kills.</summary>
     public void Complete()
     {

@@ -120,8 +120,11 @@ public class AudioManager : Component
     /// <summary>Plays the clips one after another, each as soon as the effects source has fallen silent (also before the first). Never vibrates.</summary>
     public void PlaySequence(string[] Name)
     {
-        if (Name == null || Name.Length == 0) return;
-        StartRoutine(SequenceWhenSilent(Name));
+        if (Name == null || Name.Length == 0 || !IsActiveAndEnabled) return;
+        // Stepped from Update like the timed ones: the giggle after every fall plays one mid-run, and a
+        // routine per sequence made its iterator, its handle and their lists each time.
+        var run = new DelayedSequence { Names = Name, Delays = NoDelays, Next = 0, WhenSilent = true };
+        if (AdvanceSequence(ref run)) _sequences.Add(run);
     }
 
     /// <summary>Plays the clips one after another, waiting <paramref name="Delay"/>[i] seconds of game time after clip i. Never vibrates.</summary>
@@ -129,7 +132,7 @@ public class AudioManager : Component
     {
         if (Name == null || Name.Length == 0 || !IsActiveAndEnabled) return;
         // Stepped from Update rather than a routine: a trampoline bounce plays one in the middle of a run.
-        var run = new DelayedSequence { Names = Name, Delays = Delay ?? [], Next = 0 };
+        var run = new DelayedSequence { Names = Name, Delays = Delay ?? NoDelays, Next = 0 };
         if (AdvanceSequence(ref run)) _sequences.Add(run);
     }
 
@@ -139,16 +142,19 @@ public class AudioManager : Component
         public float[] Delays;
         public int Next;
         public float Until;
+        // Each clip waits for the effects source to fall silent instead of a delay.
+        public bool WhenSilent;
     }
 
     readonly List<DelayedSequence> _sequences = new(4);
+    static readonly float[] NoDelays = new float[0];
 
     // Plays every clip that is due; false when the sequence is over.
     bool AdvanceSequence(ref DelayedSequence run)
     {
         while (run.Next < run.Names.Length)
         {
-            if (run.Next > 0 && Time.TimeSinceStart < run.Until - 1e-6f) return true;
+            if (run.WhenSilent ? SfxPlaying : run.Next > 0 && Time.TimeSinceStart < run.Until - 1e-6f) return true;
             int i = run.Next++;
             var record = Lookup(run.Names[i]);
             if (record != null) PlayOnSfx(record);
@@ -172,13 +178,4 @@ public class AudioManager : Component
     // A sequence stops with the manager, as a routine would.
     protected override void OnDisable() => _sequences.Clear();
 
-    IEnumerator SequenceWhenSilent(string[] names)
-    {
-        foreach (var name in names)
-        {
-            while (SfxPlaying) yield return null;
-            var record = Lookup(name);
-            if (record != null) PlayOnSfx(record);
-        }
-    }
 }

@@ -27,13 +27,17 @@ public class ClownBox : Component
         if (_animator != null) _animator.Enabled = false;
     }
 
+    // Made once: the lid opens in the middle of a run.
+    static readonly string[] OpenSounds = [AUDIO.CLOWN_BOX_OPEN, AUDIO.CLOWN_BOX_LOOP];
+    static readonly float[] OpenDelays = [1f, 0f];
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!Tags.Is(other, Tag.PLAYER)) return;
         if (_animator != null) _animator.Enabled = true;
         if (!PlayerTriggered)
         {
-            AudioManager.Manager?.PlaySequence([AUDIO.CLOWN_BOX_OPEN, AUDIO.CLOWN_BOX_LOOP], [1f, 0f]);
+            AudioManager.Manager?.PlaySequence(OpenSounds, OpenDelays);
             PlayerTriggered = true;
         }
         else AudioManager.Manager?.PlayOneShot(AUDIO.CLOWN_BOX_LOOP);

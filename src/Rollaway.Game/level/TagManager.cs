@@ -118,6 +118,8 @@ public class TagManager : Component
                 box.FitToMesh();
                 box.Size += new Vector3(0, 2, 0);
                 box.IsTrigger = true;
+                // The ball rides it as a child.
+                obj.EnsureChildCapacity(obj.Children.Count + 1);
                 break;
             }
 

@@ -37,7 +37,12 @@ public class ballShooter : Component
                 var col = ball.GetComponentInChildren<Collider>(includeInactive: true);
                 if (col != null && _physicsMaterial != null) col.Material = _physicsMaterial;
                 var body = ball.GetComponent<Rigidbody>();
-                if (body != null) body.Mass = _mass;
+                if (body != null)
+                {
+                    body.Mass = _mass;
+                    // Its first shot comes in the middle of a run: the body is made now and waits.
+                    body.PrepareBody();
+                }
                 _projectilePool.Add(ball);
             }
         }

@@ -253,6 +253,8 @@ public class UImanager : Component
         NumberText.Warm(ActivePickups() * (GM?.CoinConversion ?? 1));
         // The cup's pulse near the end is built now, so that frame makes nothing.
         LevelProgressCupTween?.Warm("CupTime");
+        // Likewise the hand's nudge, shown at the first hit of a hammer or hurdle.
+        if (_invincibleHand?.GetComponent<UITweenAnimation>() is { } hand) hand.Warm(hand.PlayOnEnable);
     }
 
     bool HasPath => _path != null && !_path.IsDestroyed && _pathDistance.Length >= 2;

@@ -325,6 +325,29 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void Pairs_kept_apart_go_with_their_colliders()
+    {
+        using var f = new PhysicsFixture();
+        var (_, _, ball) = f.Ball(new Vector3(0, 4, 0));
+        var boxes = Enumerable.Range(0, 3).Select(i => f.Box("Box " + i, new Vector3(i * 2, 0, 0), Vector3.One)).ToList();
+        foreach (var b in boxes) f.World.IgnoreCollision(ball, b.GetComponent<Collider>()!);
+        f.Steps(1);
+        Assert.Equal(3, f.World.IgnoredPairCount);
+        // A destroyed box takes its pair along (loose boxes of every attempt used to pile up in the set).
+        f.Runtime.DestroyImmediate(boxes[0]);
+        Assert.Equal(2, f.World.IgnoredPairCount);
+        Assert.True(f.World.GetIgnoreCollision(ball, boxes[1].GetComponent<Collider>()!));
+        // Switched off and on again, a box stays kept apart (a hurdle the invincible ball passes).
+        boxes[1].SetActive(false);
+        boxes[1].SetActive(true);
+        Assert.True(f.World.GetIgnoreCollision(ball, boxes[1].GetComponent<Collider>()!));
+        Assert.Equal(2, f.World.IgnoredPairCount);
+        // The ball going takes every pair of it along.
+        f.Runtime.DestroyImmediate(ball.SceneObject);
+        Assert.Equal(0, f.World.IgnoredPairCount);
+    }
+
+    [Fact]
     public void LayerMatrixSeparatesLayers()
     {
         using var f = new PhysicsFixture();

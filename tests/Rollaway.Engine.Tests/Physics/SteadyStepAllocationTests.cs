@@ -13,6 +13,15 @@ namespace Rollaway.Engine.Tests.Physics;
 public class SteadyStepAllocationTests
 {
     [Fact]
+    public void The_byte_counts_are_exact_because_collections_block()
+    {
+        // A background collection started by any other thread counts the rest of this thread's allocation
+        // buffer as allocated (up to 8 KB where nothing was): the rare step that "allocated" here. The test
+        // projects switch background collections off; Batch is the latency mode without them.
+        Assert.Equal(System.Runtime.GCLatencyMode.Batch, System.Runtime.GCSettings.LatencyMode);
+    }
+
+    [Fact]
     public void Rolling_over_new_pieces_into_loose_boxes_allocates_nothing_per_step()
     {
         using var f = new PhysicsFixture();

@@ -332,6 +332,41 @@ public class TweenTests : TweenFixture
     }
 
     [Fact]
+    public void A_kept_path_replays_from_where_the_transform_now_is_and_makes_nothing()
+    {
+        var o = Obj();
+        var starts = new List<Vector3>();
+        int waypoints = 0;
+        Vector3[] points = [new Vector3(4, 0, 0), new Vector3(4, 0, 4)];
+        var path = o.Transform.TweenPath(points, 0f).SetEase(Ease.Linear).SetAutoKill(false)
+            .OnStart(() => starts.Add(o.Transform.Position)).OnWaypoint(_ => waypoints++);
+        path.Pause();
+        Run(0.5f);
+        Assert.Empty(starts); // made ahead, paused: nothing applied
+        Near(Vector3.Zero, o.Transform.Position);
+
+        path.Replay(points, 2f);
+        Run(2.1f);
+        Near(new Vector3(4, 0, 4), o.Transform.Position);
+        Assert.True(path.IsActive);
+        Assert.False(path.IsPlaying);
+
+        // The next ride begins elsewhere: nothing jumps back to the first ride's start, and it starts from here.
+        o.Transform.Position = new Vector3(0, 0, 8);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        path.Replay(points, 1f);
+        var atReplay = o.Transform.Position;
+        Run(0.5f);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Near(new Vector3(0, 0, 8), atReplay);
+        Run(0.6f);
+        Near(new Vector3(4, 0, 4), o.Transform.Position);
+        Assert.Equal([Vector3.Zero, new Vector3(0, 0, 8)], starts);
+        Assert.Equal(4, waypoints);
+        Assert.Equal(0, used);
+    }
+
+    [Fact]
     public void Jump_tween_arcs_to_the_end_point()
     {
         var one = Obj("One");

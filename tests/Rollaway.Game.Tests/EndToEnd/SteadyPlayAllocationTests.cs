@@ -1,5 +1,6 @@
 using Classic;
 using Rollaway.Game.Bot;
+using Rollaway.Engine;
 
 namespace Rollaway.Game.Tests.EndToEnd;
 
@@ -23,15 +24,33 @@ public sealed class SteadyPlayAllocationTests
         return parts != null && (parts.midHandle == null || parts.midPart != null) && (parts.ultraHandle == null || parts.ultraPart != null);
     }
 
-    [Fact]
-    public void Rolling_down_level_one_most_frames_allocate_nothing()
+    static bool SoundsMade() => AudioManager.Manager is { } audio && audio.audio_Clips.All(r =>
+        r == null || Rollaway.Engine.Audio.AudioClips.IsCached(string.IsNullOrEmpty(r.ClipName) ? r.Name : r.ClipName));
+
+    // Lines logged: a frame that logs is the log's cost (the harness keeps every line), not the frame's.
+    sealed class LineCount : ILogObserver
     {
-        using var s = new BotSession(deviceMemory: 8000);
-        // The detail pieces are read on a worker while the menu shows. Frames here are not paced, so on a
-        // loaded machine they could land late in the run and leave little of it to measure: wait on the menu.
-        for (int f = 0; !(PartsIn() && !s.Runtime.Scenes.HasPendingLoads); f++)
+        public int Lines;
+        public void Write(LogLevel level, string message) => Lines++;
+    }
+
+    // Bytes of each rolling frame from two seconds in (the detail pieces in), up to maxFrames.
+    static List<long> RollingFrames(BotSession s, int maxFrames)
+    {
+        var lines = new LineCount();
+        Log.AddSink(lines);
+        try { return RollingFrames(s, maxFrames, lines); }
+        finally { Log.RemoveSink(lines); }
+    }
+
+    static List<long> RollingFrames(BotSession s, int maxFrames, LineCount lines)
+    {
+        // The detail pieces are read on a worker while the menu shows, and the sounds made on another. Frames
+        // here are not paced, so on a loaded machine they could land late in the run (a sound not made yet is
+        // made by its first play) and leave little of it to measure: wait on the menu.
+        for (int f = 0; !(PartsIn() && SoundsMade() && !s.Runtime.Scenes.HasPendingLoads); f++)
         {
-            Assert.True(f < 3000, "the detail pieces did not come in on the menu");
+            Assert.True(f < 20000, "the detail pieces or the sounds did not come in on the menu");
             Thread.Sleep(1);
             s.Frame();
         }
@@ -40,16 +59,25 @@ public sealed class SteadyPlayAllocationTests
         s.RunUntil(() => (rolling = Rolling() ? rolling + 1 : 0) > 120 && PartsIn() && !s.Runtime.Scenes.HasPendingLoads, 90, "two seconds of rolling with the detail pieces in");
 
         var bytes = new List<long>();
-        for (int f = 0; f < 1200 && !bot.Finished; f++)
+        for (int f = 0; f < maxFrames && !bot.Finished; f++)
         {
             bot.BeforeFrame();
-            if (!Rolling()) break;
-            int scenes = s.Runtime.Scenes.ScenesActivated;
+            if (!Rolling()) { rolling = 0; s.Loop.Step(); continue; }
+            int scenes = s.Runtime.Scenes.ScenesActivated, logged = lines.Lines;
             long before = GC.GetAllocatedBytesForCurrentThread();
             s.Loop.Step();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (Rolling() && s.Runtime.Scenes.ScenesActivated == scenes) bytes.Add(used);
+            // Rolling again for a second (after a tube ride or a lift) before a frame counts.
+            if (Rolling() && s.Runtime.Scenes.ScenesActivated == scenes && ++rolling > 60 && lines.Lines == logged) bytes.Add(used);
         }
+        return bytes;
+    }
+
+    [Fact]
+    public void Rolling_down_level_one_most_frames_allocate_nothing()
+    {
+        using var s = new BotSession(deviceMemory: 8000);
+        var bytes = RollingFrames(s, 1200);
 
         Assert.True(bytes.Count >= 600, $"only {bytes.Count} rolling frames measured");
         int quiet = bytes.Count(b => b == 0);
@@ -62,5 +90,21 @@ public sealed class SteadyPlayAllocationTests
         // The share asked for leaves room for a machine that plays it a little differently.
         Assert.True(quiet * 100 >= bytes.Count * 99, $"{bytes.Count - quiet} of {bytes.Count} rolling frames allocated (first: {worst} bytes)");
         Assert.True(longestQuiet >= 240, $"no four seconds of rolling went without allocating (longest quiet run {longestQuiet} frames; first: {worst} bytes)");
+    }
+
+    /// <summary>
+    /// Level twelve all the way: a cannon's first shots (its balls' bodies are made when it starts; only their
+    /// shapes are made at the shot, in their turn), hammers (the invincibility hint shows), a lift and a tube.
+    /// </summary>
+    [Fact]
+    public void Level_twelve_allocates_in_no_frame_but_the_cannon_balls_first_shapes()
+    {
+        using var s = new BotSession(deviceMemory: 8000, level1: "ClassicLevels/Lvl12");
+        var bytes = RollingFrames(s, 60 * 70);
+        Assert.True(bytes.Count >= 2400, $"only {bytes.Count} rolling frames measured");
+        var allocating = bytes.Where(b => b > 0).ToList();
+        // The cannon's three first shots in the measured part (their shapes, ~230 B), and the process's first
+        // use of a few things (a sound's first play, ~100 B) when no test before this one played them.
+        Assert.True(allocating.Count <= 12 && allocating.All(b => b <= 400), $"{allocating.Count} frames allocated: {string.Join(", ", allocating.Take(12))} bytes");
     }
 }

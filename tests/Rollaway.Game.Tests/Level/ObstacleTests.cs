@@ -119,5 +119,17 @@ public class ObstacleTests
         Assert.False(track.IsRiding);
         Assert.Equal(w[^1].X, ball.Transform.Position.X, 1);
         Assert.False(rb.IsKinematic);
+
+        // Back in the mouth of the tube, the same ride is played again, from where the ball now enters.
+        var tweens = TweenSystem.Of(f.Runtime).ActiveCount;
+        rb.Teleport(new Vector3(0, 1.2f, 0.5f), Quaternion.Identity);
+        rb.Velocity = Vector3.Zero;
+        f.Tick(3);
+        Assert.True(track.IsRiding);
+        Assert.Equal(tweens, TweenSystem.Of(f.Runtime).ActiveCount); // kept, not made again
+        Assert.InRange(ball.Transform.Position.Z, 0f, 3f);         // it did not jump to the first ride's start
+        f.Seconds(3.4f);
+        Assert.False(track.IsRiding);
+        Assert.Equal(w[^1].X, ball.Transform.Position.X, 1);
     }
 }
