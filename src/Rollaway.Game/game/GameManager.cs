@@ -333,19 +333,72 @@ public partial class GameManager : Component
     /// </summary>
     IEnumerator BuildNextLevelAhead(Rollaway.Engine.Content.ContentDatabase db, string path, SceneLoadOperation op)
     {
-        while (!op.IsDone && !(op.BuiltAhead && db.IsTemplateRead(path))) yield return null;
-        if (op.IsDone) yield break;
-        Rollaway.Engine.Content.ObjectTemplate template;
-        try { template = db.LoadTemplate(path); }
-        catch (Rollaway.Engine.Content.ContentException) { yield break; }
+        // Spread over the frames of the win or lose screen: the scene loader builds the scene's part a
+        // millisecond or so a frame, the course follows in parts as long, then its set pieces. What was made is
+        // swept out of the young generation in a frame of its own, part by part, so the continue (which
+        // allocates a couple of megabytes waking the course) starts afresh and no frame carries it all.
+        var sweeper = new YoungSweeper();
         var staged = StagedInstances.Of(Runtime);
-        if (staged.Peek(template) == null && staged.Stage(template) && staged.Peek(template) is { } course)
+        int steps = op.BuildAheadSteps;
+        bool made = true; // what reading the next scene and its course left
+        Rollaway.Engine.Content.ObjectTemplate? template = null;
+        StagedInstances.Staging? building = null;
+        bool companions = false;
+        while (true)
         {
-            // The set pieces its tags add (sound zones, the end podium...) too, after it, as its wake-up makes them after it.
-            TagManager.StageCompanions(course, staged, _bonusManager != null && _bonusManager.BonusLevelActivated);
-            // Everything for the next attempt is built: sweep the young garbage now, behind the win or lose
-            // screen, so the continue (which allocates a couple of megabytes waking the course) starts afresh.
+            yield return null;
+            if (op.IsDone) yield break;
+            if (op.BuildAheadSteps != steps) { steps = op.BuildAheadSteps; made = true; }
+            if (made && sweeper.TrySweep()) { made = false; continue; }
+            if (!op.BuiltAhead || !db.IsTemplateRead(path)) continue;
+            if (building == null)
+            {
+                try { template = db.LoadTemplate(path); }
+                catch (Rollaway.Engine.Content.ContentException) { yield break; }
+                if (staged.Peek(template) != null || (building = staged.BeginStage(template)) == null) yield break;
+            }
+            if (!building.Done) { staged.Step(building, StagingBudgetMs); made = true; continue; }
+            if (!building.Staged || staged.Peek(template!) is not { } course) yield break;
+            if (!companions)
+            {
+                // The set pieces its tags add (sound zones, the end podium...) too, after it, as its wake-up makes them after it.
+                TagManager.StageCompanions(course, staged, _bonusManager != null && _bonusManager.BonusLevelActivated);
+                companions = true;
+                made = true;
+                continue;
+            }
+            if (!made) yield break; // everything is built and swept
+        }
+    }
+
+    // How long a win or lose screen frame may have run for the next course to be built on in it.
+    const float StagingBudgetMs = 2f;
+
+    /// <summary>
+    /// Forced young-generation sweeps that never wait on a collection of the old generation: one that is under
+    /// way (started by an earlier sweep's promotions) would hold a forced sweep for its whole length.
+    /// </summary>
+    sealed class YoungSweeper
+    {
+        int _gen2 = GC.CollectionCount(2);
+        long _background = GC.GetGCMemoryInfo(GCKind.Background).Index, _blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
+
+        /// <summary>Sweeps now; false (nothing done) while an old-generation collection runs.</summary>
+        public bool TrySweep()
+        {
+            if (OldGenerationBusy()) return false;
             GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            return true;
+        }
+
+        bool OldGenerationBusy()
+        {
+            int gen2 = GC.CollectionCount(2);
+            long background = GC.GetGCMemoryInfo(GCKind.Background).Index, blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
+            // One began since the last look and none has finished since.
+            if (gen2 != _gen2 && background == _background && blocking == _blocking) return true;
+            (_gen2, _background, _blocking) = (gen2, background, blocking);
+            return false;
         }
     }
 
