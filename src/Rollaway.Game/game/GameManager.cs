@@ -175,6 +175,19 @@ public partial class GameManager : Component
         if (level == null) return; // content error already logged; the menu still shows
         CurrentLevel = level.Transform;
         level.AddComponent<ClassicLevelParts>();
+        if (IsActiveAndEnabled) StartRoutine(SettleAfterLoad());
+    }
+
+    /// <summary>
+    /// Half a second into the attempt (on its menu, before play), what the load made and the last attempt's
+    /// build ahead left in the young generations is moved to the old one at once, while the last attempt's
+    /// objects are gone and need no copying; so the next win or lose screen's sweeps only move what it builds.
+    /// </summary>
+    IEnumerator SettleAfterLoad()
+    {
+        for (int i = 0; i < 30; i++) yield return null;
+        var sweeper = new YoungSweeper();
+        while (!sweeper.TrySweep(generation: 1)) yield return null;
     }
 
     public void InitBall()
@@ -334,13 +347,13 @@ public partial class GameManager : Component
     IEnumerator BuildNextLevelAhead(Rollaway.Engine.Content.ContentDatabase db, string path, SceneLoadOperation op)
     {
         // Spread over the frames of the win or lose screen: the scene loader builds the scene's part a
-        // millisecond or so a frame, the course follows in parts as long, then its set pieces. What was made is
-        // swept out of the young generation in a frame of its own, part by part, so the continue (which
-        // allocates a couple of megabytes waking the course) starts afresh and no frame carries it all.
+        // millisecond or so a frame, then the course follows in parts as long, then its set pieces. The young
+        // generation is swept before (what the last attempt left there, so the build and the continue, which
+        // allocates a couple of megabytes waking the course, cannot run into a collection) and after (what
+        // was built), each in a frame of its own.
         var sweeper = new YoungSweeper();
         var staged = StagedInstances.Of(Runtime);
-        int steps = op.BuildAheadSteps;
-        bool made = true; // what reading the next scene and its course left
+        bool sweep = true;
         Rollaway.Engine.Content.ObjectTemplate? template = null;
         StagedInstances.Staging? building = null;
         bool companions = false;
@@ -348,8 +361,7 @@ public partial class GameManager : Component
         {
             yield return null;
             if (op.IsDone) yield break;
-            if (op.BuildAheadSteps != steps) { steps = op.BuildAheadSteps; made = true; }
-            if (made && sweeper.TrySweep()) { made = false; continue; }
+            if (sweep && sweeper.TrySweep()) { sweep = false; if (companions) yield break; continue; }
             if (!op.BuiltAhead || !db.IsTemplateRead(path)) continue;
             if (building == null)
             {
@@ -357,17 +369,12 @@ public partial class GameManager : Component
                 catch (Rollaway.Engine.Content.ContentException) { yield break; }
                 if (staged.Peek(template) != null || (building = staged.BeginStage(template)) == null) yield break;
             }
-            if (!building.Done) { staged.Step(building, StagingBudgetMs); made = true; continue; }
-            if (!building.Staged || staged.Peek(template!) is not { } course) yield break;
-            if (!companions)
-            {
-                // The set pieces its tags add (sound zones, the end podium...) too, after it, as its wake-up makes them after it.
-                TagManager.StageCompanions(course, staged, _bonusManager != null && _bonusManager.BonusLevelActivated);
-                companions = true;
-                made = true;
-                continue;
-            }
-            if (!made) yield break; // everything is built and swept
+            if (!building.Done) { staged.Step(building, StagingBudgetMs); continue; }
+            if (companions || !building.Staged || staged.Peek(template!) is not { } course) continue;
+            // The set pieces its tags add (sound zones, the end podium...) too, after it, as its wake-up makes them after it.
+            TagManager.StageCompanions(course, staged, _bonusManager != null && _bonusManager.BonusLevelActivated);
+            companions = true;
+            sweep = true;
         }
     }
 
@@ -383,11 +390,11 @@ public partial class GameManager : Component
         int _gen2 = GC.CollectionCount(2);
         long _background = GC.GetGCMemoryInfo(GCKind.Background).Index, _blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
 
-        /// <summary>Sweeps now; false (nothing done) while an old-generation collection runs.</summary>
-        public bool TrySweep()
+        /// <summary>Sweeps now (generations up to <paramref name="generation"/>); false (nothing done) while an old-generation collection runs.</summary>
+        public bool TrySweep(int generation = 0)
         {
             if (OldGenerationBusy()) return false;
-            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            GC.Collect(generation, GCCollectionMode.Forced, blocking: true);
             return true;
         }
 
