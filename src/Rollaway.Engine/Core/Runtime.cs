@@ -392,14 +392,33 @@ public sealed class Runtime : IDisposable
         c.SceneObjectOrNull?.RemoveComponent(c);
     }
 
+    // The child and component lists of the objects being destroyed, copied (callbacks may change them) onto one
+    // stack rather than a pooled array per object: a scene's teardown walks thousands.
+    readonly List<SceneObject> _dyingObjects = new();
+    readonly List<Component> _dyingComponents = new();
+
     public void DestroyImmediate(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
         // Children first so their OnDestroy still sees a live parent.
-        using (var children = new Snapshot<SceneObject>(obj.ChildList))
-            foreach (var child in children.Items) DestroyImmediate(child);
-        using (var comps = new Snapshot<Component>(obj.ComponentList))
-            foreach (var c in comps.Items) c.DestroyNow();
+        var children = obj.ChildList;
+        if (children.Count > 0)
+        {
+            int from = _dyingObjects.Count;
+            _dyingObjects.AddRange(children);
+            int to = _dyingObjects.Count;
+            try { for (int i = from; i < to; i++) DestroyImmediate(_dyingObjects[i]); }
+            finally { _dyingObjects.RemoveRange(from, _dyingObjects.Count - from); }
+        }
+        var comps = obj.ComponentList;
+        if (comps.Count > 0)
+        {
+            int from = _dyingComponents.Count;
+            _dyingComponents.AddRange(comps);
+            int to = _dyingComponents.Count;
+            try { for (int i = from; i < to; i++) _dyingComponents[i].DestroyNow(); }
+            finally { _dyingComponents.RemoveRange(from, _dyingComponents.Count - from); }
+        }
         obj.IsDestroyed = true;
         obj.SetActiveInHierarchyRaw(false);
         if (obj.Parent != null) obj.Parent.ChildList.Remove(obj);
