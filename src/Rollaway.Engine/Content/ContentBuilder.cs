@@ -24,19 +24,9 @@ internal sealed class ContentBuilder
     /// </summary>
     internal static SceneObject[]? BuildStaged(Runtime runtime, IReadOnlyList<PObject> roots)
     {
-        runtime.BeginStaging();
-        try
-        {
-            var b = new ContentBuilder(runtime);
-            b.BuildRoots(roots, null);
-            b.Finish([]);
-        }
-        catch (Exception)
-        {
-            Runtime.DiscardStaged(runtime.EndStaging());
-            return null;
-        }
-        return runtime.EndStaging();
+        var build = new StagedBuild(runtime, roots);
+        build.Step(long.MaxValue);
+        return build.Result;
     }
 
     /// <summary>Builds roots of one file (a scene's objects, or a template's single root).</summary>
@@ -59,23 +49,72 @@ internal sealed class ContentBuilder
             inner[0] = obj;
             AddComponents(obj, node.Components, scope);
             foreach (var child in node.Children) Build(child, obj, scope, null, 0, 0);
-            foreach (var o in node.Overrides)
-            {
-                var target = obj;
-                foreach (var idx in o.IndexPath) target = target.ChildList[idx];
-                _overrides.Add((target, o, scope));
-            }
+            NoteOverrides(node, obj, scope);
             return obj;
         }
+        var so = MakeObject(node, parent, identity, extraComponents, extraChildren);
+        AddComponents(so, node.Components, scope);
+        foreach (var child in node.Children) Build(child, so, scope, null, 0, 0);
+        return so;
+    }
+
+    // What Build does, one object at a time: each object is yielded once made with its components, before its
+    // children. The same calls in the same order, so a build spread over frames makes what one in one go makes
+    // (keep the two in step).
+    IEnumerable<SceneObject> Steps(PObject node, SceneObject? parent, BuildScope scope, PObject? identity, int extraComponents, int extraChildren)
+    {
+        if (node.Template != null)
+        {
+            var inner = new BuildScope();
+            SceneObject? obj = null;
+            // The first object a step makes is the object it builds.
+            foreach (var o in Steps(node.Template.Root, parent, inner, identity ?? node, extraComponents + node.Components.Length, extraChildren + node.Children.Length))
+            { obj ??= o; yield return o; }
+            inner[0] = obj!;
+            AddComponents(obj!, node.Components, scope);
+            foreach (var child in node.Children) foreach (var o in Steps(child, obj, scope, null, 0, 0)) yield return o;
+            NoteOverrides(node, obj!, scope);
+            yield break;
+        }
+        var so = MakeObject(node, parent, identity, extraComponents, extraChildren);
+        AddComponents(so, node.Components, scope);
+        yield return so;
+        foreach (var child in node.Children) foreach (var o in Steps(child, so, scope, null, 0, 0)) yield return o;
+    }
+
+    internal IEnumerable<SceneObject> RootSteps(IReadOnlyList<PObject> roots, BuildScope scope)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            bool first = true;
+            foreach (var o in Steps(roots[i], null, scope, null, 0, 0))
+            {
+                if (first) { scope[i] = o; first = false; }
+                yield return o;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    SceneObject MakeObject(PObject node, SceneObject? parent, PObject? identity, int extraComponents, int extraChildren)
+    {
         var id = identity ?? node;
         var so = new SceneObject(_runtime, id.Name, parent, id.Active, node.Components.Length + extraComponents, node.Children.Length + extraChildren) { Layer = id.Layer };
         var t = so.Transform;
         if (id.Position != Vector3.Zero) t.LocalPosition = id.Position;
         if (!id.Rotation.IsIdentity) t.LocalRotation = id.Rotation;
         if (id.Scale != Vector3.One) t.LocalScale = id.Scale;
-        AddComponents(so, node.Components, scope);
-        foreach (var child in node.Children) Build(child, so, scope, null, 0, 0);
         return so;
+    }
+
+    void NoteOverrides(PObject node, SceneObject obj, BuildScope scope)
+    {
+        foreach (var o in node.Overrides)
+        {
+            var target = obj;
+            foreach (var idx in o.IndexPath) target = target.ChildList[idx];
+            _overrides.Add((target, o, scope));
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -174,5 +213,69 @@ internal sealed class ContentBuilder
         }
         if (target is Component c) Set(c, slot, value.Create(scope));
         else slot.Setter!(target, value.Create(scope));
+    }
+}
+
+/// <summary>
+/// A build of one file aside (dormant, outside the scene) that may be spread over frames: each
+/// <see cref="Step"/> makes objects until its deadline, and the last one resolves references and hooks.
+/// Objects are made in the order a build in one go makes them.
+/// </summary>
+internal sealed class StagedBuild
+{
+    readonly Runtime _runtime;
+    readonly ContentBuilder _builder;
+    readonly List<SceneObject> _roots = new();
+    readonly IEnumerator<SceneObject> _steps;
+
+    public StagedBuild(Runtime runtime, IReadOnlyList<PObject> roots)
+    {
+        _runtime = runtime;
+        _builder = new ContentBuilder(runtime);
+        _steps = _builder.RootSteps(roots, new BuildScope(roots.Count)).GetEnumerator();
+    }
+
+    /// <summary>Finished (built, or failed with nothing left behind).</summary>
+    public bool Done { get; private set; }
+
+    /// <summary>The dormant roots once done, or null when the build failed.</summary>
+    public SceneObject[]? Result { get; private set; }
+
+    /// <summary>Builds on until <paramref name="deadline"/> (a <see cref="System.Diagnostics.Stopwatch"/> timestamp); true once done.</summary>
+    public bool Step(long deadline)
+    {
+        if (Done) return true;
+        // Staging is on only inside the step: what the live scene makes between steps stays in the scene.
+        _runtime.BeginStaging(_roots);
+        try
+        {
+            while (_steps.MoveNext())
+                if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return false;
+            _builder.Finish([]);
+            Result = [.. _roots];
+        }
+        catch (Exception)
+        {
+            Drop();
+        }
+        finally { _runtime.EndStaging(); }
+        Done = true;
+        return true;
+    }
+
+    /// <summary>Drops whatever was built (none of it ever woke).</summary>
+    public void Discard()
+    {
+        if (Result != null) Runtime.DiscardStaged(Result);
+        else Drop();
+        Result = null;
+        Done = true;
+    }
+
+    void Drop()
+    {
+        var roots = _roots.ToArray();
+        _roots.Clear();
+        Runtime.DiscardStaged(roots);
     }
 }

@@ -115,20 +115,15 @@ public sealed class Runtime : IDisposable
     // joining the live scene, so nothing finds, ticks or draws them before the swap.
     List<SceneObject>? _staging;
 
-    /// <summary>Roots created from here to <see cref="EndStaging"/> are kept aside instead of joining the scene.</summary>
-    internal void BeginStaging()
+    /// <summary>Roots created from here to <see cref="EndStaging"/> are kept aside in <paramref name="into"/> instead of joining the scene.</summary>
+    internal void BeginStaging(List<SceneObject> into)
     {
         if (_staging != null) throw new InvalidOperationException("A scene is already being staged.");
-        _staging = new List<SceneObject>();
+        _staging = into;
     }
 
-    /// <summary>The roots created since <see cref="BeginStaging"/>, still dormant.</summary>
-    internal SceneObject[] EndStaging()
-    {
-        var roots = _staging?.ToArray() ?? [];
-        _staging = null;
-        return roots;
-    }
+    /// <summary>Roots created from here on join the scene again.</summary>
+    internal void EndStaging() => _staging = null;
 
     /// <summary>Staged roots join the scene (after the old one is gone) and come alive, parents first.</summary>
     internal void AdoptStaged(SceneObject[] roots)
@@ -262,12 +257,27 @@ public sealed class Runtime : IDisposable
 
     // ---- the frame ----
 
+    /// <summary>When the current frame began (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
+    public long FrameStartTimestamp { get; private set; }
+
+    /// <summary>
+    /// When work done ahead of need (the next scene built while a screen shows) stops for this frame: once the
+    /// frame has run <paramref name="budgetMs"/>, so it takes the time a frame has to spare, but never less than a
+    /// quarter of that from now, so a frame that is always busy still gets it done.
+    /// </summary>
+    public long FrameDeadline(float budgetMs)
+    {
+        long ticks = (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        return Math.Max(FrameStartTimestamp + ticks, System.Diagnostics.Stopwatch.GetTimestamp() + ticks / 4);
+    }
+
     /// <summary>Runs one frame of <paramref name="unscaledDeltaTime"/> seconds.</summary>
     public void Tick(float unscaledDeltaTime)
     {
         if (_disposed) return;
         if (Ambient.Value != this) Ambient.Value = this;
         Time.BeginFrame(unscaledDeltaTime);
+        FrameStartTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // Only what was posted before the frame began: an action that posts again (a retry loop)
         // runs on the next frame instead of spinning this one forever.
@@ -385,14 +395,33 @@ public sealed class Runtime : IDisposable
         c.SceneObjectOrNull?.RemoveComponent(c);
     }
 
+    // The child and component lists of the objects being destroyed, copied (callbacks may change them) onto one
+    // stack rather than a pooled array per object: a scene's teardown walks thousands.
+    readonly List<SceneObject> _dyingObjects = new();
+    readonly List<Component> _dyingComponents = new();
+
     public void DestroyImmediate(SceneObject obj)
     {
         if (obj.IsDestroyed) return;
         // Children first so their OnDestroy still sees a live parent.
-        using (var children = new Snapshot<SceneObject>(obj.ChildList))
-            foreach (var child in children.Items) DestroyImmediate(child);
-        using (var comps = new Snapshot<Component>(obj.ComponentList))
-            foreach (var c in comps.Items) c.DestroyNow();
+        var children = obj.ChildList;
+        if (children.Count > 0)
+        {
+            int from = _dyingObjects.Count;
+            _dyingObjects.AddRange(children);
+            int to = _dyingObjects.Count;
+            try { for (int i = from; i < to; i++) DestroyImmediate(_dyingObjects[i]); }
+            finally { _dyingObjects.RemoveRange(from, _dyingObjects.Count - from); }
+        }
+        var comps = obj.ComponentList;
+        if (comps.Count > 0)
+        {
+            int from = _dyingComponents.Count;
+            _dyingComponents.AddRange(comps);
+            int to = _dyingComponents.Count;
+            try { for (int i = from; i < to; i++) _dyingComponents[i].DestroyNow(); }
+            finally { _dyingComponents.RemoveRange(from, _dyingComponents.Count - from); }
+        }
         obj.IsDestroyed = true;
         obj.SetActiveInHierarchyRaw(false);
         if (obj.Parent != null) obj.Parent.ChildList.Remove(obj);

@@ -24,6 +24,8 @@ public sealed class SceneLoadOperation
     internal volatile bool PrepareFinished;
     /// <summary>The scene built ahead while activation is held (dormant roots), or null.</summary>
     internal SceneObject[]? Staged;
+    // The build ahead while it is spread over frames.
+    internal Content.StagedBuild? Stager;
     internal bool StageTried;
     internal int RequestedFrame = -1;
     public string SceneName { get; }
@@ -35,6 +37,8 @@ public sealed class SceneLoadOperation
     public event Action<SceneLoadOperation>? Completed;
     /// <summary>The held scene has been built ahead (dormant) and waits for its activation.</summary>
     public bool BuiltAhead => Staged != null;
+    /// <summary>Frames that have built part of the held scene ahead so far.</summary>
+    public int BuildAheadSteps { get; internal set; }
 
     internal SceneLoadOperation(string name) { SceneName = name; }
 
@@ -157,8 +161,10 @@ public sealed class SceneManager
             if (!op.AllowSceneActivation)
             {
                 // A held load (the next attempt, read while the win or lose screen shows) is built ahead,
-                // dormant, one frame after it was asked for, so the swap only tears down and wakes.
-                if (!op.StageTried && StageAhead && op.RequestedFrame != _runtime.Time.FrameCount) Stage(op);
+                // dormant, from one frame after it was asked for, a few milliseconds a frame, so the swap only
+                // tears down and wakes.
+                if (op.Stager != null) StepStage(op);
+                else if (!op.StageTried && StageAhead && op.RequestedFrame != _runtime.Time.FrameCount) Stage(op);
                 continue;
             }
             _pending.RemoveAt(i);
@@ -171,22 +177,42 @@ public sealed class SceneManager
     /// <summary>Build held loads ahead of their activation (on by default).</summary>
     public bool StageAhead { get; set; } = true;
 
+    /// <summary>
+    /// How long a frame may have run for a held load to be built on in it: the build takes what is left (at
+    /// least a quarter of it), so a frame already busy (a collection, a heavy screen) adds little to it.
+    /// </summary>
+    public float StagingBudgetMs { get; set; } = 2f;
+
     void Stage(SceneLoadOperation op)
     {
         op.StageTried = true;
         if (op.Prepared is not Content.PreparedScene scene) return;
         // None of the build reads the live scene (references are paths inside the file). A failed build is
         // built again at activation, which reports the failure as before.
-        op.Staged = Content.ContentBuilder.BuildStaged(_runtime, scene.Roots);
+        op.Stager = new Content.StagedBuild(_runtime, scene.Roots);
+        StepStage(op);
+    }
+
+    void StepStage(SceneLoadOperation op, bool toTheEnd = false)
+    {
+        var stager = op.Stager!;
+        op.BuildAheadSteps++;
+        long deadline = toTheEnd ? long.MaxValue : _runtime.FrameDeadline(StagingBudgetMs);
+        if (!stager.Step(deadline)) return;
+        op.Stager = null;
+        op.Staged = stager.Result;
     }
 
     void Activate(SceneLoadOperation op)
     {
+        // Still being built ahead: finished first, as if it had been built in one go while the old scene lived.
+        if (op.Stager != null) StepStage(op, toTheEnd: true);
         // Another load still held keeps its file, not a copy built for the scene being replaced.
         foreach (var other in _pending)
         {
-            if (other.Staged == null) continue;
-            Runtime.DiscardStaged(other.Staged);
+            if (other.Stager != null) { other.Stager.Discard(); other.Stager = null; }
+            else if (other.Staged != null) Runtime.DiscardStaged(other.Staged);
+            else continue;
             other.Staged = null;
             other.StageTried = false;
         }

@@ -12,6 +12,7 @@ public sealed class StagedInstances
 {
     readonly Runtime _runtime;
     readonly List<(ObjectTemplate Template, SceneObject Root)> _ready = new();
+    readonly List<Staging> _building = new();
 
     StagedInstances(Runtime runtime) { _runtime = runtime; }
 
@@ -39,8 +40,53 @@ public sealed class StagedInstances
     {
         var model = template.Model;
         if (model == null || ContentBuilder.BuildStaged(_runtime, [model.Root]) is not { } roots) return false;
+        return Keep(template, roots);
+    }
+
+    bool Keep(ObjectTemplate template, SceneObject[] roots)
+    {
         if (roots.Length != 1) { Runtime.DiscardStaged(roots); return false; }
         _ready.Add((template, roots[0]));
+        return true;
+    }
+
+    /// <summary>One instance being built ahead over several frames (<see cref="BeginStage"/>, <see cref="Step"/>).</summary>
+    public sealed class Staging
+    {
+        internal readonly ObjectTemplate Template;
+        internal StagedBuild? Build;
+        internal Staging(ObjectTemplate template, StagedBuild build) { Template = template; Build = build; }
+        /// <summary>Finished: staged (<see cref="Staged"/>), failed or dropped by <see cref="Clear"/>.</summary>
+        public bool Done => Build == null;
+        /// <summary>It was built and waits to be taken (or has been).</summary>
+        public bool Staged { get; internal set; }
+    }
+
+    /// <summary>
+    /// Starts building one instance of a read template ahead, a part per <see cref="Step"/>, so no frame
+    /// carries the whole build; null when the template is not read. Until done it cannot be taken.
+    /// </summary>
+    public Staging? BeginStage(ObjectTemplate template)
+    {
+        var model = template.Model;
+        if (model == null) return null;
+        var s = new Staging(template, new StagedBuild(_runtime, [model.Root]));
+        _building.Add(s);
+        return s;
+    }
+
+    /// <summary>
+    /// Builds on until the frame has run <paramref name="budgetMs"/> (see <see cref="Runtime.FrameDeadline"/>); true once
+    /// <paramref name="staging"/> is done.
+    /// </summary>
+    public bool Step(Staging staging, float budgetMs)
+    {
+        var build = staging.Build;
+        if (build == null) return true;
+        if (!build.Step(_runtime.FrameDeadline(budgetMs))) return false;
+        staging.Build = null;
+        _building.Remove(staging);
+        staging.Staged = build.Result is { } roots && Keep(staging.Template, roots);
         return true;
     }
 
@@ -65,9 +111,11 @@ public sealed class StagedInstances
         return null;
     }
 
-    /// <summary>Drops every instance not taken (none of them ever woke).</summary>
+    /// <summary>Drops every instance not taken and every build not finished (none of them ever woke).</summary>
     public void Clear()
     {
+        foreach (var s in _building) { s.Build!.Discard(); s.Build = null; }
+        _building.Clear();
         if (_ready.Count == 0) return;
         var roots = new SceneObject[_ready.Count];
         for (int i = 0; i < roots.Length; i++) roots[i] = _ready[i].Root;

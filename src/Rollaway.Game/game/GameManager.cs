@@ -175,6 +175,19 @@ public partial class GameManager : Component
         if (level == null) return; // content error already logged; the menu still shows
         CurrentLevel = level.Transform;
         level.AddComponent<ClassicLevelParts>();
+        if (IsActiveAndEnabled) StartRoutine(SettleAfterLoad());
+    }
+
+    /// <summary>
+    /// Half a second into the attempt (on its menu, before play), what the load made and the last attempt's
+    /// build ahead left in the young generations is moved to the old one at once, while the last attempt's
+    /// objects are gone and need no copying; so the next win or lose screen's sweeps only move what it builds.
+    /// </summary>
+    IEnumerator SettleAfterLoad()
+    {
+        for (int i = 0; i < 30; i++) yield return null;
+        var sweeper = new YoungSweeper();
+        while (!sweeper.TrySweep(generation: 1)) yield return null;
     }
 
     public void InitBall()
@@ -333,19 +346,66 @@ public partial class GameManager : Component
     /// </summary>
     IEnumerator BuildNextLevelAhead(Rollaway.Engine.Content.ContentDatabase db, string path, SceneLoadOperation op)
     {
-        while (!op.IsDone && !(op.BuiltAhead && db.IsTemplateRead(path))) yield return null;
-        if (op.IsDone) yield break;
-        Rollaway.Engine.Content.ObjectTemplate template;
-        try { template = db.LoadTemplate(path); }
-        catch (Rollaway.Engine.Content.ContentException) { yield break; }
+        // Spread over the frames of the win or lose screen: the scene loader builds the scene's part a
+        // millisecond or so a frame, then the course follows in parts as long, then its set pieces. The young
+        // generation is swept before (what the last attempt left there, so the build and the continue, which
+        // allocates a couple of megabytes waking the course, cannot run into a collection) and after (what
+        // was built), each in a frame of its own.
+        var sweeper = new YoungSweeper();
         var staged = StagedInstances.Of(Runtime);
-        if (staged.Peek(template) == null && staged.Stage(template) && staged.Peek(template) is { } course)
+        bool sweep = true;
+        Rollaway.Engine.Content.ObjectTemplate? template = null;
+        StagedInstances.Staging? building = null;
+        bool companions = false;
+        while (true)
         {
+            yield return null;
+            if (op.IsDone) yield break;
+            if (sweep && sweeper.TrySweep()) { sweep = false; if (companions) yield break; continue; }
+            if (!op.BuiltAhead || !db.IsTemplateRead(path)) continue;
+            if (building == null)
+            {
+                try { template = db.LoadTemplate(path); }
+                catch (Rollaway.Engine.Content.ContentException) { yield break; }
+                if (staged.Peek(template) != null || (building = staged.BeginStage(template)) == null) yield break;
+            }
+            if (!building.Done) { staged.Step(building, StagingBudgetMs); continue; }
+            if (companions || !building.Staged || staged.Peek(template!) is not { } course) continue;
             // The set pieces its tags add (sound zones, the end podium...) too, after it, as its wake-up makes them after it.
             TagManager.StageCompanions(course, staged, _bonusManager != null && _bonusManager.BonusLevelActivated);
-            // Everything for the next attempt is built: sweep the young garbage now, behind the win or lose
-            // screen, so the continue (which allocates a couple of megabytes waking the course) starts afresh.
-            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            companions = true;
+            sweep = true;
+        }
+    }
+
+    // How long a win or lose screen frame may have run for the next course to be built on in it.
+    const float StagingBudgetMs = 2f;
+
+    /// <summary>
+    /// Forced young-generation sweeps that never wait on a collection of the old generation: one that is under
+    /// way (started by an earlier sweep's promotions) would hold a forced sweep for its whole length.
+    /// </summary>
+    sealed class YoungSweeper
+    {
+        int _gen2 = GC.CollectionCount(2);
+        long _background = GC.GetGCMemoryInfo(GCKind.Background).Index, _blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
+
+        /// <summary>Sweeps now (generations up to <paramref name="generation"/>); false (nothing done) while an old-generation collection runs.</summary>
+        public bool TrySweep(int generation = 0)
+        {
+            if (OldGenerationBusy()) return false;
+            GC.Collect(generation, GCCollectionMode.Forced, blocking: true);
+            return true;
+        }
+
+        bool OldGenerationBusy()
+        {
+            int gen2 = GC.CollectionCount(2);
+            long background = GC.GetGCMemoryInfo(GCKind.Background).Index, blocking = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
+            // One began since the last look and none has finished since.
+            if (gen2 != _gen2 && background == _background && blocking == _blocking) return true;
+            (_gen2, _background, _blocking) = (gen2, background, blocking);
+            return false;
         }
     }
 

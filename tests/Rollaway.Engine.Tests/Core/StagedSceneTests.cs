@@ -141,4 +141,131 @@ public sealed class StagedSceneTests : IDisposable
         Assert.Equal(0, staged.Count);
         Assert.Single(_rt.FindAll<CtAll>());
     }
+
+    // Roots, template instances with overrides and children of their own, references across roots and a
+    // collider on most objects (their ids tell the order objects were made in).
+    void WriteLarger()
+    {
+        _dir.Write("resources/Box.json", """
+            { "objects": [ { "name": "Box", "components": [ { "type": "CtAll", "I": 1, "Target": "/Box/Lid#CtTarget" }, { "type": "BoxCollider" } ],
+                "children": [ { "name": "Lid", "components": [ { "type": "CtTarget", "Value": 1 }, { "type": "BoxCollider" } ] } ] } ] }
+            """)
+            .Write("scenes/build.json", """{ "scenes": [ "Larger" ] }""")
+            .Write("scenes/Larger.scene.json", """
+                { "objects": [
+                  { "name": "A", "components": [ { "type": "BoxCollider" } ], "children": [
+                      { "template": "Box" },
+                      { "template": "Box", "name": "Box 2", "position": [5, 0, 0],
+                        "overrides": [ { "path": "Lid#CtTarget", "field": "Value", "value": 7 }, { "path": "#CtAll", "field": "Obj", "value": "/B" } ],
+                        "children": [ { "name": "Extra", "components": [ { "type": "BoxCollider" } ] } ] },
+                      { "name": "C", "children": [ { "template": "Box", "name": "Deep", "overrides": [ { "path": "Lid", "field": "active", "value": false } ] } ] } ] },
+                  { "name": "B", "components": [ { "type": "CtAll", "I": 9, "Target": "/A/Box 2/Lid#CtTarget", "OnGo": [ { "target": "/A/C/Deep#CtAll", "method": "set_Prop", "arg": 3 } ] }, { "type": "BoxCollider" } ] },
+                  { "name": "D", "children": [ { "template": "Box" } ] } ] }
+                """);
+        _rt.Scenes.Source = _dir.Db();
+        _rt.Scenes.BackgroundLoading = false;
+    }
+
+    static string Dump(Runtime rt)
+    {
+        var sb = new System.Text.StringBuilder();
+        void Walk(SceneObject o)
+        {
+            sb.Append(o.Path).Append(o.ActiveSelf ? "" : " (off)").Append(' ').Append(o.Transform.Position);
+            foreach (var c in o.Components)
+            {
+                sb.Append(' ').Append(c.GetType().Name);
+                if (c is CtAll a) sb.Append($"[{a.I} {a.Target?.SceneObject.Path} {a.Obj?.Path} {a.AwakeSaw}]");
+                if (c is CtTarget t) sb.Append($"[{t.Value}]");
+            }
+            sb.AppendLine();
+            foreach (var child in o.Children) Walk(child);
+        }
+        foreach (var r in rt.Roots) Walk(r);
+        // The order the colliders were made in.
+        sb.AppendJoin(", ", rt.FindAll<Collider>(includeInactive: true).OrderBy(c => c.Id).Select(c => c.SceneObject.Path));
+        return sb.ToString();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]  // let go before the build ahead is done: it is finished at the swap
+    public void A_held_scene_built_a_little_each_frame_comes_up_as_one_built_in_one_go(bool activateEarly)
+    {
+        WriteLarger();
+        string expected;
+        using (var other = new Runtime())
+        {
+            other.Scenes.Source = _rt.Scenes.Source;
+            Assert.True(other.Scenes.LoadImmediate("Larger"));
+            expected = Dump(other);
+        }
+        Assert.True(_rt.Scenes.LoadImmediate("Larger"));
+        Tick();
+        int objects = _rt.CountLiveObjects();
+        CtTarget.Calls.Clear();
+
+        _rt.Scenes.StagingBudgetMs = 0; // one object a frame
+        var op = _rt.Scenes.LoadSceneAsync("Larger");
+        op.AllowSceneActivation = false;
+        Tick(3);
+        Assert.True(op.BuildAheadSteps >= 2);
+        Assert.False(op.BuiltAhead);
+        // Made by the live scene between two parts: it stays in the live scene.
+        var live = new SceneObject(_rt, "Live");
+        Tick(activateEarly ? 1 : 40);
+        Assert.Equal(!activateEarly, op.BuiltAhead);
+        Assert.Same(live, _rt.Find("/Live"));
+        Assert.Equal(objects + 1, _rt.CountLiveObjects());
+        Assert.Empty(CtTarget.Calls);
+
+        op.AllowSceneActivation = true;
+        Tick();
+        Assert.True(op.IsDone);
+        Assert.True(live.IsDestroyed);
+        Assert.Equal(expected, Dump(_rt));
+        Assert.Equal(3, CtTarget.Calls.Count(c => c == "Lid.Awake")); // the deep box's lid is off
+        _rt.Find("/B")!.GetComponent<CtAll>()!.OnGo.Invoke();
+        Assert.Equal(3, _rt.Find("/A/C/Deep")!.GetComponent<CtAll>()!.Prop);
+    }
+
+    [Fact]
+    public void A_template_built_ahead_in_parts_can_be_taken_once_done_and_a_part_built_one_is_dropped()
+    {
+        _dir.Write("resources/Piece.json", """
+            { "objects": [ { "name": "Piece", "components": [ { "type": "CtAll", "Target": "/Piece/Kid#CtTarget" } ],
+                             "children": [ { "name": "Kid", "components": [ { "type": "CtTarget" }, { "type": "BoxCollider" } ] },
+                                           { "name": "Kid 2", "children": [ { "name": "Grandkid" } ] } ] } ] }
+            """);
+        var db = _dir.Db();
+        ContentDatabase.Current = db;
+        var template = db.LoadTemplate("Piece");
+        var staged = StagedInstances.Of(_rt);
+        int roots = _rt.Roots.Count;
+
+        var first = staged.BeginStage(template)!;
+        int parts = 1;
+        // Outside a frame the budget is spent at once: one object a part, then the references.
+        while (!staged.Step(first, 0)) { parts++; Assert.Null(staged.Peek(template)); }
+        Assert.Equal(5, parts);
+        Assert.True(first.Staged);
+        var second = staged.BeginStage(template)!;
+        Assert.False(staged.Step(second, 0));
+        Assert.Equal(roots, _rt.Roots.Count);
+
+        var piece = staged.Take(template, null)!;
+        Assert.Equal(["Kid.Awake"], Calls);
+        Assert.Equal("Kid", piece.GetComponent<CtAll>()!.AwakeSaw);
+        Assert.Equal(1, Bodies());
+
+        staged.Clear();
+        Assert.True(second.Done);
+        Assert.False(second.Staged);
+        Assert.True(staged.Step(second, 0));
+        Assert.Equal(0, staged.Count);
+        Tick();
+        Assert.Equal(["Kid.Awake"], Calls);
+        Assert.Single(_rt.FindAll<CtAll>(includeInactive: true));
+        Assert.Equal(roots + 1, _rt.Roots.Count);
+    }
 }

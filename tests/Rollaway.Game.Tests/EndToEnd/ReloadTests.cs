@@ -63,10 +63,11 @@ public class ReloadTests
         }
         Assert.Equal(activated, rt.Scenes.ScenesActivated);
         int errors = Log.ErrorCount;
-        // The next scene and then its course are built ahead while the win screen shows, with the set pieces
-        // its tags add (the end podium, sound zones).
+        // The next scene and then its course are built ahead while the win screen shows, a part a frame, then
+        // the set pieces its tags add (the end podium, sound zones).
         var staged = StagedInstances.Of(rt);
         s.RunUntil(() => staged.Count > 0 || rt.Scenes.ScenesActivated > activated, 10, "level 2's course built ahead");
+        s.Run(0.2f);
         Assert.Equal(activated, rt.Scenes.ScenesActivated);
         Assert.True(SceneLoader.Instance!.Operation!.BuiltAhead);
         int taken = staged.Taken, ahead = staged.Count;
