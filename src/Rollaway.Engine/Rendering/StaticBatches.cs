@@ -57,9 +57,9 @@ public sealed class StaticBatches
         }
     }
 
-    sealed class Watch(MeshRenderer renderer)
+    sealed class Watch
     {
-        public readonly MeshRenderer Renderer = renderer;
+        public MeshRenderer Renderer = null!;
         public Stamp Stamp;
         public long Since;
         public bool Removed;
@@ -78,9 +78,35 @@ public sealed class StaticBatches
     internal void Track(MeshRenderer r)
     {
         if (!_enabled || r.NeverBatch || r.BatchWatch != null || r.Batch != null) return;
-        var w = new Watch(r) { Stamp = Stamp.Of(r), Since = _frame };
+        var w = NewWatch(r, _frame);
         r.BatchWatch = w;
         _watched.Add(w);
+    }
+
+    // Watches that left the list, handed to renderers switched on later (a cannon's pooled ball at its first
+    // shot) so that switching one on in play allocates nothing. A fixed few: the pool itself never grows.
+    readonly Watch[] _spareWatches = new Watch[64];
+    int _spareCount;
+
+    Watch NewWatch(MeshRenderer r, long since)
+    {
+        var w = _spareCount > 0 ? _spareWatches[--_spareCount] : new Watch();
+        _spareWatches[_spareCount] = null!;
+        w.Renderer = r; w.Stamp = Stamp.Of(r); w.Since = since; w.Removed = false;
+        return w;
+    }
+
+    void DropRemovedWatches()
+    {
+        int kept = 0;
+        for (int i = 0; i < _watched.Count; i++)
+        {
+            var w = _watched[i];
+            if (!w.Removed) { _watched[kept++] = w; continue; }
+            if (_spareCount < _spareWatches.Length) { w.Renderer = null!; w.Stamp = default; _spareWatches[_spareCount++] = w; }
+        }
+        _watched.RemoveRange(kept, _watched.Count - kept);
+        _removedWatches = 0;
     }
 
     internal void Untrack(MeshRenderer r)
@@ -107,7 +133,7 @@ public sealed class StaticBatches
             if (b.Dirty) Rebake(i);
         }
 
-        if (_removedWatches > 0) { _watched.RemoveAll(static w => w.Removed); _removedWatches = 0; }
+        if (_removedWatches > 0) DropRemovedWatches();
         _ready.Clear();
         int budget = VerticesPerRefresh;
         for (int i = 0; i < _watched.Count; i++)
@@ -196,7 +222,7 @@ public sealed class StaticBatches
             for (; i < list.Count; i++)
             {
                 var r = list[i];
-                var w = new Watch(r) { Stamp = Stamp.Of(r), Since = _frame - SettleFrames };
+                var w = NewWatch(r, _frame - SettleFrames);
                 r.BatchWatch = w;
                 _watched.Add(w);
             }

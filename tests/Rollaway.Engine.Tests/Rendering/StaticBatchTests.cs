@@ -77,6 +77,24 @@ public class StaticBatchTests
         Assert.Contains(red, s.World.Renderers);
     }
 
+    [Fact]
+    public void ARendererSwitchedOnInPlayIsWatchedWithoutAllocatingAndStillJoins()
+    {
+        using var s = new Scene();
+        for (int i = 0; i < 8; i++) s.Box("Still" + i, new Vector3(i * 2, 0, 0), new Color(1, 0, 0));
+        var late = s.Box("Late", new Vector3(0, 4, 0), new Color(0, 1, 0));
+        late.Enabled = false;
+        s.Frames(s.World.StaticBatches.SettleFrames + 5); // the still ones settle and leave their watches behind
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        late.Enabled = true;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        s.Frames(s.World.StaticBatches.SettleFrames + 5);
+        Assert.True(late.IsBatched);
+    }
+
     public static TheoryData<string> Changes => new() { "disable", "deactivate", "destroy", "hide", "move", "recolour", "mesh", "transparent" };
 
     [Theory]
