@@ -120,19 +120,31 @@ public abstract class Component
         }
     }
 
+    // A scene's teardown disables and destroys thousands, a few times a session: compiled optimized on first
+    // use (as the wake above), and the callbacks called straight rather than through Runtime.Invoke's delegate.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DoDisable()
     {
         StopAllRoutines();
         Runtime.Unregister(this);
-        if (TypeInfo.HasOnDisable) Runtime.Invoke(this, static c => c.OnDisable(), "OnDisable");
+        if (TypeInfo.HasOnDisable)
+        {
+            try { OnDisable(); }
+            catch (Exception e) { Runtime.ReportException(this, "OnDisable", e); }
+        }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
         if (_enabled && Awoken && _object != null && _object.ActiveInHierarchy) DoDisable();
         else { StopAllRoutines(); Runtime.Unregister(this); }
-        if (Awoken && TypeInfo.HasOnDestroy) Runtime.Invoke(this, static c => c.OnDestroy(), "OnDestroy");
+        if (Awoken && TypeInfo.HasOnDestroy)
+        {
+            try { OnDestroy(); }
+            catch (Exception e) { Runtime.ReportException(this, "OnDestroy", e); }
+        }
         IsDestroyed = true;
     }
 

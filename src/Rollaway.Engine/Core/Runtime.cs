@@ -184,6 +184,7 @@ public sealed class Runtime : IDisposable
         if (ti.HasFixedUpdate && c.FixedSlot < 0) { c.FixedSlot = _fixeds.Count; _fixeds.Add(c); }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Unregister(Component c)
     {
         if (!c.Registered) return;
@@ -400,6 +401,8 @@ public sealed class Runtime : IDisposable
     readonly List<SceneObject> _dyingObjects = new();
     readonly List<Component> _dyingComponents = new();
 
+    // Thousands per teardown, a few teardowns a session: compiled optimized on first use.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void DestroyImmediate(SceneObject obj)
     {
         if (obj.IsDestroyed) return;

@@ -151,19 +151,35 @@ public class UImanager : Component
         {
             var info = new FileInfo(file);
             if (!info.Exists || info.Length > 1 << 20) return null;
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
-            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("title", out var t) && t.ValueKind == System.Text.Json.JsonValueKind.String)
+            // Every menu asks (each attempt starts on one, and play asks again): the recipe read last time is
+            // kept while the file keeps its size and time, instead of read and parsed in the reload's frame.
+            var read = level.Runtime.Services.GetOrAdd(static () => new RecipeTitles());
+            long stamp = info.LastWriteTimeUtc.Ticks;
+            if (read.TryGetValue(file, out var known) && known.Length == info.Length && known.Stamp == stamp) return known.Title;
+            string? found = null;
+            using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file)))
             {
-                var title = t.GetString()!.Trim();
-                return title.Length is > 0 and <= 40 ? title : null;
+                if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                    && doc.RootElement.TryGetProperty("title", out var t) && t.ValueKind == System.Text.Json.JsonValueKind.String)
+                {
+                    var title = t.GetString()!.Trim();
+                    found = title.Length is > 0 and <= 40 ? title : null;
+                }
             }
+            read[file] = (info.Length, stamp, found);
+            return found;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
             Log.Warning($"Course title of {name} could not be read: {e.Message}");
         }
         return null;
+    }
+
+    /// <summary>Titles read from recipe files, by file, with the size and write time they were read at (one per runtime).</summary>
+    sealed class RecipeTitles : Dictionary<string, (long Length, long Stamp, string? Title)>
+    {
+        public RecipeTitles() : base(StringComparer.Ordinal) { }
     }
 
     // ---- lives ----

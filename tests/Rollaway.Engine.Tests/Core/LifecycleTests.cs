@@ -184,6 +184,28 @@ public class LifecycleTests : CoreFixture
         Assert.All(Errors, e => Assert.Contains("Thrower.Update failed on /Level/Bad: InvalidOperationException: boom", e));
     }
 
+    sealed class TeardownThrower : Rec
+    {
+        protected internal override void OnDisable() { base.OnDisable(); throw new InvalidOperationException("off"); }
+        protected internal override void OnDestroy() { base.OnDestroy(); throw new InvalidOperationException("gone"); }
+    }
+
+    [Fact]
+    public void A_component_throwing_as_it_goes_is_logged_and_the_rest_of_its_tree_still_goes()
+    {
+        var level = Obj("Level");
+        Obj("Bad", level).AddComponent<TeardownThrower>();
+        var good = Obj("Good", level);
+        good.AddComponent<Rec>();
+        Tick(); Rec.Take();
+        SceneObject.DestroyImmediate(level);
+        Assert.Equal(["Bad.OnDisable", "Bad.OnDestroy", "Good.OnDisable", "Good.OnDestroy"], Rec.Take());
+        Assert.True(level.IsDestroyed && good.IsDestroyed);
+        Assert.Equal(2, Errors.Length);
+        Assert.Contains("TeardownThrower.OnDisable failed on /Level/Bad: InvalidOperationException: off", Errors[0]);
+        Assert.Contains("TeardownThrower.OnDestroy failed on /Level/Bad: InvalidOperationException: gone", Errors[1]);
+    }
+
     sealed class Pauser : Component
     {
         public readonly List<bool> Seen = new();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rollaway.Engine;
+using Rollaway.Engine.Content;
 using Rollaway.Engine.UI;
 
 namespace Rollaway.Game.Tests.EndToEnd;
@@ -198,5 +199,27 @@ public class KeyboardPlayTests
         Assert.Null(global::Classic.UImanager.CourseTitle(level));
         level.Name = "NoSuchCourse";
         Assert.Null(global::Classic.UImanager.CourseTitle(level));
+    }
+
+    [Fact]
+    public void A_recipe_title_read_once_is_read_again_when_its_file_changes()
+    {
+        // A copy of the content, so its recipe can be rewritten.
+        using var s = new BotSession(level1: "ClassicLevels/Lvl2");
+        WaitOnMenu(s);
+        var level = BotSession.Game.CurrentLevel!.SceneObject;
+        var recipe = Path.Combine(ContentDatabase.Current!.Root, "courses", "Lvl2.json");
+        var shipped = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(recipe)).RootElement.GetProperty("title").GetString();
+        Assert.Equal(shipped, global::Classic.UImanager.CourseTitle(level));
+        Assert.Equal(shipped, global::Classic.UImanager.CourseTitle(level));
+
+        File.WriteAllText(recipe, "{ \"title\": \"  Second Roll Around \" }");
+        Assert.Equal("Second Roll Around", global::Classic.UImanager.CourseTitle(level));
+        File.WriteAllText(recipe, "{ \"title\": ");
+        s.Logs.Clear();
+        Assert.Null(global::Classic.UImanager.CourseTitle(level));
+        Assert.Null(global::Classic.UImanager.CourseTitle(level));
+        // A broken recipe is reported every time it is asked for, as before.
+        Assert.Equal(2, s.Logs.Messages(LogLevel.Warning).Count(m => m.Contains("Course title of Lvl2 could not be read", StringComparison.Ordinal)));
     }
 }
