@@ -52,16 +52,21 @@ public class KillTests
         }
 
         var store = Reopen(data);
-        Assert.Equal(1 + won, store.GetInt("Level", 1));
-        Assert.Equal(coins, store.GetInt("Coins"));
+        // The kill may also land between a win's save and its report line: one level more is kept than was
+        // reported, with its coins. Never fewer.
+        int level = store.GetInt("Level", 1);
+        Assert.InRange(level, 1 + won, 2 + won);
+        if (level == 1 + won) Assert.Equal(coins, store.GetInt("Coins"));
+        else Assert.True(store.GetInt("Coins") >= coins, $"{store.GetInt("Coins")} coins kept, {coins} reported");
+        coins = store.GetInt("Coins");
 
         // The next launch starts from there and adds to it.
         var (code, output, err) = RollawayProcess.Run(Timeout, Autoplay(data, content, levels: 1));
         Assert.True(code == 0, err + output);
         using var next = JsonDocument.Parse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
-        Assert.Equal(1 + won, next.RootElement.GetProperty("level").GetInt32());
+        Assert.Equal(level, next.RootElement.GetProperty("level").GetInt32());
         store = Reopen(data);
-        Assert.Equal(2 + won, store.GetInt("Level", 1));
+        Assert.Equal(level + 1, store.GetInt("Level", 1));
         Assert.Equal(coins + next.RootElement.GetProperty("coins").GetInt32(), store.GetInt("Coins"));
     }
 
