@@ -29,13 +29,6 @@ public sealed class CourseTemplateLoadBench : IBenchmark
         public ObjectTemplate? Template;
         public readonly List<double> Json = [], Prepare = [], Build = [], Load = [];
 
-        public T With<T>(Func<T> body)
-        {
-            var previous = ContentDatabase.Current;
-            ContentDatabase.Current = Db;
-            try { return body(); }
-            finally { ContentDatabase.Current = previous; }
-        }
 
         void Clear() { foreach (var r in Rt.Roots.ToArray()) Rt.DestroyImmediate(r); Rt.Tick(0f); }
 
@@ -47,7 +40,15 @@ public sealed class CourseTemplateLoadBench : IBenchmark
         }
 
         /// <summary>One round of the four, each timed once (or just run, while warming).</summary>
-        public void Round(bool record) => With(() =>
+        public void Round(bool record)
+        {
+            var previous = ContentDatabase.Current;
+            ContentDatabase.Current = Db;
+            try { TimeRound(record); }
+            finally { ContentDatabase.Current = previous; }
+        }
+
+        void TimeRound(bool record)
         {
             var json = Time(() => { using var d = JsonDocument.Parse(Bytes); });
             var prepare = Time(() => Template = Db.ParseTemplate(Path, Bytes));
@@ -56,8 +57,7 @@ public sealed class CourseTemplateLoadBench : IBenchmark
             var load = Time(() => Db.ParseTemplate(Path, Bytes).Instantiate());
             Clear();
             if (record) { Json.Add(json); Prepare.Add(prepare); Build.Add(build); Load.Add(load); }
-            return 0;
-        });
+        }
     }
 
     public IEnumerable<BenchResult> Run()

@@ -369,7 +369,7 @@ public partial class GameManager : Component
                 catch (Rollaway.Engine.Content.ContentException) { yield break; }
                 if (staged.Peek(template) != null || (building = staged.BeginStage(template)) == null) yield break;
             }
-            if (!building.Done) { staged.Step(building, StagingBudgetMs); continue; }
+            if (!building.Done) { staged.Step(building, Runtime.Scenes.StagingBudgetMs); continue; }
             if (companions || !building.Staged || staged.Peek(template!) is not { } course) continue;
             // The set pieces its tags add (sound zones, the end podium...) too, after it, as its wake-up makes them after it.
             TagManager.StageCompanions(course, staged, _bonusManager != null && _bonusManager.BonusLevelActivated);
@@ -377,9 +377,6 @@ public partial class GameManager : Component
             sweep = true;
         }
     }
-
-    // How long a win or lose screen frame may have run for the next course to be built on in it.
-    const float StagingBudgetMs = 2f;
 
     /// <summary>
     /// Forced young-generation sweeps that never wait on a collection of the old generation: one that is under
