@@ -52,13 +52,31 @@ internal sealed class X11 : IDisposable
     /// <summary>The window of this process (or another's) with this exact title, waiting until it is mapped.</summary>
     public static nuint FindWindow(int pid, string title)
     {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "search", "--sync", "--onlyvisible", "--all", "--pid", pid.ToString(), "--name", "^" + title + "$" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var text = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("xdotool search"); }
-        var line = text.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        return line != null && ulong.TryParse(line, out var id) ? (nuint)id : throw new InvalidOperationException($"no window \"{title}\" of process {pid}");
+        // xdotool's --sync search can come back empty at once (seen under load on a fresh machine while the
+        // window was still being made): ask again while the game runs.
+        var clock = Stopwatch.StartNew();
+        string error = "";
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "search", "--sync", "--onlyvisible", "--all", "--pid", pid.ToString(), "--name", "^" + title + "$" }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var text = p.StandardOutput.ReadToEndAsync();
+            var err = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("xdotool search"); }
+            var line = text.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (line != null && ulong.TryParse(line, out var id)) return (nuint)id;
+            error = err.Result.Trim();
+            if (!Running(pid)) break;
+            Thread.Sleep(200);
+        }
+        throw new InvalidOperationException($"no window \"{title}\" of process {pid}" + (error.Length > 0 ? $" ({error})" : ""));
+    }
+
+    static bool Running(int pid)
+    {
+        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
     }
 
     public static bool HasXdotool()
