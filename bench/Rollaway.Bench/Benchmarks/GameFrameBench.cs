@@ -136,7 +136,7 @@ public sealed class GameFrameBench : IBenchmark
                 int frame = 0, playFrames = 0, lastActivations = rt.Scenes.ScenesActivated;
                 var history = new List<(long Ticks, bool Rolling)>(60 * 60 * 6);
                 // Frame times of the last frames, to add up the reload window once the scene is in.
-                var recent = new Queue<(int Frame, long Ticks, int Marks)>();
+                var recent = new Queue<(int Frame, long Ticks, int Marks, string? Phases)>();
                 int clickFrame = -1, activatedFrame = -1;
                 const int MaxFrames = 60 * 60 * 6;
                 while (!bot.Finished && frame < MaxFrames)
@@ -158,6 +158,8 @@ public sealed class GameFrameBench : IBenchmark
 
                     if (sampler != null) sampler.On = steady;
                     if (perType != null && steady && allocs.Count > 300) ProfileComponents(rt, perType);
+                    if (verbose) { physics.Profiling = true; physics.ResetProfile(); }
+                    int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1);
                     profile.Begin();
                     long a0 = GC.GetAllocatedBytesForCurrentThread();
                     long t0 = Stopwatch.GetTimestamp();
@@ -180,7 +182,9 @@ public sealed class GameFrameBench : IBenchmark
                         profile.Keep();
                     }
 
-                    recent.Enqueue((frame, t1 - t0, watch.Activations - marksBefore));
+                    recent.Enqueue((frame, t1 - t0, watch.Activations - marksBefore,
+                        verbose ? string.Join(", ", profile.Frame.Where(k => k.Value > 0).OrderByDescending(k => k.Value).Take(4).Select(k => $"{k.Key} {Ms(k.Value):0.000}"))
+                            + $"; physics pre {Ms(physics.Profile.PreSync):0.000} jitter {Ms(physics.Profile.Jitter):0.000} post {Ms(physics.Profile.PostSync):0.000} pairs {Ms(physics.Profile.Pairs):0.000} dispatch {Ms(physics.Profile.Dispatch):0.000}; gc0 {GC.CollectionCount(0) - gc0} gc1 {GC.CollectionCount(1) - gc1}; pause {GC.GetTotalPauseDuration().TotalMilliseconds:0.000}" : null));
                     while (recent.Count > 8) recent.Dequeue();
                     // The click's frame is the one before "Scene Activated" is logged (the reload routine waits one frame).
                     history.Add((t1 - t0, rolling));
@@ -202,6 +206,8 @@ public sealed class GameFrameBench : IBenchmark
                         // This is the new scene's first frame: add up the window click..first frame.
                         long sum = 0, hitch = 0;
                         foreach (var r in recent) if (r.Frame >= clickFrame) { sum += r.Ticks; hitch = Math.Max(hitch, r.Ticks); }
+                        if (verbose)
+                            foreach (var r in recent) if (r.Frame >= clickFrame) Console.Error.WriteLine($"  reload frame {r.Frame - clickFrame}: {Ms(r.Ticks):0.000} ms ({r.Phases})");
                         reloads.Add((Ms(sum), Ms(hitch), 0));
                         clickFrame = -1;
                     }
@@ -272,6 +278,8 @@ public sealed class GameFrameBench : IBenchmark
                 ["reload_ms"] = string.Join("/", measured.Select(r => Math.Round(r.Ms, 2))),
                 ["hitch_ms"] = string.Join("/", measured.Select(r => Math.Round(r.HitchMs, 2))),
                 ["course_load_ms"] = Math.Round(baseline.Cold, 3),
+                ["course_load_without_colliders_ms"] = Math.Round(baseline.Bare, 3),
+                ["ratio_to_load_without_colliders"] = Math.Round(median / baseline.Bare, 3),
                 ["course_instantiate_warm_ms"] = Math.Round(baseline.Warm, 3),
                 ["ratio_to_warm"] = Math.Round(median / baseline.Warm, 3),
                 ["first_reload_ms"] = Math.Round(reloads[0].Ms, 2),
@@ -319,36 +327,51 @@ public sealed class GameFrameBench : IBenchmark
 
     /// <summary>
     /// Loading course <paramref name="level"/> alone: a fresh database parses its template, a bare
-    /// runtime instantiates it and runs one frame (starts, colliders built). Best of a few, after a warm-up.
-    /// The warm figure is the instantiate + frame with the template already parsed (as the game has it cached).
+    /// runtime instantiates it, runs one frame (starts) and builds its colliders' bodies (a first frame of
+    /// 1/60 s takes no physics step, so they are built by hand: a course is not loaded until it can be
+    /// played on, and the reload's first frame builds them too). Best of a few, after a warm-up.
+    /// The warm figure is the instantiate + frame with the template already parsed (as the game has it cached);
+    /// the bare figure leaves the colliders out, as this bench did before.
     /// </summary>
-    static (double Cold, double Warm) CourseLoadMs(string content, int level)
+    static (double Cold, double Warm, double Bare) CourseLoadMs(string content, int level)
     {
         var path = GameManager.LEVEL_ADDRESS + level;
         var previous = ContentDatabase.Current;
-        double cold = double.MaxValue, warm = double.MaxValue;
+        double cold = double.MaxValue, warmMs = double.MaxValue, bare = double.MaxValue;
         try
         {
-            for (int i = 0; i < 6; i++)
+            // Warmed for a while first (with pauses for the background compiler), so the figure is of settled
+            // code whatever course ran before: the first course's baseline was otherwise read half-compiled.
+            var warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 3 / 2;
+            for (int timed = 0, warming = 0; timed < 8;)
             {
+                bool warm = Stopwatch.GetTimestamp() >= warmUntil;
+                if (!warm && ++warming % 4 == 0) Thread.Sleep(20);
                 var db = new ContentDatabase(content);
                 ContentDatabase.Current = db;
                 using var rt = new Runtime();
-                PhysicsWorld.Of(rt).Deterministic = true;
+                var physics = PhysicsWorld.Of(rt);
+                physics.Deterministic = true;
                 long t0 = Stopwatch.GetTimestamp();
                 db.LoadTemplate(path).Instantiate();
                 rt.Tick(GameHost.HeadlessFrameTime);
+                long tb = Stopwatch.GetTimestamp();
+                physics.Flush();
                 long t1 = Stopwatch.GetTimestamp();
                 using var rt2 = new Runtime();
-                PhysicsWorld.Of(rt2).Deterministic = true;
+                var physics2 = PhysicsWorld.Of(rt2);
+                physics2.Deterministic = true;
                 long t2 = Stopwatch.GetTimestamp();
                 db.LoadTemplate(path).Instantiate();
                 rt2.Tick(GameHost.HeadlessFrameTime);
+                physics2.Flush();
                 long t3 = Stopwatch.GetTimestamp();
-                if (i >= 2) { cold = Math.Min(cold, Ms(t1 - t0)); warm = Math.Min(warm, Ms(t3 - t2)); }
+                if (!warm) continue;
+                timed++;
+                cold = Math.Min(cold, Ms(t1 - t0)); warmMs = Math.Min(warmMs, Ms(t3 - t2)); bare = Math.Min(bare, Ms(tb - t0));
             }
         }
         finally { ContentDatabase.Current = previous; }
-        return (cold, warm);
+        return (cold, warmMs, bare);
     }
 }

@@ -88,6 +88,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         _broad = new BroadFilter(this);
         _world.NarrowPhaseFilter = _narrow;
         _world.BroadPhaseFilter = _broad;
+        _world.DynamicTree.Filter = TreeFilter;
         for (int i = 0; i < _layerMasks.Length; i++) _layerMasks[i] = ~0;
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -325,6 +326,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         if (w.DynamicTree.AutomaticOptimizationBudget != old.DynamicTree.AutomaticOptimizationBudget) w.DynamicTree.AutomaticOptimizationBudget = old.DynamicTree.AutomaticOptimizationBudget;
         w.NarrowPhaseFilter = old.NarrowPhaseFilter;
         w.BroadPhaseFilter = old.BroadPhaseFilter;
+        w.DynamicTree.Filter = old.DynamicTree.Filter;
         _world = w;
         old.Dispose();
     }
@@ -347,6 +349,17 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
 
     // ---- filters ----
 
+
+    // Two static bodies never touch, yet Jitter's tree keeps every overlapping pair of proxies and walks them
+    // all on every step: on a course that is mostly pieces lying against pieces and coins on them (Lvl24:
+    // 1,910 pairs, 204 with a moving side). Static bodies here are a collider's own and stay static for life
+    // (a Rigidbody's body is made dynamic or kinematic before its shapes go in), so their pairs are never kept.
+    static bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ja = sa.RigidBody; var jb = sb.RigidBody;
+        return ja != jb && (ja.MotionType != MotionType.Static || jb.MotionType != MotionType.Static);
+    }
 
     // Trigger pairs are settled here with an overlap test and never reach the narrow phase: its contact
     // manifold would be thrown away, and for the large sound zones it is by far the dearest part of a step.
