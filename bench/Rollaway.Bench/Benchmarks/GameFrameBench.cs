@@ -184,7 +184,7 @@ public sealed class GameFrameBench : IBenchmark
 
                     recent.Enqueue((frame, t1 - t0, watch.Activations - marksBefore,
                         verbose ? string.Join(", ", profile.Frame.Where(k => k.Value > 0).OrderByDescending(k => k.Value).Take(4).Select(k => $"{k.Key} {Ms(k.Value):0.000}"))
-                            + $"; physics pre {Ms(physics.Profile.PreSync):0.000} jitter {Ms(physics.Profile.Jitter):0.000} post {Ms(physics.Profile.PostSync):0.000} pairs {Ms(physics.Profile.Pairs):0.000} dispatch {Ms(physics.Profile.Dispatch):0.000}; gc0 {GC.CollectionCount(0) - gc0} gc1 {GC.CollectionCount(1) - gc1}; pause {GC.GetTotalPauseDuration().TotalMilliseconds:0.000}" : null));
+                            + $"; physics pre {Ms(physics.Profile.PreSync):0.000} jitter {Ms(physics.Profile.Jitter):0.000} post {Ms(physics.Profile.PostSync):0.000} pairs {Ms(physics.Profile.Pairs):0.000} dispatch {Ms(physics.Profile.Dispatch):0.000}; ahead {physics.AheadCount} claimed {physics.AheadClaimed} wasted {physics.AheadWasted}; gc0 {GC.CollectionCount(0) - gc0} gc1 {GC.CollectionCount(1) - gc1}; pause {GC.GetTotalPauseDuration().TotalMilliseconds:0.000}" : null));
                     while (recent.Count > 8) recent.Dequeue();
                     // The click's frame is the one before "Scene Activated" is logged (the reload routine waits one frame).
                     history.Add((t1 - t0, rolling));

@@ -253,6 +253,9 @@ internal sealed class StagedBuild
                 if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return false;
             _builder.Finish([]);
             Result = [.. _roots];
+            foreach (var r in Result) BuildAhead(r);
+            // Its static bodies too, in the world the next scene will have (when one is being made).
+            if (_runtime.GetSystem<Physics.PhysicsWorld>() is { } physics) foreach (var r in Result) physics.BuildAhead(r);
         }
         catch (Exception)
         {
@@ -261,6 +264,21 @@ internal sealed class StagedBuild
         finally { _runtime.EndStaging(); }
         Done = true;
         return true;
+    }
+
+    // Index loops: a hook adds objects of its own under its object (they have nothing to build ahead).
+    static void BuildAhead(SceneObject o)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.TypeInfo.HasBuildAhead) continue;
+            try { c.BuildAhead(); }
+            catch (Exception e) { Runtime.ReportException(c, "BuildAhead", e); }
+        }
+        var children = o.ChildList;
+        for (int i = 0, n = children.Count; i < n; i++) BuildAhead(children[i]);
     }
 
     /// <summary>Drops whatever was built (none of it ever woke).</summary>

@@ -63,6 +63,13 @@ public abstract class Component
 
     // ---- lifecycle (override what you need) ----
     protected internal virtual void Awake() { }
+    /// <summary>
+    /// Called once on the components of an instance built ahead of need (dormant, outside the scene: the next
+    /// attempt's course while the last one's end screen shows), after its values and references are set.
+    /// Work that needs nothing of the scene (objects of its own under it, made inactive and switched on in
+    /// Awake) can be done here, so the wake-up costs less. Never called for objects built in the scene.
+    /// </summary>
+    protected internal virtual void BuildAhead() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
@@ -200,7 +207,7 @@ internal sealed class ComponentTypeInfo
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
     public readonly bool HasUpdate, HasLateUpdate, HasFixedUpdate, HasPhysicsCallbacks, HasAppCallbacks;
     // Lifecycle callbacks left empty are not called at all (a scene load runs thousands of them).
-    public readonly bool HasAwake, HasOnEnable, HasStart, HasOnDisable, HasOnDestroy;
+    public readonly bool HasAwake, HasOnEnable, HasStart, HasOnDisable, HasOnDestroy, HasBuildAhead;
     /// <summary>Has a Start to call or a frame loop to join once started.</summary>
     public readonly bool NeedsStart;
 
@@ -217,6 +224,7 @@ internal sealed class ComponentTypeInfo
         HasStart = Overrides(t, nameof(Component.Start));
         HasOnDisable = Overrides(t, nameof(Component.OnDisable));
         HasOnDestroy = Overrides(t, nameof(Component.OnDestroy));
+        HasBuildAhead = Overrides(t, nameof(Component.BuildAhead));
         NeedsStart = HasStart || HasUpdate || HasLateUpdate || HasFixedUpdate;
     }
 

@@ -63,7 +63,13 @@ public abstract class Collider : Component
     private protected virtual void PrepareOnEnable() { }
 
     /// <summary>Rebuilds the shape before the next step (called by property setters).</summary>
-    protected void Changed() => World?.MarkDirty(this);
+    protected void Changed() { ShapeVersion++; World?.MarkDirty(this); }
+
+    // Counts the changes to what the shape is built from (a body built ahead of the wake must still fit).
+    internal int ShapeVersion;
+
+    /// <summary>The shape is set (not fitted to a mesh when the object wakes), so it can be built before then.</summary>
+    internal virtual bool ShapeKnown => false;
 
     /// <summary>Creates the Jitter shapes in the body's frame; <paramref name="toBody"/> maps this object's local space into it (with scale).</summary>
     internal abstract void BuildShapes(in Matrix4x4 toBody, List<RigidBodyShape> into);
@@ -101,6 +107,8 @@ public sealed class SphereCollider : Collider
     }
 
     private protected override void PrepareOnEnable() { if (_radius == null) Fit(); }
+
+    internal override bool ShapeKnown => _radius != null;
 
     internal override void BuildShapes(in Matrix4x4 toBody, List<RigidBodyShape> into)
     {
@@ -140,6 +148,8 @@ public sealed class BoxCollider : Collider
     }
 
     private protected override void PrepareOnEnable() { if (_size == null) FitToMesh(); }
+
+    internal override bool ShapeKnown => _size != null;
 
     internal override void BuildShapes(in Matrix4x4 toBody, List<RigidBodyShape> into)
     {

@@ -221,14 +221,18 @@ public sealed partial class PhysicsWorld
         {
             var t = o.Transform;
             var scale = t.LossyScale;
-            c.BuildShapes(Matrix4x4.CreateScale(scale), c.Shapes);
-            if (c.Shapes.Count == 0) return;
-            var j = WithContactRoom(_world.CreateRigidBody(), moving: false, trigger: c.IsTrigger);
-            j.MotionType = MotionType.Static;
-            j.Position = t.Position.ToJ();
-            j.Orientation = t.Rotation.ToJ();
-            j.Damping = (0, 0);
-            foreach (var s in c.Shapes) j.AddShape(s, MassInertiaUpdateMode.Preserve);
+            var j = _ahead.Count > 0 ? ClaimAhead(c, t, scale) : null;
+            if (j == null)
+            {
+                c.BuildShapes(Matrix4x4.CreateScale(scale), c.Shapes);
+                if (c.Shapes.Count == 0) return;
+                j = WithContactRoom(_world.CreateRigidBody(), moving: false, trigger: c.IsTrigger);
+                j.MotionType = MotionType.Static;
+                j.Position = t.Position.ToJ();
+                j.Orientation = t.Rotation.ToJ();
+                j.Damping = (0, 0);
+                foreach (var s in c.Shapes) j.AddShape(s, MassInertiaUpdateMode.Preserve);
+            }
             var body = new PhysicsBody(j, null, o) { SeenVersion = t.Version, SeenScale = scale };
             c.Body = body;
             body.Attach(c);

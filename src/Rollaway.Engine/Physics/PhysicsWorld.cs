@@ -232,6 +232,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         long t0 = prof ? Stopwatch.GetTimestamp() : 0;
         if (!_narrowPhaseWarm) WarmNarrowPhase();
         Flush();
+        if (_aheadInWorld) DropUnclaimedAhead();
         SyncStatics();
         PreStep(dt);
         lock (RecordGate) { TriggerRecords.Clear(); ContactRecords.Clear(); }
@@ -259,6 +260,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     {
         // The scene's objects are destroyed right after this; their OnDisable removes bodies and sends exits.
         Flush();
+        if (_aheadInWorld) DropUnclaimedAhead();
         // When every body goes with the scene, the Jitter world is swapped for a fresh one once they are gone,
         // so taking each of them out of it (most of a course's teardown) is skipped. The pairs still end
         // and their exits are still sent, collider by collider, as before.
@@ -268,7 +270,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
 
     public void SceneUnloaded()
     {
-        if (!_tearingDown) return;
+        if (!_tearingDown)
+        {
+            // The spare world is not taking over: it is made again, without what was built ahead in it.
+            if (_ahead.Count > 0) { _spareWorld?.Dispose(); _spareWorld = null; ForgetAhead(); }
+            return;
+        }
         // Anything still registered (something made during the teardown) moves into the fresh world.
         var colliders = _colliders.Where(c => c.Body != null).ToArray();
         var rigidbodies = _rigidbodies.ToArray();
@@ -311,6 +318,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         if (w == null) { w = new World(); _spareSized = PresizeJitterTables(w); }
         _spareWorld = null;
         _presizedBodies = _spareSized;
+        // Bodies built ahead in it wait for their colliders; anything else built ahead was for another world.
+        foreach (var kv in _ahead) if (kv.Value.World == w) { _aheadInWorld = true; break; }
         if (w.Gravity != old.Gravity) w.Gravity = old.Gravity;
         if (w.SolveMode != old.SolveMode) w.SolveMode = old.SolveMode;
         if (w.SolverIterations != old.SolverIterations) w.SolverIterations = old.SolverIterations;
@@ -340,6 +349,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         foreach (var rb in _rigidbodies.ToArray()) RemoveRigidbody(rb);
         _disposed = true;
         ForgetPrepared();
+        ForgetAhead();
         _world.Dispose();
         _spareWorld?.Dispose();
         _spareWorld = null;

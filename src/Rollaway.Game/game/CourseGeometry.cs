@@ -108,6 +108,18 @@ public sealed partial class CourseGeometry : Component
 
     public int ColliderCount { get; private set; }
 
+    // The colliders made while the course was built ahead, switched off until Awake switches them on.
+    SceneObject[]? _madeAhead;
+
+    protected override void BuildAhead()
+    {
+        if (!Colliders) return;
+        var boxes = Expand(SceneObject.Name, Pieces).Boxes;
+        var made = new SceneObject[boxes.Length];
+        for (int i = 0; i < boxes.Length; i++) made[i] = MakeCollider(i, boxes[i], active: false);
+        _madeAhead = made;
+    }
+
     protected override void Awake()
     {
         var expansion = Expand(SceneObject.Name, Pieces);
@@ -120,19 +132,29 @@ public sealed partial class CourseGeometry : Component
             renderer.Material = SharedMaterial;
         }
         if (!Colliders) return;
-        // Colliders sit on children; they carry the segment's tag so hits report what the ball touched.
-        var tags = GetComponent<Tags>();
-        // Every attempt rebuilds these: made straight under the segment, sized before they join the world.
-        for (int i = 0; i < boxes.Length; i++)
+        if (_madeAhead is { } made)
         {
-            var (pos, rot, size) = boxes[i];
-            var c = new SceneObject(Runtime, ColliderName(i), SceneObject) { Layer = SceneObject.Layer };
-            c.Transform.LocalPosition = pos;
-            c.Transform.LocalRotation = rot;
-            if (tags != null) Tags.Mirror(c, tags.Tag);
-            c.AddComponent(new BoxCollider { Size = size });
+            // Switched on here, where they would have been made: they join the world in the same turn.
+            _madeAhead = null;
+            foreach (var c in made) if (!c.IsDestroyed) c.SetActive(true);
+            ColliderCount = made.Length;
+            return;
         }
+        // Every attempt rebuilds these: made straight under the segment, sized before they join the world.
+        for (int i = 0; i < boxes.Length; i++) MakeCollider(i, boxes[i], active: true);
         ColliderCount = boxes.Length;
+    }
+
+    // Colliders sit on children; they carry the segment's tag so hits report what the ball touched.
+    SceneObject MakeCollider(int i, (Vector3 Pos, Quaternion Rot, Vector3 Size) box, bool active)
+    {
+        var tags = GetComponent<Tags>();
+        var c = new SceneObject(Runtime, ColliderName(i), SceneObject, active) { Layer = SceneObject.Layer };
+        c.Transform.LocalPosition = box.Pos;
+        c.Transform.LocalRotation = box.Rot;
+        if (tags != null) Tags.Mirror(c, tags.Tag);
+        c.AddComponent(new BoxCollider { Size = box.Size });
+        return c;
     }
 
     static string[] _colliderNames = [];

@@ -86,6 +86,52 @@ public sealed class StagedSceneTests : IDisposable
     }
 
     [Fact]
+    public void Static_bodies_of_a_held_reload_are_built_ahead_and_claimed_at_the_swap()
+    {
+        _dir.Write("scenes/build.json", """{ "scenes": [ "Course" ] }""")
+            .Write("scenes/Course.scene.json", """
+                { "objects": [
+                  { "name": "Floor", "components": [ { "type": "BoxCollider", "Size": [10, 1, 10] } ] },
+                  { "name": "Ramp", "position": [20, 0, 0], "components": [ { "type": "BoxCollider", "Size": [2, 1, 2] } ] },
+                  { "name": "Props", "children": [
+                      { "name": "Hidden", "active": false, "position": [-20, 0, 0], "components": [ { "type": "BoxCollider", "Size": [1, 1, 1] } ] } ] },
+                  { "name": "Fitted", "position": [0, 0, 20], "components": [ { "type": "BoxCollider" } ] },
+                  { "name": "Ball", "position": [0, 3, 0], "components": [ { "type": "Rigidbody" }, { "type": "SphereCollider", "Radius": 0.5 } ] } ] }
+                """);
+        _rt.Scenes.Source = _dir.Db();
+        _rt.Scenes.BackgroundLoading = false;
+        Assert.True(_rt.Scenes.LoadImmediate("Course"));
+        Tick();
+        var physics = PhysicsWorld.Of(_rt);
+        int bodies = Bodies();
+        Assert.Equal(4, bodies);
+
+        var op = Hold("Course");
+        Assert.NotNull(op.Staged);
+        // Floor, Ramp and the switched-off leaf: shapes set by hand, no Rigidbody above them.
+        Assert.Equal(3, physics.AheadCount);
+        Assert.Equal(bodies, Bodies());               // none of them is in the live world
+        Assert.False(physics.Raycast(new(-20, 10, 0), -System.Numerics.Vector3.UnitY, out _, 20));
+        // Changed after it was built ahead: its body is made again at the wake.
+        op.Staged!.Single(o => o.Name == "Ramp").GetComponent<BoxCollider>()!.Size = new(4, 1, 4);
+
+        op.AllowSceneActivation = true;
+        Tick(3);
+        Assert.True(op.IsDone);
+        Assert.Equal((1, 2, 0), (physics.AheadClaimed, physics.AheadWasted, physics.AheadCount));
+        Assert.Equal(bodies, Bodies());
+        Assert.True(physics.Raycast(new(3, 10, 3), -System.Numerics.Vector3.UnitY, out var floor, 20));
+        Assert.Equal("Floor", floor.SceneObject!.Name);
+        Assert.Equal(0.5f, floor.Point.Y, 3);
+        Assert.True(physics.Raycast(new(21.5f, 10, 0), -System.Numerics.Vector3.UnitY, out var ramp, 20));
+        Assert.Equal("Ramp", ramp.SceneObject!.Name);
+        Assert.False(physics.Raycast(new(-20, 10, 0), -System.Numerics.Vector3.UnitY, out _, 20)); // never woke
+        // The claimed floor is solid: the ball comes to rest on it.
+        Tick(120);
+        Assert.Equal(1f, _rt.Find("/Ball")!.Transform.Position.Y, 1);
+    }
+
+    [Fact]
     public void A_held_load_asked_for_and_allowed_in_one_frame_builds_as_before()
     {
         Write();

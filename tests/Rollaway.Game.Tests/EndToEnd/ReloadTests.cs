@@ -36,6 +36,19 @@ public class ReloadTests
         return lines;
     }
 
+    // The course's static colliders as the physics world has them: where each one's shape is.
+    static List<string> StaticShapes(Runtime rt)
+    {
+        var lines = new List<string>();
+        foreach (var c in rt.Find("/Level")!.GetComponentsInChildren<Rollaway.Engine.Physics.Collider>())
+        {
+            if (c.AttachedRigidbody != null) continue;
+            var b = c.Bounds;
+            lines.Add(c.SceneObject.Path + FormattableString.Invariant($" {b.Min.X:0.000},{b.Min.Y:0.000},{b.Min.Z:0.000} {b.Max.X:0.000},{b.Max.Y:0.000},{b.Max.Z:0.000} {c.IsTrigger}"));
+        }
+        return lines;
+    }
+
     [Fact]
     public void Continue_reads_the_next_course_ahead_and_the_next_attempt_starts_like_the_first()
     {
@@ -47,6 +60,7 @@ public class ReloadTests
         var db = ContentDatabase.Current!;
         var firstScene = SceneOutsideTheCourse(rt);
         var firstCourse = Course(rt);
+        var firstShapes = StaticShapes(rt);
         var keptObjects = rt.PersistentRoots.ToList();
         Assert.False(db.IsTemplateRead("ClassicLevels/Lvl2"), "level 2's file is not read before it is next");
 
@@ -99,6 +113,10 @@ public class ReloadTests
         Assert.Equal((0, taken + ahead), (staged.Count, staged.Taken));
         var course = Course(rt);
         Assert.True(firstCourse.SequenceEqual(course), "gone: " + string.Join(", ", firstCourse.Except(course).Take(5)) + "\nnew: " + string.Join(", ", course.Except(firstCourse).Take(5)) + $"\n{firstCourse.Count} vs {course.Count}");
+        // Its static bodies, built ahead too, stand where the first attempt's fresh ones stood.
+        var shapes = StaticShapes(rt);
+        Assert.True(firstShapes.Count > 100);
+        Assert.True(firstShapes.SequenceEqual(shapes), "gone: " + string.Join(", ", firstShapes.Except(shapes).Take(5)) + "\nnew: " + string.Join(", ", shapes.Except(firstShapes).Take(5)));
         Assert.Equal(errors, Log.ErrorCount);
     }
 }
