@@ -82,13 +82,10 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
     public PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = new World();
-        _world.Gravity = new JVector(0, -9.81f, 0);
         _narrow = new NarrowFilter(this);
         _broad = new BroadFilter(this);
-        _world.NarrowPhaseFilter = _narrow;
-        _world.BroadPhaseFilter = _broad;
-        _world.DynamicTree.Filter = TreeFilter;
+        _world = NewWorld();
+        _world.Gravity = new JVector(0, -9.81f, 0);
         for (int i = 0; i < _layerMasks.Length; i++) _layerMasks[i] = ~0;
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -305,17 +302,20 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         if (_spareWorld == null && !_disposed && _runtime.Scenes.HasPendingLoads)
         {
             // Made (and its tables sized) behind the win or lose screen, not in the swap's frame.
-            _spareWorld = new World();
+            _spareWorld = NewWorld();
             _spareSized = PresizeJitterTables(_spareWorld);
         }
     }
+
+    // With this layer's filters from the start: bodies built ahead go into it before it takes over.
+    World NewWorld() => new World { NarrowPhaseFilter = _narrow, BroadPhaseFilter = _broad, DynamicTree = { Filter = TreeFilter } };
 
     /// <summary>A fresh Jitter world with every setting of the current one (the old one is disposed).</summary>
     void ReplaceWorld()
     {
         var old = _world;
         var w = _spareWorld;
-        if (w == null) { w = new World(); _spareSized = PresizeJitterTables(w); }
+        if (w == null) { w = NewWorld(); _spareSized = PresizeJitterTables(w); }
         _spareWorld = null;
         _presizedBodies = _spareSized;
         // Bodies built ahead in it wait for their colliders; anything else built ahead was for another world.
@@ -333,9 +333,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem
         if (w.ThreadModel != old.ThreadModel) w.ThreadModel = old.ThreadModel;
         if (w.DynamicTree.EnableAutomaticOptimization != old.DynamicTree.EnableAutomaticOptimization) w.DynamicTree.EnableAutomaticOptimization = old.DynamicTree.EnableAutomaticOptimization;
         if (w.DynamicTree.AutomaticOptimizationBudget != old.DynamicTree.AutomaticOptimizationBudget) w.DynamicTree.AutomaticOptimizationBudget = old.DynamicTree.AutomaticOptimizationBudget;
-        w.NarrowPhaseFilter = old.NarrowPhaseFilter;
-        w.BroadPhaseFilter = old.BroadPhaseFilter;
-        w.DynamicTree.Filter = old.DynamicTree.Filter;
         _world = w;
         old.Dispose();
     }

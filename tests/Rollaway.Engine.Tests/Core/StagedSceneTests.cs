@@ -92,6 +92,7 @@ public sealed class StagedSceneTests : IDisposable
             .Write("scenes/Course.scene.json", """
                 { "objects": [
                   { "name": "Floor", "components": [ { "type": "BoxCollider", "Size": [10, 1, 10] } ] },
+                  { "name": "Kerb", "position": [5, 0.5, 0], "components": [ { "type": "BoxCollider", "Size": [1, 1, 10] } ] },
                   { "name": "Ramp", "position": [20, 0, 0], "components": [ { "type": "BoxCollider", "Size": [2, 1, 2] } ] },
                   { "name": "Props", "children": [
                       { "name": "Hidden", "active": false, "position": [-20, 0, 0], "components": [ { "type": "BoxCollider", "Size": [1, 1, 1] } ] } ] },
@@ -104,12 +105,12 @@ public sealed class StagedSceneTests : IDisposable
         Tick();
         var physics = PhysicsWorld.Of(_rt);
         int bodies = Bodies();
-        Assert.Equal(4, bodies);
+        Assert.Equal(5, bodies);
 
         var op = Hold("Course");
         Assert.NotNull(op.Staged);
-        // Floor, Ramp and the switched-off leaf: shapes set by hand, no Rigidbody above them.
-        Assert.Equal(3, physics.AheadCount);
+        // Floor, Kerb, Ramp and the switched-off leaf: shapes set by hand, no Rigidbody above them.
+        Assert.Equal(4, physics.AheadCount);
         Assert.Equal(bodies, Bodies());               // none of them is in the live world
         Assert.False(physics.Raycast(new(-20, 10, 0), -System.Numerics.Vector3.UnitY, out _, 20));
         // Changed after it was built ahead: its body is made again at the wake.
@@ -118,7 +119,7 @@ public sealed class StagedSceneTests : IDisposable
         op.AllowSceneActivation = true;
         Tick(3);
         Assert.True(op.IsDone);
-        Assert.Equal((1, 2, 0), (physics.AheadClaimed, physics.AheadWasted, physics.AheadCount));
+        Assert.Equal((2, 2, 0), (physics.AheadClaimed, physics.AheadWasted, physics.AheadCount));
         Assert.Equal(bodies, Bodies());
         Assert.True(physics.Raycast(new(3, 10, 3), -System.Numerics.Vector3.UnitY, out var floor, 20));
         Assert.Equal("Floor", floor.SceneObject!.Name);
@@ -129,6 +130,8 @@ public sealed class StagedSceneTests : IDisposable
         // The claimed floor is solid: the ball comes to rest on it.
         Tick(120);
         Assert.Equal(1f, _rt.Find("/Ball")!.Transform.Position.Y, 1);
+        // Built ahead or not, two static bodies are never a pair to look at: only the ball on the floor is.
+        Assert.Equal(1, physics.JitterWorld.DynamicTree.HashSetInfo.Count);
     }
 
     [Fact]
