@@ -141,22 +141,24 @@ public abstract class FullScreenAdPool<TUnit> : Component where TUnit : FullScre
         var manager = Manager;
         if (manager == null || IsDestroyed) return;
         var events = EventsOf(manager);
-        if (ad == null || error != null)
-        {
-            Log.Warning($"Error Loading {Label} Ad : {error?.ToString() ?? "no ad"}");
-            unit._reloadOnLoadFail = reload;
-            if (reload) manager.BroadcastAdResult(() => UnitRetry(unit));
-            else ResetUnit(unit);
-            unit._onLoadFail = onLoadFail;
-            manager.BroadcastAdResult(onLoadFail.Then(events.OnAdLoadFail.Invoke));
-            return;
-        }
+        if (ad == null || error != null) { OnLoadFailed(manager, events, unit, reload, error, onLoadFail); return; }
         Log.Info(LoadedText(ad));
         unit.Ad = ad;
         // Every pool stops a pending retry on success, or the retry would later throw this ad away.
         ResetUnit(unit);
         unit._onLoadSuccess = onLoadSuccess;
-        manager.BroadcastAdResult(onLoadSuccess.Then(events.OnAdLoadSuccess.Invoke));
+        manager.BroadcastAdResult(onLoadSuccess, events.OnAdLoadSuccess);
+    }
+
+    // A method of its own: the retry's closure would otherwise be made on entry to OnLoaded, for every success too.
+    void OnLoadFailed(AdManager manager, AdEvents events, TUnit unit, bool reload, AdError? error, Action? onLoadFail)
+    {
+        Log.Warning($"Error Loading {Label} Ad : {error?.ToString() ?? "no ad"}");
+        unit._reloadOnLoadFail = reload;
+        if (reload) manager.BroadcastAdResult(() => UnitRetry(unit));
+        else ResetUnit(unit);
+        unit._onLoadFail = onLoadFail;
+        manager.BroadcastAdResult(onLoadFail, events.OnAdLoadFail);
     }
 
     void UnitRetry(TUnit unit)
