@@ -93,22 +93,20 @@ public sealed class SteadyPlayAllocationTests
     }
 
     /// <summary>
-    /// Level twelve all the way: a cannon's first shots (its balls' bodies are made when it starts; only their
-    /// shapes are made at the shot, in their turn), hammers (the invincibility hint shows), a lift and a tube.
+    /// Level twelve all the way: a cannon's first shots (its balls' bodies and shapes are made when it starts),
+    /// hammers (the invincibility hint shows, each piece's first hit vibrates), a lift, a tube, and the ad
+    /// loads of the session's start answered while the ball rolls.
     /// </summary>
     [Fact]
-    public void Level_twelve_allocates_in_no_frame_but_the_cannon_balls_first_shapes()
+    public void Level_twelve_allocates_in_no_frame_but_a_first_use_or_two()
     {
         using var s = new BotSession(deviceMemory: 8000, level1: "ClassicLevels/Lvl12");
         var bytes = RollingFrames(s, 60 * 70);
         Assert.True(bytes.Count >= 2400, $"only {bytes.Count} rolling frames measured");
         var allocating = bytes.Where(b => b > 0).ToList();
-        // The cannon's three first shots in the measured part (their shapes, ~230 B), and the process's first
-        // use of a few things (a sound's first play, ~100 B) when no test before this one played them. On some
-        // runs one frame of 736 B comes too, the same in a session that follows a first one (so not a first
-        // use in the process); its cause is not found yet, so one frame under 1 KB is let through. A body made
-        // at a shot (~1.7 KB) or a tube ride built anew (~1.3 KB) still fails.
-        int over = allocating.Count(b => b > 400);
-        Assert.True(allocating.Count <= 12 && over <= 1 && allocating.All(b => b < 1024), $"{allocating.Count} frames allocated: {string.Join(", ", allocating.Take(12))} bytes");
+        // What is left is the process's first use of a thing or two when no test before this one used them
+        // (tens of bytes). A cannon ball's shapes made at its shot (~230 B a shot, three shots measured), an ad
+        // answer's broadcast (~250 B), a body made at a shot (~1.7 KB) or a tube ride built anew (~1.3 KB) fail.
+        Assert.True(allocating.Count <= 3 && allocating.All(b => b < 160), $"{allocating.Count} frames allocated: {string.Join(", ", allocating.Take(12))} bytes");
     }
 }
