@@ -133,16 +133,21 @@ public abstract class FullScreenAdPool<TUnit> : Component where TUnit : FullScre
         unit._onAdRequested = onAdRequested;
         var events = EventsOf(manager);
         var request = manager.GenerateAdRequest(false, onAdRequested.Then(events.OnAdRequested.Invoke));
-        LoadFromNetwork(manager.Network, id, request, (ad, error) => manager.OnMainThread(() => OnLoaded(unit, reload, ad, error, onLoadSuccess, onLoadFail)));
+        LoadFromNetwork(manager.Network, id, request, (ad, error) =>
+        {
+            // The loaded line is made with the answer, where it arrives: the frame that handles it only logs it.
+            var loaded = ad != null && error == null ? LoadedText(ad) : null;
+            manager.OnMainThread(() => OnLoaded(unit, reload, ad, error, loaded, onLoadSuccess, onLoadFail));
+        });
     }
 
-    void OnLoaded(TUnit unit, bool reload, FullScreenAd? ad, AdError? error, Action? onLoadSuccess, Action? onLoadFail)
+    void OnLoaded(TUnit unit, bool reload, FullScreenAd? ad, AdError? error, string? loaded, Action? onLoadSuccess, Action? onLoadFail)
     {
         var manager = Manager;
         if (manager == null || IsDestroyed) return;
         var events = EventsOf(manager);
         if (ad == null || error != null) { OnLoadFailed(manager, events, unit, reload, error, onLoadFail); return; }
-        Log.Info(LoadedText(ad));
+        Log.Info(loaded ?? LoadedText(ad));
         unit.Ad = ad;
         // Every pool stops a pending retry on success, or the retry would later throw this ad away.
         ResetUnit(unit);
