@@ -51,8 +51,9 @@ public class SpecialRewards : Component
             yield return Wait.Until(() => _rewardedAdAnimCompleted);
             yield return Wait.While(() => _pauseRewardedAdOffer);
             if (_rewardedAdAccepted) yield return Wait.Seconds(DelayShowOffer);
-            ShowNextActor();
+            // Play may have begun while it waited: no actor sets off across a menu that has gone.
             if (_stopRewardedAdOffer) { _loop = null; yield break; }
+            ShowNextActor();
             yield return Wait.Seconds(DelayShowOffer);
         }
     }
