@@ -40,6 +40,7 @@ public class SpecialRewardsTests
         s.Run(3 * sr.DelayShowOffer + 2f);
         Assert.Equal(1, sr.Shown.Count);
         Assert.False(sr.Actors.Skip(1).Any(a => a.ActiveSelf));
+        Assert.False(sr.RewardedAdAnimCompleted); // the watch on the crossing stopped with the turns
     }
 
     [Fact]
