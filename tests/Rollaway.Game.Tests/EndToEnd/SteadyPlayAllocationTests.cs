@@ -85,10 +85,10 @@ public sealed class SteadyPlayAllocationTests
         foreach (var b in bytes) longestQuiet = Math.Max(longestQuiet, run = b == 0 ? run + 1 : 0);
         var worst = string.Join(", ", bytes.Where(b => b > 0).Take(12));
         // Coins, checkpoints, new contacts and the physics library's tables cost nothing now (its tables are
-        // sized when the world is made); a frame or two of the run allocate, a first use each (the cup's first
-        // pulse near the end).
-        // The share asked for leaves room for a machine that plays it a little differently.
-        Assert.True(quiet * 100 >= bytes.Count * 99, $"{bytes.Count - quiet} of {bytes.Count} rolling frames allocated (first: {worst} bytes)");
+        // sized when the world is made), nor do the pieces' first pulses (formatted when the audio manager
+        // wakes), the ad answers of the session's start or the menu's reward actors (stopped when play begins).
+        // A first use or two in the process may still cost tens of bytes when no test before this one made it.
+        Assert.True(bytes.Count - quiet <= 3 && bytes.All(b => b < 160), $"{bytes.Count - quiet} of {bytes.Count} rolling frames allocated (first: {worst} bytes)");
         Assert.True(longestQuiet >= 240, $"no four seconds of rolling went without allocating (longest quiet run {longestQuiet} frames; first: {worst} bytes)");
     }
 
