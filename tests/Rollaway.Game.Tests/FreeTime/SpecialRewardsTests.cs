@@ -38,8 +38,8 @@ public class SpecialRewardsTests
         s.Frame();
         sr.StopRewardedAdOffer = true; // what play's start does, while the loop waits for the next turn
         s.Run(3 * sr.DelayShowOffer + 2f);
-        Assert.Equal(1, sr.Shown.Count);
-        Assert.False(sr.Actors.Skip(1).Any(a => a.ActiveSelf));
+        Assert.Single(sr.Shown);
+        Assert.DoesNotContain(sr.Actors.Skip(1), a => a.ActiveSelf);
         Assert.False(sr.RewardedAdAnimCompleted); // the watch on the crossing stopped with the turns
     }
 
