@@ -89,7 +89,7 @@ public sealed class GameHost : IDisposable
 
         ContentDirectory = options.ContentDirectory ?? FindContentDirectory();
         // Sounds are content too: a content folder given on the command line brings its own.
-        if (ContentDirectory != null) Engine.Audio.AudioClips.Directory = Path.Combine(ContentDirectory, "audio");
+        if (ContentDirectory != null) Engine.Audio.AudioClips.Use(Path.Combine(ContentDirectory, "audio"));
         Scenes = new CompositeSceneSource(HostServices.OpenContent(ContentDirectory));
         Runtime.Scenes.Source = Scenes;
         // The start scene's files are read beside the rest of the set-up (they need only the content folder).

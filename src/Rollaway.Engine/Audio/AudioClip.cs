@@ -74,6 +74,13 @@ public static class AudioClips
         }
     }
 
+    /// <summary>
+    /// This flow's folder of recipes, keeping what was already made from it: a second game in the process
+    /// (tests side by side, the next benchmark session) shares the first one's clips instead of throwing them
+    /// away under it, which made the next play of each sound synthesise it in the middle of a run.
+    /// </summary>
+    public static void Use(string folder) => ServiceContainer.ForWriting.Set(new Folder(folder));
+
     static string FindContentDirectory()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, System.IO.Directory.GetCurrentDirectory() })

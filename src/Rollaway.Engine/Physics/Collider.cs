@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 
 namespace Rollaway.Engine.Physics;
@@ -83,6 +84,53 @@ public abstract class Collider : Component
         if (noRot && offset.LengthSquared() < 1e-12f) return shape;
         return noRot ? new TransformedShape(shape, offset.ToJ()) : new TransformedShape(shape, offset.ToJ(), JConv.ToJMatrix(rotation));
     }
+
+    // ---- shapes made ahead ----
+    // A pooled body's first switch-on comes in the middle of play (a cannon's ball): its shapes are made while
+    // the level is built and the next build takes them, set to what it would have made then. What it takes
+    // must not be told apart from shapes made then: Jitter orders contacts by shape id, and an id is drawn
+    // when a shape is made, so each shape taken draws a fresh id at the moment its making would have.
+
+    RigidBodyShape? _aheadShape;
+    TransformedShape? _aheadPlacement;
+
+    /// <summary>Makes this collider's shapes ahead for its next build (spheres and boxes; others build then).</summary>
+    internal void PrepareShapes()
+    {
+        if (_aheadShape != null || MakeAheadShape() is not { } shape) return;
+        _aheadShape = shape;
+        _aheadPlacement = new TransformedShape(shape, Jitter2.LinearMath.JVector.Zero);
+    }
+
+    internal bool HasShapesAhead => _aheadShape != null;
+
+    /// <summary>A shape of this collider's kind with placeholder sizes, to be set when taken.</summary>
+    private protected virtual RigidBodyShape? MakeAheadShape() => null;
+
+    /// <summary>The shape made ahead, numbered now (as if made now); null when there is none of this kind.</summary>
+    private protected T? TakeAhead<T>() where T : RigidBodyShape
+    {
+        if (_aheadShape is not T shape) return null;
+        _aheadShape = null;
+        Renumber(shape);
+        return shape;
+    }
+
+    /// <summary><see cref="Place"/> for a shape taken from ahead: its placement, if it needs one, is the one made with it.</summary>
+    private protected RigidBodyShape PlaceAhead(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
+    {
+        var placement = _aheadPlacement;
+        _aheadPlacement = null;
+        bool noRot = JConv.NearlyIdentity(rotation);
+        if (noRot && offset.LengthSquared() < 1e-12f) return shape;
+        if (placement == null || placement.OriginalShape != shape) return Place(shape, offset, rotation);
+        Renumber(placement);
+        placement.Translation = offset.ToJ();
+        placement.Transformation = noRot ? Jitter2.LinearMath.JMatrix.Identity : JConv.ToJMatrix(rotation);
+        return placement;
+    }
+
+    static void Renumber(Shape shape) => Unsafe.AsRef(in shape.ShapeId) = Jitter2.World.RequestId();
 }
 
 /// <summary>A sphere; without an explicit radius it fits the object's mesh bounds (0.5 without a mesh).</summary>
@@ -115,8 +163,16 @@ public sealed class SphereCollider : Collider
         Matrix4x4.Decompose(toBody, out var scale, out _, out _);
         var s = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         var center = Vector3.Transform(Center, toBody);
-        into.Add(Place(new SphereShape(MathF.Max(1e-4f, Radius * s)), center, Quaternion.Identity));
+        float radius = MathF.Max(1e-4f, Radius * s);
+        if (TakeAhead<SphereShape>() is { } ahead)
+        {
+            ahead.Radius = radius;
+            into.Add(PlaceAhead(ahead, center, Quaternion.Identity));
+        }
+        else into.Add(Place(new SphereShape(radius), center, Quaternion.Identity));
     }
+
+    private protected override RigidBodyShape MakeAheadShape() => new SphereShape(1f);
 }
 
 /// <summary>A box; without an explicit size it fits the object's mesh bounds (a unit cube without a mesh).</summary>
@@ -156,8 +212,15 @@ public sealed class BoxCollider : Collider
         Matrix4x4.Decompose(toBody, out var scale, out var rot, out _);
         var size = Vector3.Max(new Vector3(1e-4f), Size * Vector3.Abs(scale));
         var center = Vector3.Transform(Center, toBody);
-        into.Add(Place(new BoxShape(size.ToJ()), center, rot));
+        if (TakeAhead<BoxShape>() is { } ahead)
+        {
+            ahead.Size = size.ToJ();
+            into.Add(PlaceAhead(ahead, center, rot));
+        }
+        else into.Add(Place(new BoxShape(size.ToJ()), center, rot));
     }
+
+    private protected override RigidBodyShape MakeAheadShape() => new BoxShape(1f);
 }
 
 /// <summary>

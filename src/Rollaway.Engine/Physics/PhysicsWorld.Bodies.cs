@@ -217,7 +217,13 @@ public sealed partial class PhysicsWorld
             body.Attach(c);
             massChanged.Add(owner);
         }
-        else
+        else AttachStatic(c, o);
+    }
+
+    // Its own method: the moved-hook's closure is made on entry to the method that holds it, and a pooled body's
+    // collider switched on mid-play comes through Attach.
+    void AttachStatic(Collider c, SceneObject o)
+    {
         {
             var t = o.Transform;
             var scale = t.LossyScale;

@@ -14,8 +14,9 @@ public sealed partial class PhysicsWorld
 
     // The body waits in the Jitter world with no shapes, still and awake: it touches nothing and nothing finds
     // it, and once taken (placed, set up, its sleep clock reset) it steps as a body made then. (A body left to
-    // fall while it waited found its first contact a step early.) Shapes are still made at the switch-on, in
-    // their turn among the other shapes: their order decides how contacts pair.
+    // fall while it waited found its first contact a step early.) Its colliders' shapes are made now too and
+    // taken by the first build after the switch-on, which gives them their ids then (Collider.PrepareShapes):
+    // shape order decides how contacts pair.
     internal void PrepareBody(Rigidbody rb)
     {
         if (_disposed || _tearingDown || rb.World != null || rb.Prepared != null || rb.SceneObjectOrNull is not { } o) return;
@@ -27,11 +28,11 @@ public sealed partial class PhysicsWorld
         rb.Prepared = new PhysicsBody(j, rb, o);
         rb.PreparedIn = this;
         _prepared.Add(rb);
-        // The colliders' shape lists, made when their shapes are first built.
+        // The colliders' shapes and shape lists (the shapes are numbered when taken, in their turn).
         var colliders = _refreshScratch;
         colliders.Clear();
         o.CollectInChildren(colliders, includeInactive: true);
-        foreach (var c in colliders) c.Shapes.EnsureCapacity(1);
+        foreach (var c in colliders) { c.Shapes.EnsureCapacity(1); c.PrepareShapes(); }
         colliders.Clear();
     }
 

@@ -23,6 +23,15 @@ public sealed class EventSystem : IRuntimeSystem
 
     public EventSystem(Runtime runtime) { _runtime = runtime; }
 
+    // The handler calls, made with the type: a lambda's cached delegate is made at its first call, and the
+    // first release or click of a run comes in the middle of play.
+    static readonly Action<IPointerDownHandler, PointerEventData> PointerDown = static (h, d) => h.OnPointerDown(d);
+    static readonly Action<IPointerUpHandler, PointerEventData> PointerUp = static (h, d) => h.OnPointerUp(d);
+    static readonly Action<IPointerClickHandler, PointerEventData> PointerClick = static (h, d) => h.OnPointerClick(d);
+    static readonly Action<IBeginDragHandler, PointerEventData> BeginDrag = static (h, d) => h.OnBeginDrag(d);
+    static readonly Action<IDragHandler, PointerEventData> Dragged = static (h, d) => h.OnDrag(d);
+    static readonly Action<IEndDragHandler, PointerEventData> EndDrag = static (h, d) => h.OnEndDrag(d);
+
     public static EventSystem Of(Runtime runtime) => runtime.GetOrAddSystem(static r => new EventSystem(r));
     public static EventSystem Current => Of(Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running."));
 
@@ -168,7 +177,7 @@ public sealed class EventSystem : IRuntimeSystem
         e.PressTarget = null; e.DragTarget = null; e.IsDragging = false; e.IsPressed = true;
         _press = e;
         _lastDragPosition = pos;
-        var pressTarget = Execute<IPointerDownHandler>(hit, e, static (h, d) => h.OnPointerDown(d));
+        var pressTarget = Execute(hit, e, PointerDown);
         _clickTarget = FindHandlerObject<IPointerClickHandler>(hit);
         e.PressTarget = pressTarget ?? _clickTarget;
         e.DragTarget = FindHandlerObject<IDragHandler>(hit);
@@ -184,11 +193,11 @@ public sealed class EventSystem : IRuntimeSystem
             if (Vector2.Distance(pos, e.PressPosition) < DragThreshold) return;
             e.IsDragging = true;
             e.Delta = Vector2.Zero;
-            ExecuteOn<IBeginDragHandler>(e.DragTarget, e, static (h, d) => h.OnBeginDrag(d));
+            ExecuteOn(e.DragTarget, e, BeginDrag);
         }
         e.Delta = pos - _lastDragPosition;
         _lastDragPosition = pos;
-        ExecuteOn<IDragHandler>(e.DragTarget, e, static (h, d) => h.OnDrag(d));
+        ExecuteOn(e.DragTarget, e, Dragged);
     }
 
     void EndPress(Vector2 pos)
@@ -199,13 +208,13 @@ public sealed class EventSystem : IRuntimeSystem
         e.IsPressed = false;
         e.Delta = Vector2.Zero;
         e.Hit = HitTest(pos);
-        ExecuteOn<IPointerUpHandler>(e.PressTarget, e, static (h, d) => h.OnPointerUp(d));
+        ExecuteOn(e.PressTarget, e, PointerUp);
         var clickUp = FindHandlerObject<IPointerClickHandler>(e.Hit);
         if (_clickTarget != null && clickUp == _clickTarget)
-            ExecuteOn<IPointerClickHandler>(_clickTarget, e, static (h, d) => h.OnPointerClick(d));
+            ExecuteOn(_clickTarget, e, PointerClick);
         if (e.IsDragging)
         {
-            ExecuteOn<IEndDragHandler>(e.DragTarget, e, static (h, d) => h.OnEndDrag(d));
+            ExecuteOn(e.DragTarget, e, EndDrag);
             e.IsDragging = false;
         }
         _clickTarget = null;
@@ -220,11 +229,11 @@ public sealed class EventSystem : IRuntimeSystem
         if (e == null) return;
         e.IsPressed = false;
         e.Delta = Vector2.Zero;
-        ExecuteOn<IPointerUpHandler>(e.PressTarget, e, static (h, d) => h.OnPointerUp(d));
+        ExecuteOn(e.PressTarget, e, PointerUp);
         if (e.IsDragging)
         {
             e.IsDragging = false;
-            ExecuteOn<IEndDragHandler>(e.DragTarget, e, static (h, d) => h.OnEndDrag(d));
+            ExecuteOn(e.DragTarget, e, EndDrag);
         }
     }
 

@@ -51,6 +51,10 @@ internal static class AdActions
     public static void ResetRetries(ref int requestsSent, Routine? pending)
     {
         requestsSent = 0;
-        AdManager.Main?.BroadcastAdResult(() => AdManager.Main?.StopReloading(pending));
+        // Nothing pending (a load answered at first asking) posts nothing. The closure is made in a method of
+        // its own: a lambda's captures are made on entry to the method that holds it, posted or not.
+        if (pending != null) StopLater(pending);
     }
+
+    static void StopLater(Routine pending) => AdManager.Main?.BroadcastAdResult(() => AdManager.Main?.StopReloading(pending));
 }

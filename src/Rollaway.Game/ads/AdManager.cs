@@ -281,9 +281,49 @@ public sealed class AdManager : Component, IBannerAds
     /// <summary>Runs <paramref name="adEvent"/> on the main thread during the next frame update (never after this manager is gone).</summary>
     public void BroadcastAdResult(Action? adEvent)
     {
-        if (adEvent == null || IsDestroyed) return;
-        _runtime?.Post(() => { if (!IsDestroyed) adEvent(); });
+        if (adEvent == null || IsDestroyed || _runtime == null) return;
+        Post(adEvent);
     }
+
+    void Post(Action adEvent) => _runtime!.Post(() => { if (!IsDestroyed) adEvent(); });
+
+    /// <summary>
+    /// <see cref="BroadcastAdResult(Action?)"/> of the caller's callback followed by a format's hook (what
+    /// <c>first.Then(hook.Invoke)</c> posts), without making a closure: an ad answers when it answers, in the
+    /// middle of play too. Main thread.
+    /// </summary>
+    internal void BroadcastAdResult(Action? first, Hook hook)
+    {
+        if (IsDestroyed || _runtime == null) return;
+        HookBroadcast b;
+        lock (_freeBroadcasts) b = _freeBroadcasts.Count > 0 ? _freeBroadcasts.Pop() : new HookBroadcast(this);
+        b.First = first;
+        b.Hook = hook;
+        _runtime.Post(b.Run);
+    }
+
+    // A posted "callback, then hook", kept for the next once it has run.
+    sealed class HookBroadcast
+    {
+        readonly AdManager _manager;
+        public Action? First;
+        public Hook? Hook;
+        public readonly Action Run;
+
+        public HookBroadcast(AdManager manager) { _manager = manager; Run = Invoke; }
+
+        void Invoke()
+        {
+            var first = First; var hook = Hook;
+            First = null; Hook = null;
+            lock (_manager._freeBroadcasts) _manager._freeBroadcasts.Push(this);
+            if (_manager.IsDestroyed) return;
+            first?.Invoke();
+            hook?.Invoke();
+        }
+    }
+
+    readonly Stack<HookBroadcast> _freeBroadcasts = new();
 
     /// <summary>Hands a network answer (from any thread) to the main thread, for the pools.</summary>
     internal void OnMainThread(Action action) => BroadcastAdResult(action);

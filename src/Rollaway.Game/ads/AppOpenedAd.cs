@@ -137,14 +137,14 @@ public sealed class AppOpenedAd : Component
                 Log.Warning($"Error Loading App Open Ad : {error?.ToString() ?? "no ad"}");
                 if (unit._reloadOnLoadFail) UnitRetry(unit);
                 else ResetUnit(unit);
-                manager.BroadcastAdResult(unit._onLoadFail.Then(events.OnAdLoadFail.Invoke));
+                manager.BroadcastAdResult(unit._onLoadFail, events.OnAdLoadFail);
                 return;
             }
             Log.Info("App Open Ad Loaded : " + ad.ResponseInfo);
             unit._appOpenAd = ad;
             ResetUnit(unit);
             unit._adExpireTime = AdsClock.Now + AdLifetime;
-            manager.BroadcastAdResult(unit._onLoadSuccess.Then(events.OnAdLoadSuccess.Invoke));
+            manager.BroadcastAdResult(unit._onLoadSuccess, events.OnAdLoadSuccess);
             manager.BroadcastAdResult(() => unit._adReloadRoutine = manager.ReloadAd((float)AdLifetime.TotalSeconds, () => UnitReload(unit), () => ResetUnit(unit)));
         }));
     }

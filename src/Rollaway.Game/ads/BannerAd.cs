@@ -103,7 +103,7 @@ public sealed class BannerAd : Component
         {
             Log.Info("Banner ad Loaded.");
             ResetUnit(unit);
-            manager.BroadcastAdResult(onLoadSuccess.Then(events.OnAdLoadSuccess.Invoke));
+            manager.BroadcastAdResult(onLoadSuccess, events.OnAdLoadSuccess);
         });
         view.OnBannerAdLoadFailed += error => manager.OnMainThread(() =>
         {
@@ -113,12 +113,12 @@ public sealed class BannerAd : Component
                 if (retry) manager.BroadcastAdResult(() => UnitRetry(unit, onAdRequested, onLoadSuccess, onLoadFail, onViewSuccess));
                 else ResetUnit(unit);
             }
-            manager.BroadcastAdResult(onLoadFail.Then(events.OnAdLoadFail.Invoke));
+            manager.BroadcastAdResult(onLoadFail, events.OnAdLoadFail);
         });
         view.OnAdImpressionRecorded += () => manager.OnMainThread(() =>
         {
             Log.Info("Banner ad recorded an impression.");
-            manager.BroadcastAdResult(onViewSuccess.Then(events.OnAdViewSuccess.Invoke));
+            manager.BroadcastAdResult(onViewSuccess, events.OnAdViewSuccess);
         });
         view.LoadAd(manager.GenerateAdRequest(collapsible, onAdRequested.Then(events.OnAdRequested.Invoke)));
     }

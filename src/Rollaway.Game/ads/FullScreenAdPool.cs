@@ -133,30 +133,37 @@ public abstract class FullScreenAdPool<TUnit> : Component where TUnit : FullScre
         unit._onAdRequested = onAdRequested;
         var events = EventsOf(manager);
         var request = manager.GenerateAdRequest(false, onAdRequested.Then(events.OnAdRequested.Invoke));
-        LoadFromNetwork(manager.Network, id, request, (ad, error) => manager.OnMainThread(() => OnLoaded(unit, reload, ad, error, onLoadSuccess, onLoadFail)));
+        LoadFromNetwork(manager.Network, id, request, (ad, error) =>
+        {
+            // The loaded line is made with the answer, where it arrives: the frame that handles it only logs it.
+            var loaded = ad != null && error == null ? LoadedText(ad) : null;
+            manager.OnMainThread(() => OnLoaded(unit, reload, ad, error, loaded, onLoadSuccess, onLoadFail));
+        });
     }
 
-    void OnLoaded(TUnit unit, bool reload, FullScreenAd? ad, AdError? error, Action? onLoadSuccess, Action? onLoadFail)
+    void OnLoaded(TUnit unit, bool reload, FullScreenAd? ad, AdError? error, string? loaded, Action? onLoadSuccess, Action? onLoadFail)
     {
         var manager = Manager;
         if (manager == null || IsDestroyed) return;
         var events = EventsOf(manager);
-        if (ad == null || error != null)
-        {
-            Log.Warning($"Error Loading {Label} Ad : {error?.ToString() ?? "no ad"}");
-            unit._reloadOnLoadFail = reload;
-            if (reload) manager.BroadcastAdResult(() => UnitRetry(unit));
-            else ResetUnit(unit);
-            unit._onLoadFail = onLoadFail;
-            manager.BroadcastAdResult(onLoadFail.Then(events.OnAdLoadFail.Invoke));
-            return;
-        }
-        Log.Info(LoadedText(ad));
+        if (ad == null || error != null) { OnLoadFailed(manager, events, unit, reload, error, onLoadFail); return; }
+        Log.Info(loaded ?? LoadedText(ad));
         unit.Ad = ad;
         // Every pool stops a pending retry on success, or the retry would later throw this ad away.
         ResetUnit(unit);
         unit._onLoadSuccess = onLoadSuccess;
-        manager.BroadcastAdResult(onLoadSuccess.Then(events.OnAdLoadSuccess.Invoke));
+        manager.BroadcastAdResult(onLoadSuccess, events.OnAdLoadSuccess);
+    }
+
+    // A method of its own: the retry's closure would otherwise be made on entry to OnLoaded, for every success too.
+    void OnLoadFailed(AdManager manager, AdEvents events, TUnit unit, bool reload, AdError? error, Action? onLoadFail)
+    {
+        Log.Warning($"Error Loading {Label} Ad : {error?.ToString() ?? "no ad"}");
+        unit._reloadOnLoadFail = reload;
+        if (reload) manager.BroadcastAdResult(() => UnitRetry(unit));
+        else ResetUnit(unit);
+        unit._onLoadFail = onLoadFail;
+        manager.BroadcastAdResult(onLoadFail, events.OnAdLoadFail);
     }
 
     void UnitRetry(TUnit unit)

@@ -36,7 +36,14 @@ public class AudioManager : Component
     /// <summary>The clip <see cref="PlaySingelShotOnly"/> is guarding right now, or null.</summary>
     public string? GuardedClipName => _oldClipName;
 
-    protected override void Awake() => Single.Claim(this);
+    protected override void Awake()
+    {
+        Single.Claim(this);
+        // A pulse's log line is formatted once per duration, by its first pulse: format the catalogue's now,
+        // while the scene loads, rather than at a course piece's first hit in the middle of a run.
+        foreach (var r in audio_Clips)
+            if (r is { AllowHaptic: true, Haptic: > 0 }) DesktopHaptics.PrepareMessage(r.Haptic);
+    }
 
     protected override void Start()
     {

@@ -24,7 +24,19 @@ public class SpecialRewards : Component
     Routine? _loop, _watch;
 
     public bool PauseRewardedAdOffer { get => _pauseRewardedAdOffer; set => _pauseRewardedAdOffer = value; }
-    public bool StopRewardedAdOffer { get => _stopRewardedAdOffer; set => _stopRewardedAdOffer = value; }
+    public bool StopRewardedAdOffer
+    {
+        get => _stopRewardedAdOffer;
+        set
+        {
+            _stopRewardedAdOffer = value;
+            if (!value) return;
+            // Play has begun: the turns end now, and the watch on the crossing actor with them (their waits
+            // went on stepping, and being made, under the hidden menu for seconds into the run).
+            if (_loop != null) { StopRoutine(_loop); _loop = null; }
+            if (_watch != null) { StopRoutine(_watch); _watch = null; }
+        }
+    }
     public bool RewardedAdAccepted { get => _rewardedAdAccepted; set => _rewardedAdAccepted = value; }
     public bool RewardedAdAnimCompleted { get => _rewardedAdAnimCompleted; set => _rewardedAdAnimCompleted = value; }
     /// <summary>Index of the next actor to show.</summary>
@@ -51,8 +63,9 @@ public class SpecialRewards : Component
             yield return Wait.Until(() => _rewardedAdAnimCompleted);
             yield return Wait.While(() => _pauseRewardedAdOffer);
             if (_rewardedAdAccepted) yield return Wait.Seconds(DelayShowOffer);
-            ShowNextActor();
+            // Play may have begun while it waited: no actor sets off across a menu that has gone.
             if (_stopRewardedAdOffer) { _loop = null; yield break; }
+            ShowNextActor();
             yield return Wait.Seconds(DelayShowOffer);
         }
     }

@@ -23,6 +23,15 @@ public sealed class DesktopHaptics : IHaptics
     static string MessageOf(long milliseconds) =>
         milliseconds <= 10_000 ? Messages.GetOrAdd(milliseconds, static ms => $"Vibrate {ms} ms") : $"Vibrate {milliseconds} ms";
 
+    /// <summary>Formats the log line of a pulse of this length ahead of its first request.</summary>
+    public static void PrepareMessage(long milliseconds)
+    {
+        if (milliseconds <= 0) return;
+        MessageOf(milliseconds);
+        // And finds it once: the process's first look-up that finds a line costs a little the first time.
+        MessageOf(milliseconds);
+    }
+
     /// <summary>Raised with the duration in milliseconds for every accepted request.</summary>
     public event Action<long>? Vibrated;
     public long RequestCount => Interlocked.Read(ref _requests);

@@ -195,4 +195,31 @@ public class ClipPreloadTests
         }
         finally { try { Directory.Delete(dir, true); } catch { } }
     }
+
+    [Fact]
+    public void A_second_game_on_the_same_folder_keeps_the_clips_and_pointing_at_it_again_reads_afresh()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rollaway-clips-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "A.json"), """{ "layers": [ { "wave": "sine", "frequency": 440, "duration": 0.1 } ] }""");
+            AudioClip first;
+            using (var rt = new Runtime())
+            {
+                AudioClips.Directory = dir;
+                first = AudioClips.Load("A");
+            }
+            using (var rt = new Runtime())
+            {
+                AudioClips.Use(dir); // the next game: what the first made is kept
+                Assert.True(AudioClips.IsCached("A"));
+                Assert.Same(first, AudioClips.Load("A"));
+                AudioClips.Directory = dir; // an edited folder: read again
+                Assert.False(AudioClips.IsCached("A"));
+                Assert.NotSame(first, AudioClips.Load("A"));
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch { } }
+    }
 }

@@ -35,4 +35,25 @@ public class FileLogSinkTests
         }
         finally { File.Delete(path); }
     }
+
+    // A line logged in the middle of play (a fall, a checkpoint) looks at the disk's free space again every
+    // half second: looking again makes nothing, nor does the line.
+    [Fact]
+    public void A_line_after_the_free_space_is_looked_at_again_allocates_nothing()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rollaway-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var sink = new FileLogSink(Path.Combine(dir, "game.log"));
+            sink.Write(LogLevel.Info, "Player Down");
+            sink.Write(LogLevel.Info, "Player Down");
+            Thread.Sleep(600); // past the half second the figure is kept
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sink.Write(LogLevel.Info, "Player Down");
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(3, File.ReadAllLines(Path.Combine(dir, "game.log")).Length);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -11,15 +11,18 @@ namespace Rollaway.Engine.Tests.Physics;
 [Collection(MeasuresTheProcess.Name)]
 public class PreparedBodyTests
 {
-    // A floor, a ramp piece made between the pooling and the shot (its shapes come before the ball's
-    // either way), a resting ball the shot knocks, and the pooled ball fired at it at step 20.
-    static List<Vector3> Run(bool prepare, out long switchOnBytes, out int bodiesWhileWaiting)
+    public enum Pooled { Ball, BallOffCentre, TurnedBox }
+
+    // A floor, a ramp piece made between the pooling and the shot (its shapes come before the pooled body's
+    // either way), a resting ball the shot knocks, and the pooled body fired at it at step 20.
+    static List<Vector3> Run(bool prepare, Pooled kind, out long switchOnBytes, out long firstStepBytes, out int bodiesWhileWaiting)
     {
         using var f = new PhysicsFixture();
         f.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 10));
         var target = f.Ball(new Vector3(4, 0.5f, 0));
         var warm = f.Ball(new Vector3(100, 0.5f, 0));
-        var pooled = f.Ball(new Vector3(-6, 0.5f, 0.2f));
+        (SceneObject Obj, Rigidbody Rb, Collider Col) pooled = kind == Pooled.TurnedBox ? TurnedBlock(f, new Vector3(-6, 0.5f, 0.2f)) : f.Ball(new Vector3(-6, 0.5f, 0.2f));
+        if (kind == Pooled.BallOffCentre) pooled.Col.Center = new Vector3(0, 0.05f, 0.1f); // a shape placed in its body
         pooled.Obj.SetActive(false);
         if (prepare) pooled.Rb.PrepareBody();
         f.Steps(5);
@@ -31,10 +34,14 @@ public class PreparedBodyTests
         // the world's first (its lists' first growth is not what this is about).
         warm.Obj.SetActive(false);
         warm.Obj.SetActive(true);
+        f.Steps(1);
         long before = GC.GetAllocatedBytesForCurrentThread();
         pooled.Obj.SetActive(true);
         switchOnBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         pooled.Rb.Velocity = new Vector3(12, 0, 0);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        f.Runtime.Tick(PhysicsFixture.Dt); // the pooled body's shapes are built in this step
+        firstStepBytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         var track = new List<Vector3>();
         for (int i = 0; i < 120; i++)
@@ -46,14 +53,34 @@ public class PreparedBodyTests
         return track;
     }
 
-    [Fact]
-    public void A_prepared_body_switches_on_without_making_one_and_moves_as_one_made_then()
+    // A body whose box sits on a child, turned: its shape is placed and turned in the body.
+    static (SceneObject Obj, Rigidbody Rb, Collider Col) TurnedBlock(PhysicsFixture f, Vector3 pos)
     {
-        var made = Run(prepare: false, out long madeBytes, out int madeBodies);
-        var prepared = Run(prepare: true, out long preparedBytes, out int preparedBodies);
+        var o = new SceneObject(f.Runtime, "Block");
+        o.Transform.Position = pos;
+        var child = new SceneObject(f.Runtime, "Box");
+        child.SetParent(o, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(0, 0.05f, 0);
+        child.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+        var box = child.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.9f, 0.8f, 0.6f);
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Drag = 0; rb.AngularDrag = 0; rb.SleepThreshold = 0;
+        return (o, rb, box);
+    }
 
-        Assert.True(madeBytes > 0, "a body made at the switch-on allocates (else this shows nothing)");
+    [Theory]
+    [InlineData(Pooled.Ball)]
+    [InlineData(Pooled.BallOffCentre)]
+    [InlineData(Pooled.TurnedBox)]
+    public void A_prepared_body_switches_on_without_making_one_and_moves_as_one_made_then(Pooled kind)
+    {
+        var made = Run(prepare: false, kind, out long madeBytes, out long madeStepBytes, out int madeBodies);
+        var prepared = Run(prepare: true, kind, out long preparedBytes, out long preparedStepBytes, out int preparedBodies);
+
+        Assert.True(madeBytes > 0 && madeStepBytes > 0, "a body and shapes made at the switch-on allocate (else this shows nothing)");
         Assert.Equal(0, preparedBytes);
+        Assert.Equal(0, preparedStepBytes); // its shapes were made ahead too
         Assert.Equal(madeBodies + 1, preparedBodies); // it waits in the world
         Assert.True(made[^1].X > 4.5f, "the shot reached the resting ball");
         Assert.Equal(made, prepared); // bit for bit, the knocked ball included

@@ -104,6 +104,41 @@ public class PoolTests
         Assert.Equal("requested", order[caller + 2].Item1);
     }
 
+    /// <summary>
+    /// A load answered in the middle of play (a retry, a reload, the start-up loads of a quick player): the
+    /// caller's callback then the format's hook run a frame after the answer, and neither frame makes anything
+    /// once an answer has been handled before (the loaded line, which names the ad, is made with the answer).
+    /// </summary>
+    [Fact]
+    public void A_load_answered_in_play_runs_the_callback_then_the_hook_a_frame_later_and_allocates_nothing()
+    {
+        using var f = new AdsFixture(Script());
+        f.Ready();
+        f.Rewarded.LoadRewardedAdAtIndex(0); // an answer handled before
+        f.Ticks(4);
+        var order = new List<(string What, int Frame)>(8);
+        f.Ads.RewardedAdEvents.OnAdLoadSuccess.AddListener(() => order.Add(("hook", f.Rt.Time.FrameCount)));
+        Action caller = () => order.Add(("caller", f.Rt.Time.FrameCount));
+        int answered = -1;
+        f.Log.Clear();
+        f.Log.Lines.Capacity = 64;
+        f.Ads.LoadRewardedAd(1, onLoadSuccess: caller);
+        var bytes = new List<(int Frame, long Bytes)>(16);
+        for (int i = 0; i < 10 && order.Count < 2; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Tick();
+            bytes.Add((f.Rt.Time.FrameCount, GC.GetAllocatedBytesForCurrentThread() - before));
+            if (answered < 0 && f.Log.Has("Rewarded Ad Loaded : ")) answered = f.Rt.Time.FrameCount;
+        }
+        Assert.Equal(["caller", "hook"], order.Select(o => o.What));
+        Assert.Equal(order[0].Frame, order[1].Frame);
+        Assert.Equal(answered + 1, order[0].Frame);
+        Assert.Equal(0, bytes.Single(b => b.Frame == answered).Bytes);
+        Assert.Equal(0, bytes.Single(b => b.Frame == order[0].Frame).Bytes);
+        Assert.True(f.Ads.IsRewardedAvailable(1));
+    }
+
     [Fact]
     public void Development_builds_load_the_test_ids_and_the_card_says_test_ad()
     {

@@ -28,6 +28,21 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void The_catalogues_pulses_are_formatted_when_the_manager_wakes_not_at_their_first_hit()
+    {
+        using var f = new AudioGameFixture();
+        f.BuildManager(Rec("Hit", 0.2f, true, 7937), Rec("Quiet", 0.2f, false, 7949));
+        var desktop = new Rollaway.Services.Haptics.DesktopHaptics();
+        desktop.Vibrate(40);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        desktop.Vibrate(7937);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        desktop.Vibrate(7949); // a clip that never vibrates is not prepared
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before > 0);
+    }
+
+    [Fact]
     public void Sequences_and_single_shots_follow_the_vibration_rules_of_their_own()
     {
         using var f = new AudioGameFixture();

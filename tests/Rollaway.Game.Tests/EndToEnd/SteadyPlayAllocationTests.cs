@@ -85,30 +85,28 @@ public sealed class SteadyPlayAllocationTests
         foreach (var b in bytes) longestQuiet = Math.Max(longestQuiet, run = b == 0 ? run + 1 : 0);
         var worst = string.Join(", ", bytes.Where(b => b > 0).Take(12));
         // Coins, checkpoints, new contacts and the physics library's tables cost nothing now (its tables are
-        // sized when the world is made); a frame or two of the run allocate, a first use each (the cup's first
-        // pulse near the end).
-        // The share asked for leaves room for a machine that plays it a little differently.
-        Assert.True(quiet * 100 >= bytes.Count * 99, $"{bytes.Count - quiet} of {bytes.Count} rolling frames allocated (first: {worst} bytes)");
+        // sized when the world is made), nor do the pieces' first pulses (formatted when the audio manager
+        // wakes), the ad answers of the session's start or the menu's reward actors (stopped when play begins).
+        // A first use or two in the process may still cost tens of bytes when no test before this one made it.
+        Assert.True(bytes.Count - quiet <= 3 && bytes.All(b => b < 160), $"{bytes.Count - quiet} of {bytes.Count} rolling frames allocated (first: {worst} bytes)");
         Assert.True(longestQuiet >= 240, $"no four seconds of rolling went without allocating (longest quiet run {longestQuiet} frames; first: {worst} bytes)");
     }
 
     /// <summary>
-    /// Level twelve all the way: a cannon's first shots (its balls' bodies are made when it starts; only their
-    /// shapes are made at the shot, in their turn), hammers (the invincibility hint shows), a lift and a tube.
+    /// Level twelve all the way: a cannon's first shots (its balls' bodies and shapes are made when it starts),
+    /// hammers (the invincibility hint shows, each piece's first hit vibrates), a lift, a tube, and the ad
+    /// loads of the session's start answered while the ball rolls.
     /// </summary>
     [Fact]
-    public void Level_twelve_allocates_in_no_frame_but_the_cannon_balls_first_shapes()
+    public void Level_twelve_allocates_in_no_frame_but_a_first_use_or_two()
     {
         using var s = new BotSession(deviceMemory: 8000, level1: "ClassicLevels/Lvl12");
         var bytes = RollingFrames(s, 60 * 70);
         Assert.True(bytes.Count >= 2400, $"only {bytes.Count} rolling frames measured");
         var allocating = bytes.Where(b => b > 0).ToList();
-        // The cannon's three first shots in the measured part (their shapes, ~230 B), and the process's first
-        // use of a few things (a sound's first play, ~100 B) when no test before this one played them. On some
-        // runs one frame of 736 B comes too, the same in a session that follows a first one (so not a first
-        // use in the process); its cause is not found yet, so one frame under 1 KB is let through. A body made
-        // at a shot (~1.7 KB) or a tube ride built anew (~1.3 KB) still fails.
-        int over = allocating.Count(b => b > 400);
-        Assert.True(allocating.Count <= 12 && over <= 1 && allocating.All(b => b < 1024), $"{allocating.Count} frames allocated: {string.Join(", ", allocating.Take(12))} bytes");
+        // What is left is the process's first use of a thing or two when no test before this one used them
+        // (tens of bytes). A cannon ball's shapes made at its shot (~230 B a shot, three shots measured), an ad
+        // answer's broadcast (~250 B), a body made at a shot (~1.7 KB) or a tube ride built anew (~1.3 KB) fail.
+        Assert.True(allocating.Count <= 3 && allocating.All(b => b < 160), $"{allocating.Count} frames allocated: {string.Join(", ", allocating.Take(12))} bytes");
     }
 }

@@ -30,6 +30,20 @@ public class SpecialRewardsTests
     }
 
     [Fact]
+    public void Once_play_begins_no_further_actor_sets_off()
+    {
+        using var s = new ShopSession();
+        var sr = s.Runtime.Find("/Shop")!.GetComponent<SpecialRewards>()!;
+        s.RunUntil(() => sr.Shown.Count > 0, 10, "the first actor");
+        s.Frame();
+        sr.StopRewardedAdOffer = true; // what play's start does, while the loop waits for the next turn
+        s.Run(3 * sr.DelayShowOffer + 2f);
+        Assert.Single(sr.Shown);
+        Assert.DoesNotContain(sr.Actors.Skip(1), a => a.ActiveSelf);
+        Assert.False(sr.RewardedAdAnimCompleted); // the watch on the crossing stopped with the turns
+    }
+
+    [Fact]
     public void Tapping_the_actor_pays_500_and_the_balance_label_follows()
     {
         using var s = new ShopSession();

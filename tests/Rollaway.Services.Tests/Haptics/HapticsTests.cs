@@ -47,6 +47,25 @@ public class HapticsTests
     }
 
     [Fact]
+    public void A_pulse_of_a_prepared_length_makes_no_text_at_its_first_request()
+    {
+        Log.EnsureFlowScope();
+        var desktop = new DesktopHaptics();
+        desktop.Vibrate(40);
+        // Lengths no other test asks for: the line of a pulse is made once per length, for the process.
+        DesktopHaptics.PrepareMessage(7919);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        desktop.Vibrate(7919);
+        long prepared = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        desktop.Vibrate(7907);
+        long unprepared = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, prepared);
+        Assert.True(unprepared > 0, "a first pulse of a new length formats its line (else this shows nothing)");
+        Assert.Equal(3, desktop.RequestCount);
+    }
+
+    [Fact]
     public void A_failing_motor_is_a_warning_not_a_crash()
     {
         var sink = new MemoryLogSink();
