@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 
 namespace Rollaway.Engine.Physics;
@@ -112,7 +111,7 @@ public abstract class Collider : Component
     {
         if (_aheadShape is not T shape) return null;
         _aheadShape = null;
-        Renumber(shape);
+        JitterNumbers.Renumber(shape);
         return shape;
     }
 
@@ -124,13 +123,11 @@ public abstract class Collider : Component
         bool noRot = JConv.NearlyIdentity(rotation);
         if (noRot && offset.LengthSquared() < 1e-12f) return shape;
         if (placement == null || placement.OriginalShape != shape) return Place(shape, offset, rotation);
-        Renumber(placement);
+        JitterNumbers.Renumber(placement);
         placement.Translation = offset.ToJ();
         placement.Transformation = noRot ? Jitter2.LinearMath.JMatrix.Identity : JConv.ToJMatrix(rotation);
         return placement;
     }
-
-    static void Renumber(Shape shape) => Unsafe.AsRef(in shape.ShapeId) = Jitter2.World.RequestId();
 }
 
 /// <summary>A sphere; without an explicit radius it fits the object's mesh bounds (0.5 without a mesh).</summary>

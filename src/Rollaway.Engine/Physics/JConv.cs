@@ -20,3 +20,15 @@ internal static class JConv
 
     public static bool NearlyIdentity(Quaternion q) => MathF.Abs(MathF.Abs(q.W) - 1f) < 1e-6f;
 }
+
+/// <summary>
+/// Jitter numbers shapes and bodies from one counter as they are made, and its deterministic solve orders
+/// contacts by those numbers. A shape or body made ahead of its time (a pooled ball's, a course's built while
+/// the last attempt ended) takes a fresh number when it is put to use, in the order making it then would have.
+/// The numbers are public read-only fields: a Jitter that renamed them would fail the build, not run on quietly.
+/// </summary>
+internal static class JitterNumbers
+{
+    public static void Renumber(Jitter2.Collision.Shapes.Shape shape) => Unsafe.AsRef(in shape.ShapeId) = Jitter2.World.RequestId();
+    public static void Renumber(Jitter2.Dynamics.RigidBody body) => Unsafe.AsRef(in body.RigidBodyId) = Jitter2.World.RequestId();
+}

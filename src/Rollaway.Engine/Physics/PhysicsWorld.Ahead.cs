@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -28,15 +27,6 @@ public sealed partial class PhysicsWorld
     bool _aheadInWorld;
     readonly List<RigidBodyShape> _aheadShapes = new(4);
 
-    // Jitter numbers shapes and bodies from one counter as they are made, and the numbers order contacts
-    // (the deterministic solve sorts them): a body claimed gets fresh numbers in the order a body made at
-    // the claim would have taken them, so a course runs exactly as one built then.
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
-    static extern ref ulong ShapeIdOf(Shape shape);
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "RigidBodyId")]
-    static extern ref ulong BodyIdOf(RigidBody body);
-    static bool _idsMissing;
-
     /// <summary>Bodies built ahead and not yet claimed.</summary>
     internal int AheadCount => _ahead.Count;
 
@@ -52,7 +42,7 @@ public sealed partial class PhysicsWorld
     internal void BuildAhead(SceneObject root)
     {
         var world = _spareWorld;
-        if (_disposed || _tearingDown || world == null || _idsMissing || !root.ActiveSelf) return;
+        if (_disposed || _tearingDown || world == null || !root.ActiveSelf) return;
         BuildAheadUnder(root, world);
     }
 
@@ -105,16 +95,13 @@ public sealed partial class PhysicsWorld
             AheadWasted++;
             return null;
         }
-        try
+        // Numbered as a body made now is: its shapes (a placed one's inner shape first), then the body.
+        foreach (var s in a.Shapes)
         {
-            foreach (var s in a.Shapes)
-            {
-                if (s is TransformedShape ts) ShapeIdOf(ts.OriginalShape) = World.RequestId();
-                ShapeIdOf(s) = World.RequestId();
-            }
-            BodyIdOf(a.J) = World.RequestId();
+            if (s is TransformedShape ts) JitterNumbers.Renumber(ts.OriginalShape);
+            JitterNumbers.Renumber(s);
         }
-        catch (MissingFieldException) { _idsMissing = true; }
+        JitterNumbers.Renumber(a.J);
         var j = a.J;
         if (t.Position != a.Position) j.Position = t.Position.ToJ();
         if (t.Rotation != a.Rotation) j.Orientation = t.Rotation.ToJ();

@@ -224,28 +224,26 @@ public sealed partial class PhysicsWorld
     // collider switched on mid-play comes through Attach.
     void AttachStatic(Collider c, SceneObject o)
     {
+        var t = o.Transform;
+        var scale = t.LossyScale;
+        var j = _ahead.Count > 0 ? ClaimAhead(c, t, scale) : null;
+        if (j == null)
         {
-            var t = o.Transform;
-            var scale = t.LossyScale;
-            var j = _ahead.Count > 0 ? ClaimAhead(c, t, scale) : null;
-            if (j == null)
-            {
-                c.BuildShapes(Matrix4x4.CreateScale(scale), c.Shapes);
-                if (c.Shapes.Count == 0) return;
-                j = WithContactRoom(_world.CreateRigidBody(), moving: false, trigger: c.IsTrigger);
-                j.MotionType = MotionType.Static;
-                j.Position = t.Position.ToJ();
-                j.Orientation = t.Rotation.ToJ();
-                j.Damping = (0, 0);
-                foreach (var s in c.Shapes) j.AddShape(s, MassInertiaUpdateMode.Preserve);
-            }
-            var body = new PhysicsBody(j, null, o) { SeenVersion = t.Version, SeenScale = scale };
-            c.Body = body;
-            body.Attach(c);
-            _staticCount++;
-            body.OnMoved = () => { if (!body.MoveQueued) { body.MoveQueued = true; _movedStatics.Add(body); } };
-            t.Moved += body.OnMoved;
+            c.BuildShapes(Matrix4x4.CreateScale(scale), c.Shapes);
+            if (c.Shapes.Count == 0) return;
+            j = WithContactRoom(_world.CreateRigidBody(), moving: false, trigger: c.IsTrigger);
+            j.MotionType = MotionType.Static;
+            j.Position = t.Position.ToJ();
+            j.Orientation = t.Rotation.ToJ();
+            j.Damping = (0, 0);
+            foreach (var s in c.Shapes) j.AddShape(s, MassInertiaUpdateMode.Preserve);
         }
+        var body = new PhysicsBody(j, null, o) { SeenVersion = t.Version, SeenScale = scale };
+        c.Body = body;
+        body.Attach(c);
+        _staticCount++;
+        body.OnMoved = () => { if (!body.MoveQueued) { body.MoveQueued = true; _movedStatics.Add(body); } };
+        t.Moved += body.OnMoved;
     }
 
     /// <summary>Puts a Rigidbody's simulated pose where its transform is (used after teleports).</summary>

@@ -120,6 +120,9 @@ public sealed class StagedSceneTests : IDisposable
         Tick(3);
         Assert.True(op.IsDone);
         Assert.Equal((2, 2, 0), (physics.AheadClaimed, physics.AheadWasted, physics.AheadCount));
+        // Built ahead or not, two static bodies are never a pair to look at (the kerb lies on the floor), and
+        // the ball is still high above them.
+        Assert.Equal(0, physics.JitterWorld.DynamicTree.HashSetInfo.Count);
         Assert.Equal(bodies, Bodies());
         Assert.True(physics.Raycast(new(3, 10, 3), -System.Numerics.Vector3.UnitY, out var floor, 20));
         Assert.Equal("Floor", floor.SceneObject!.Name);
@@ -130,8 +133,6 @@ public sealed class StagedSceneTests : IDisposable
         // The claimed floor is solid: the ball comes to rest on it.
         Tick(120);
         Assert.Equal(1f, _rt.Find("/Ball")!.Transform.Position.Y, 1);
-        // Built ahead or not, two static bodies are never a pair to look at: only the ball on the floor is.
-        Assert.Equal(1, physics.JitterWorld.DynamicTree.HashSetInfo.Count);
     }
 
     [Fact]
