@@ -73,6 +73,13 @@ public sealed class GameWindow : IDisposable
             return false;
         }
         ShowLoading();
+        // The first call to each of Raylib's native functions binds it, and the binding allocates: bound here,
+        // on a worker while the game sets up, so no frame in play binds one (blending, scissors, a first picture).
+        System.Threading.Tasks.Task.Run(static () =>
+        {
+            try { System.Runtime.InteropServices.Marshal.PrelinkAll(typeof(Raylib)); System.Runtime.InteropServices.Marshal.PrelinkAll(typeof(Rlgl)); }
+            catch (Exception) { } // a function this library build lacks is bound (and reported) when first called
+        });
         return true;
     }
 
