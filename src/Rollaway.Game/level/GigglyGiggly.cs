@@ -91,7 +91,8 @@ public class GigglyGiggly : Component
     // its wait and its entry in the routine list.
     const float GiggleDelay = 0.55f;
     readonly List<float> _giggleAt = new(4);
-    static readonly string[] Giggle = [AUDIO.GIGGLE];
+    // Made with the component: as a static it was made by the class's initialiser at the first giggle, mid-run.
+    readonly string[] _giggle = [AUDIO.GIGGLE];
 
     void StepGiggles()
     {
@@ -100,7 +101,7 @@ public class GigglyGiggly : Component
         {
             if (now < _giggleAt[i] - 1e-6f) continue;
             _giggleAt.RemoveAt(i--);
-            AudioManager.Manager?.PlaySequence(Giggle);
+            AudioManager.Manager?.PlaySequence(_giggle);
         }
     }
 
