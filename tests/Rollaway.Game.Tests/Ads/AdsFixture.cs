@@ -17,6 +17,8 @@ public sealed class TimedLogSink(Runtime runtime) : ILogObserver
     public string[] Matching(string prefix) { lock (Lines) return Lines.Where(l => l.Message.StartsWith(prefix, StringComparison.Ordinal)).Select(l => l.Message).ToArray(); }
     public int Count(string prefix) => Matching(prefix).Length;
     public bool Has(string text) { lock (Lines) return Lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal)); }
+    /// <summary>The lines so far, copied under the lock: a worker (a sound made in the background) may log while a test reads.</summary>
+    public (float Time, LogLevel Level, string Message)[] Snapshot() { lock (Lines) return Lines.ToArray(); }
     public void Clear() { lock (Lines) Lines.Clear(); }
 }
 

@@ -98,7 +98,7 @@ public sealed class BootSceneTests : IDisposable
     {
         var (loop, log, _) = Boot(setUp: l => { l.FakeLoading = false; l.OriginalLoading = original; l.ExtraTimeInOriginalLoading = extra; });
         Assert.True(loop.RunUntil(() => InClassic(loop), 60 * 20), "the boot never handed over");
-        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Error);
+        Assert.DoesNotContain(log.Snapshot(), l => l.Level >= LogLevel.Error);
     }
 
     [Fact]
