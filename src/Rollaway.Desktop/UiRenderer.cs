@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Raylib_cs;
 using Rollaway.Engine;
@@ -115,7 +116,12 @@ public sealed partial class UiRenderer : IDisposable
         Raylib.MeasureTextEx(font, "0", 24, 0);
         Raylib.BeginScissorMode(0, 0, 1, 1);
         Raylib.EndScissorMode();
+        // And each built-in picture through the method play draws them with (a texture of id 0 draws nothing).
+        foreach (var sprite in WarmSprites) DrawPicture(sprite, r, tint, 8, null);
+        Textured(default, r, clear);
     }
+
+    static readonly string[] WarmSprites = ["", "rounded", "circle", "coin", "heart", "cup"];
 
     void Warn(string key, string message) { if (_warned.Add(key)) Log.Warning(message); }
 
@@ -137,6 +143,7 @@ public sealed partial class UiRenderer : IDisposable
         if (cross < 0) Raylib.DrawTriangle(a, b, c, col); else Raylib.DrawTriangle(a, c, b, col);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     static void Rounded(Rectangle r, float radius, RlColor col)
     {
         float m = MathF.Min(r.Width, r.Height);
@@ -238,25 +245,32 @@ public sealed partial class UiRenderer : IDisposable
         DrawPicture(sprite, r, col, img.CornerRadius * s, img);
     }
 
-    void DrawPicture(string sprite, Rectangle r, EColor col, float radius, UiImage img)
+    void DrawPicture(string sprite, Rectangle r, EColor col, float radius, UiImage? img)
     {
         var rl = Rl(col);
         switch (sprite)
         {
             case "": Raylib.DrawRectangleRec(r, rl); return;
             case "rounded": Rounded(r, radius, rl); return;
-            case "circle": Raylib.DrawCircleV(Center(r), r.Width / 2, rl); return;
+            case "circle": Circle(r, rl); return;
             case "coin": DrawCoin(r, col); return;
             case "heart": DrawHeart(r, rl); return;
             case "cup": DrawCup(r, col); return;
         }
         if (UiIcons.IsIconSprite(sprite)) { DrawIcon(sprite, r, rl, col); return; }
         var tex = Texture(sprite);
-        if (tex is { } t)
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), r, Vector2.Zero, 0, rl);
-        else
-            Rounded(r, radius, rl);
+        if (tex is { } t) Textured(t, r, rl);
+        else Rounded(r, radius, rl);
     }
+
+    // Kept out of line, as is Rounded: a native call's first run from each method that makes it allocates, so
+    // the warm-up must run the very method play draws with, whatever the compiler inlines where.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Circle(Rectangle r, RlColor col) => Raylib.DrawCircleV(Center(r), r.Width / 2, col);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Textured(Texture2D t, Rectangle r, RlColor col) =>
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), r, Vector2.Zero, 0, col);
 
     Texture2D? Texture(string path)
     {

@@ -154,8 +154,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Array.Clear(_groups, 0, _groupsUsed);
         _groupsUsed = 0;
 
-        if (_transparent.Count > 0)
+        if (_transparent.Count > 0 || !_seeThroughRun)
         {
+            _seeThroughRun = true;
             _transparent.Sort(FarFirst);
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginBlendMode(BlendMode.Alpha);
@@ -170,6 +171,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         End3D();
         _meshes.Prepare(world, PrepareChecks, PrepareVertices);
     }
+
+    // The see-through pass runs once on the first frame even with nothing to draw: a native call's first run
+    // from a method allocates, and the first piece drawn see-through comes in the middle of play.
+    bool _seeThroughRun;
 
     /// <summary>Renderers looked at, and vertices uploaded at most, per frame for meshes not drawn yet (<see cref="MeshCache.Prepare"/>).</summary>
     const int PrepareChecks = 128, PrepareVertices = 20000;
