@@ -254,8 +254,8 @@ internal sealed class StagedBuild
             _builder.Finish([]);
             Result = [.. _roots];
             foreach (var r in Result) BuildAhead(r);
-            // Its static bodies too, in the world the next scene will have (when one is being made).
-            if (_runtime.GetSystem<Physics.PhysicsWorld>() is { } physics) foreach (var r in Result) physics.BuildAhead(r);
+            // Then the systems' part (the physics makes its static bodies in the world the next scene will have).
+            foreach (var r in Result) _runtime.NotifyStagedBuilt(r);
         }
         catch (Exception)
         {

@@ -22,6 +22,8 @@ public interface IRuntimeSystem
     void SceneUnloaded() { }
     /// <summary>A new scene has been built and activated.</summary>
     void SceneActivated(string sceneName) { }
+    /// <summary>A root was built ahead, dormant and outside the scene (the next attempt's), for what can be made ahead of its wake.</summary>
+    void StagedBuilt(SceneObject root) { }
     void Dispose() { }
 }
 
@@ -449,6 +451,11 @@ public sealed class Runtime : IDisposable
         _destroyQueue.RemoveAll(d => d.Obj != null ? d.Obj.IsDestroyed : d.Comp!.IsDestroyed);
         _startQueue.RemoveAll(q => q.C.IsDestroyed);
         Routines.Purge();
+    }
+
+    internal void NotifyStagedBuilt(SceneObject root)
+    {
+        foreach (var s in _systemArray) { try { s.StagedBuilt(root); } catch (Exception e) { Log.Error($"{s.GetType().Name}.StagedBuilt failed: {e.Message}"); } }
     }
 
     internal void NotifySceneActivated(string name)

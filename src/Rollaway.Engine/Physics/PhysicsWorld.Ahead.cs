@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
     /// to replace the current one. Objects switched off themselves (but not their parents) are included: a
     /// piece may make its colliders ahead and switch them on as it wakes.
     /// </summary>
-    internal void BuildAhead(SceneObject root)
+    public void StagedBuilt(SceneObject root)
     {
         var world = _spareWorld;
         if (_disposed || _tearingDown || world == null || !root.ActiveSelf) return;
@@ -75,12 +75,7 @@ public sealed partial class PhysicsWorld
         catch (Exception) { shapes.Clear(); return; } // built at the wake, which reports it
         if (shapes.Count == 0) return;
         var position = t.Position; var rotation = t.Rotation;
-        var j = WithContactRoom(world.CreateRigidBody(), moving: false, trigger: c.IsTrigger);
-        j.MotionType = MotionType.Static;
-        j.Position = position.ToJ();
-        j.Orientation = rotation.ToJ();
-        j.Damping = (0, 0);
-        foreach (var s in shapes) j.AddShape(s, MassInertiaUpdateMode.Preserve);
+        var j = NewStaticBody(world, c.IsTrigger, position, rotation, shapes);
         _ahead[c] = new AheadBody(j, world, position, rotation, scale, c.ShapeVersion, [.. shapes]);
         shapes.Clear();
     }

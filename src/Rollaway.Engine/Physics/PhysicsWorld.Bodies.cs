@@ -231,12 +231,7 @@ public sealed partial class PhysicsWorld
         {
             c.BuildShapes(Matrix4x4.CreateScale(scale), c.Shapes);
             if (c.Shapes.Count == 0) return;
-            j = WithContactRoom(_world.CreateRigidBody(), moving: false, trigger: c.IsTrigger);
-            j.MotionType = MotionType.Static;
-            j.Position = t.Position.ToJ();
-            j.Orientation = t.Rotation.ToJ();
-            j.Damping = (0, 0);
-            foreach (var s in c.Shapes) j.AddShape(s, MassInertiaUpdateMode.Preserve);
+            j = NewStaticBody(_world, c.IsTrigger, t.Position, t.Rotation, c.Shapes);
         }
         var body = new PhysicsBody(j, null, o) { SeenVersion = t.Version, SeenScale = scale };
         c.Body = body;
@@ -244,6 +239,18 @@ public sealed partial class PhysicsWorld
         _staticCount++;
         body.OnMoved = () => { if (!body.MoveQueued) { body.MoveQueued = true; _movedStatics.Add(body); } };
         t.Moved += body.OnMoved;
+    }
+
+    // A static collider's own body, at its pose and with its shapes (built in the flush, or ahead of the wake).
+    static RigidBody NewStaticBody(World world, bool trigger, Vector3 position, Quaternion rotation, List<RigidBodyShape> shapes)
+    {
+        var j = WithContactRoom(world.CreateRigidBody(), moving: false, trigger: trigger);
+        j.MotionType = MotionType.Static;
+        j.Position = position.ToJ();
+        j.Orientation = rotation.ToJ();
+        j.Damping = (0, 0);
+        foreach (var s in shapes) j.AddShape(s, MassInertiaUpdateMode.Preserve);
+        return j;
     }
 
     /// <summary>Puts a Rigidbody's simulated pose where its transform is (used after teleports).</summary>

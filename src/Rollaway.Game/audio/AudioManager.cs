@@ -130,7 +130,7 @@ public class AudioManager : Component
         if (Name == null || Name.Length == 0 || !IsActiveAndEnabled) return;
         // Stepped from Update like the timed ones: the giggle after every fall plays one mid-run, and a
         // routine per sequence made its iterator, its handle and their lists each time.
-        var run = new DelayedSequence { Names = Name, Delays = NoDelays, Next = 0, WhenSilent = true };
+        var run = new DelayedSequence { Names = Name, Delays = [], Next = 0, WhenSilent = true };
         if (AdvanceSequence(ref run)) _sequences.Add(run);
     }
 
@@ -139,7 +139,7 @@ public class AudioManager : Component
     {
         if (Name == null || Name.Length == 0 || !IsActiveAndEnabled) return;
         // Stepped from Update rather than a routine: a trampoline bounce plays one in the middle of a run.
-        var run = new DelayedSequence { Names = Name, Delays = Delay ?? NoDelays, Next = 0 };
+        var run = new DelayedSequence { Names = Name, Delays = Delay ?? [], Next = 0 };
         if (AdvanceSequence(ref run)) _sequences.Add(run);
     }
 
@@ -154,7 +154,6 @@ public class AudioManager : Component
     }
 
     readonly List<DelayedSequence> _sequences = new(4);
-    static readonly float[] NoDelays = new float[0];
 
     // Plays every clip that is due; false when the sequence is over.
     bool AdvanceSequence(ref DelayedSequence run)

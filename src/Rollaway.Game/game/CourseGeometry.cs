@@ -115,8 +115,9 @@ public sealed partial class CourseGeometry : Component
     {
         if (!Colliders) return;
         var boxes = Expand(SceneObject.Name, Pieces).Boxes;
+        var tags = GetComponent<Tags>();
         var made = new SceneObject[boxes.Length];
-        for (int i = 0; i < boxes.Length; i++) made[i] = MakeCollider(i, boxes[i], active: false);
+        for (int i = 0; i < boxes.Length; i++) made[i] = MakeCollider(i, boxes[i], tags, active: false);
         _madeAhead = made;
     }
 
@@ -141,14 +142,14 @@ public sealed partial class CourseGeometry : Component
             return;
         }
         // Every attempt rebuilds these: made straight under the segment, sized before they join the world.
-        for (int i = 0; i < boxes.Length; i++) MakeCollider(i, boxes[i], active: true);
+        var segmentTags = GetComponent<Tags>();
+        for (int i = 0; i < boxes.Length; i++) MakeCollider(i, boxes[i], segmentTags, active: true);
         ColliderCount = boxes.Length;
     }
 
     // Colliders sit on children; they carry the segment's tag so hits report what the ball touched.
-    SceneObject MakeCollider(int i, (Vector3 Pos, Quaternion Rot, Vector3 Size) box, bool active)
+    SceneObject MakeCollider(int i, (Vector3 Pos, Quaternion Rot, Vector3 Size) box, Tags? tags, bool active)
     {
-        var tags = GetComponent<Tags>();
         var c = new SceneObject(Runtime, ColliderName(i), SceneObject, active) { Layer = SceneObject.Layer };
         c.Transform.LocalPosition = box.Pos;
         c.Transform.LocalRotation = box.Rot;
