@@ -33,9 +33,31 @@ public sealed partial class CourseGeometry
         public int GetHashCode(Expansion e) => e.Hash();
     }
 
+    // Two generations: when the newer fills up it becomes the older and the older is dropped, so a course used
+    // lately (the one being reloaded) is never thrown out by a burst of others (the generator's courses).
     const int MaxCachedExpansions = 512;
-    static readonly Dictionary<Expansion, Expansion> Expanded = new(new ExpansionComparer());
+    static Dictionary<Expansion, Expansion> Expanded = new(new ExpansionComparer());
+    static Dictionary<Expansion, Expansion> ExpandedBefore = new(new ExpansionComparer());
     static readonly object ExpandedGate = new();
+
+    // Under the gate. A hit in the older generation moves up, so it lives on.
+    static Expansion? Cached(Expansion probe)
+    {
+        if (Expanded.TryGetValue(probe, out var hit)) return hit;
+        if (!ExpandedBefore.Remove(probe, out hit)) return null;
+        Keep(hit);
+        return hit;
+    }
+
+    static void Keep(Expansion e)
+    {
+        if (Expanded.Count >= MaxCachedExpansions)
+        {
+            ExpandedBefore = Expanded;
+            Expanded = new(new ExpansionComparer());
+        }
+        Expanded[e] = e;
+    }
 
     static Expansion Expand(string name, List<TrackPiece> pieces)
     {
@@ -46,7 +68,7 @@ public sealed partial class CourseGeometry
             keys[k] = new PieceKey(p.Shape, p.Prop, p.Start, p.Yaw, p.Pitch, p.Length, p.Turn, p.Bank, p.Width, p.WidthEnd, p.Thickness, p.Wall, p.Color, p.Edge, p.Solid);
         }
         var probe = new Expansion(name, keys);
-        lock (ExpandedGate) if (Expanded.TryGetValue(probe, out var hit)) return hit;
+        lock (ExpandedGate) if (Cached(probe) is { } hit) return hit;
         var builder = new Mesh.Builder();
         var boxes = new List<(Vector3 Pos, Quaternion Rot, Vector3 Size)>();
         foreach (var p in pieces)
@@ -63,8 +85,9 @@ public sealed partial class CourseGeometry
         probe.Boxes = boxes.ToArray();
         lock (ExpandedGate)
         {
-            if (Expanded.Count >= MaxCachedExpansions) Expanded.Clear();
-            Expanded.TryAdd(probe, probe);
+            // Two loads of a course on different threads both expand it: they share the one kept first.
+            if (Cached(probe) is { } first) return first;
+            Keep(probe);
         }
         return probe;
     }

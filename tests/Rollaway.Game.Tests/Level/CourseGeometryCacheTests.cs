@@ -12,6 +12,18 @@ public class CourseGeometryCacheTests
     {
         using var f = new LevelFixture(withTagManager: false);
         var first = f.Spawn("ClassicLevels/Lvl1").GetComponentsInChildren<CourseGeometry>();
+        // Many other pieces expanded in between (the generator's courses, other hosts) do not push out the
+        // course that was just played: it used to be dropped with the rest once the cache was full.
+        var template = first[0].Pieces[0];
+        for (int n = 0; n < 600; n++)
+        {
+            var other = new SceneObject(f.Runtime, "Filler");
+            other.SetActive(false);
+            other.AddComponent<CourseGeometry>().Pieces.Add(new TrackPiece { Shape = template.Shape, Start = template.Start, Length = 1 + n * 0.01f, Width = template.Width,
+                WidthEnd = template.WidthEnd, Thickness = template.Thickness, Wall = template.Wall, Color = template.Color, Edge = template.Edge, Solid = template.Solid });
+            other.SetActive(true);
+            f.Runtime.DestroyImmediate(other);
+        }
         var second = f.Spawn("ClassicLevels/Lvl1").GetComponentsInChildren<CourseGeometry>();
         Assert.NotEmpty(first);
         Assert.Equal(first.Length, second.Length);
