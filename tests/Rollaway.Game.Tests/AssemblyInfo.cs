@@ -3,7 +3,7 @@
 
 namespace Rollaway.Game.Tests
 {
-    /// <summary>Tests that measure the whole process (heap growth over a soak) run on their own, after the rest.</summary>
+    /// <summary>Tests that measure or fill what the whole process shares (heap growth over a soak, the track-mesh cache) run on their own, after the rest.</summary>
     [CollectionDefinition(Name, DisableParallelization = true)]
     public sealed class MeasuresTheProcess { public const string Name = "Measures the process"; }
 }

@@ -5,6 +5,7 @@ using Rollaway.Engine.Rendering;
 namespace Rollaway.Game.Tests.Level;
 
 /// <summary>Reloading a course reuses its expanded track meshes; different pieces never share one.</summary>
+[Collection(MeasuresTheProcess.Name)] // the cache is the process's: other tests' courses would come and go in it meanwhile
 public class CourseGeometryCacheTests
 {
     [Fact]
