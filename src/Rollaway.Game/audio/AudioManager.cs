@@ -48,12 +48,20 @@ public class AudioManager : Component
     protected override void Start()
     {
         if (!_preloadClips) return;
-        var recipes = audio_Clips.Where(r => r != null).Select(r => string.IsNullOrEmpty(r.ClipName) ? r.Name : r.ClipName)
-            .Where(n => !string.IsNullOrEmpty(n)).Distinct(StringComparer.Ordinal).ToArray();
+        // Clips are kept once made, so a continue finds them all: only the missing ones go to a worker.
+        List<string>? missing = null;
+        foreach (var r in audio_Clips)
+        {
+            if (r == null) continue;
+            var n = string.IsNullOrEmpty(r.ClipName) ? r.Name : r.ClipName;
+            if (string.IsNullOrEmpty(n) || AudioClips.IsCached(n) || (missing != null && missing.Contains(n))) continue;
+            (missing ??= new()).Add(n);
+        }
+        if (missing == null) return;
         // Clips are immutable and their cache is thread-safe.
         Task.Run(() =>
         {
-            foreach (var n in recipes)
+            foreach (var n in missing)
             {
                 try { AudioClips.Load(n); }
                 catch (Exception) { } // a bad recipe is reported when it is first played
