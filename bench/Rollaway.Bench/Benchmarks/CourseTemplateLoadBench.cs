@@ -29,7 +29,6 @@ public sealed class CourseTemplateLoadBench : IBenchmark
         public ObjectTemplate? Template;
         public readonly List<double> Json = [], Prepare = [], Build = [], Load = [];
 
-
         void Clear() { foreach (var r in Rt.Roots.ToArray()) Rt.DestroyImmediate(r); Rt.Tick(0f); }
 
         static double Time(Action body)

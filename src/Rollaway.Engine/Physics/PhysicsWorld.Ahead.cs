@@ -115,20 +115,15 @@ public sealed partial class PhysicsWorld
     void DropUnclaimedAhead()
     {
         _aheadInWorld = false;
-        if (_ahead.Count == 0) return;
-        _scratchAhead.Clear();
-        foreach (var kv in _ahead) if (kv.Value.World == _world) _scratchAhead.Add(kv.Key);
-        foreach (var c in _scratchAhead)
+        // Removing the entry being visited is allowed while a dictionary is enumerated.
+        foreach (var (c, a) in _ahead)
         {
-            var a = _ahead[c];
+            if (a.World != _world) continue;
             _ahead.Remove(c);
             RemoveStaticBody(a.J);
             AheadWasted++;
         }
-        _scratchAhead.Clear();
     }
-
-    readonly List<Collider> _scratchAhead = new();
 
     // The spare world is not taking over (or is going): what was built ahead in it goes with it.
     void ForgetAhead()

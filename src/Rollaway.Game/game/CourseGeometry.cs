@@ -108,13 +108,15 @@ public sealed partial class CourseGeometry : Component
 
     public int ColliderCount { get; private set; }
 
-    // The colliders made while the course was built ahead, switched off until Awake switches them on.
+    // What the course's build ahead expanded, and the colliders it made, switched off until Awake switches them on.
+    Expansion? _expandedAhead;
     SceneObject[]? _madeAhead;
 
     protected override void BuildAhead()
     {
+        var expansion = _expandedAhead = Expand(SceneObject.Name, Pieces);
         if (!Colliders) return;
-        var boxes = Expand(SceneObject.Name, Pieces).Boxes;
+        var boxes = expansion.Boxes;
         var tags = GetComponent<Tags>();
         var made = new SceneObject[boxes.Length];
         for (int i = 0; i < boxes.Length; i++) made[i] = MakeCollider(i, boxes[i], tags, active: false);
@@ -123,7 +125,8 @@ public sealed partial class CourseGeometry : Component
 
     protected override void Awake()
     {
-        var expansion = Expand(SceneObject.Name, Pieces);
+        var expansion = _expandedAhead ?? Expand(SceneObject.Name, Pieces);
+        _expandedAhead = null;
         var boxes = expansion.Boxes;
         if (expansion.Mesh != null)
         {
