@@ -40,6 +40,12 @@ public sealed partial class CourseGeometry
     static Dictionary<Expansion, Expansion> ExpandedBefore = new(new ExpansionComparer());
     static readonly object ExpandedGate = new();
 
+    /// <summary>Empties both generations (tests: what earlier tests left in them decides when they turn over).</summary>
+    internal static void ForgetExpansions()
+    {
+        lock (ExpandedGate) { Expanded.Clear(); ExpandedBefore.Clear(); }
+    }
+
     // Under the gate. A hit in the older generation moves up, so it lives on.
     static Expansion? Cached(Expansion probe)
     {

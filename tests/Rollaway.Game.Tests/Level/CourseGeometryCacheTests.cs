@@ -11,6 +11,8 @@ public class CourseGeometryCacheTests
     [Fact]
     public void SecondLoadOfACourseSharesItsTrackMeshesAndBuildsTheSameColliders()
     {
+        // From empty: how full earlier tests left the cache decided whether 600 pieces turned it over twice.
+        CourseGeometry.ForgetExpansions();
         using var f = new LevelFixture(withTagManager: false);
         var first = f.Spawn("ClassicLevels/Lvl1").GetComponentsInChildren<CourseGeometry>();
         // Many other pieces expanded in between (the generator's courses, other hosts) do not push out the
